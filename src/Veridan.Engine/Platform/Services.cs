@@ -1,0 +1,37 @@
+namespace Veridan.Engine.Platform;
+
+/// <summary>The result of one HTTP GET: Answered is false when no HTTP answer came (refused, unreachable, lost).</summary>
+public sealed record HttpResult(bool Answered, int Status, string Body, string? Error)
+{
+    public bool IsSuccess => Answered && Status is >= 200 and < 300;
+}
+
+public interface IHttp
+{
+    /// <summary>One GET with the client's defaults; the body decoded as text. Never throws for network faults.</summary>
+    Task<HttpResult> GetStringAsync(string url, CancellationToken cancel);
+}
+
+public interface IShareSheet
+{
+    void Share(string title, string text);
+}
+
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+public interface IClipboard
+{
+    string? GetText();
+    void SetText(string text);
+}
+
+public interface IPermissions
+{
+    bool IsGranted(string permission);
+
+    /// <summary>Asks once; later calls answer from the kept choice. The callback runs on the frame thread.</summary>
+    void Request(string permission, Action<bool>? answered);
+}
