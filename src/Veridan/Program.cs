@@ -1,10 +1,8 @@
+using Veridan.Engine.Host;
+
 namespace Veridan;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Veridan");
-        return 0;
-    }
+    public static int Main(string[] args) => AppHost.Run(args, VeridanApp.Definition);
 }

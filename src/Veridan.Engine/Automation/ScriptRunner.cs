@@ -1,0 +1,320 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Veridan.Engine.Host;
+using Veridan.Engine.Widgets;
+
+namespace Veridan.Engine.Automation;
+
+/// <summary>
+/// Runs an automation script against a host, step by step, the way a user would act: taps land on whatever is
+/// topmost at the point, typing goes to the focused field, waits run frames.
+/// </summary>
+public sealed class ScriptRunner
+{
+    readonly IFrameHost _host;
+    readonly TextWriter _out;
+    Runtime Rt => _host.Runtime;
+
+    public ScriptRunner(IFrameHost host, TextWriter output)
+    {
+        _host = host;
+        _out = output;
+    }
+
+    public sealed class StepFailed(string message) : Exception(message);
+
+    /// <summary>Runs every step; returns null when all held, else the failure ("line N: step: why").</summary>
+    public string? Run(string scriptText)
+    {
+        Rt.Input.Automated = true;
+        var lines = scriptText.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = StripComment(lines[i]).Trim();
+            if (line.Length == 0) continue;
+            try { RunStep(line); }
+            catch (StepFailed f) { return $"line {i + 1}: {line}: {f.Message}"; }
+            catch (FormatException f) { return $"line {i + 1}: {line}: {f.Message}"; }
+        }
+        return null;
+    }
+
+    static string StripComment(string line)
+    {
+        bool quoted = false;
+        for (int i = 0; i < line.Length; i++)
+        {
+            if (line[i] == '\\' && quoted) { i++; continue; }
+            if (line[i] == '"') quoted = !quoted;
+            else if (line[i] == '#' && !quoted && (i == 0 || char.IsWhiteSpace(line[i - 1])) && !(i + 1 < line.Length && !char.IsWhiteSpace(line[i + 1]) && LooksLikeName(line, i)))
+                return line[..i];
+        }
+        return line;
+    }
+
+    // "tap #NAME" names an object; a '#' that starts a comment stands alone or at the line's start.
+    static bool LooksLikeName(string line, int i) => i > 0 && line[..i].TrimEnd().Equals("tap", StringComparison.Ordinal);
+
+    void RunStep(string line)
+    {
+        var args = Tokenize(line);
+        var cmd = args[0];
+        switch (cmd)
+        {
+            case "wait": Wait(ParseFloat(Arg(args, 1))); break;
+            case "frames": for (int n = ParseInt(Arg(args, 1)); n > 0; n--) _host.RunFrame(); break;
+            case "until": Until(Arg(args, 1), args.Count > 2 ? ParseFloat(args[2]) : 10); break;
+            case "tap":
+                if (line.AsSpan(3).TrimStart().StartsWith("#")) TapByName(Arg(args, 1).TrimStart('#'));
+                else TapByText(Arg(args, 1));
+                break;
+            case "type": TypeText(Arg(args, 1)); break;
+            case "key": PressKey(Arg(args, 1)); break;
+            case "scroll": Scroll(Arg(args, 1), ParseFloat(Arg(args, 2))); break;
+            case "expect":
+                if (!AnyVisibleContains(Arg(args, 1))) throw new StepFailed($"no visible label contains \"{args[1]}\" (scene {Rt.SceneName})");
+                break;
+            case "expect-not":
+                if (AnyVisibleContains(Arg(args, 1))) throw new StepFailed($"a visible label contains \"{args[1]}\"");
+                break;
+            case "expect-scene":
+                if (Rt.SceneName != Arg(args, 1)) throw new StepFailed($"the scene is \"{Rt.SceneName}\"");
+                break;
+            case "dump": Dump(); break;
+            case "screenshot":
+                if (!_host.IsWindowed) throw new StepFailed("screenshot needs a window (run without --headless)");
+                _host.Screenshot(Arg(args, 1));
+                break;
+            case "log": foreach (var l in Rt.Log.Lines) _out.WriteLine(l); break;
+            case "stats": _out.WriteLine(Rt.Stats.TakeLine()); break;
+            default: throw new StepFailed("unknown step");
+        }
+    }
+
+    static string Arg(List<string> args, int i) => i < args.Count ? args[i] : throw new StepFailed($"missing argument {i}");
+
+    static float ParseFloat(string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= -1e6 && v <= 1e6
+            ? v : throw new StepFailed($"not a number: {s}");
+
+    static int ParseInt(string s) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : throw new StepFailed($"not a count: {s}");
+
+    internal static List<string> Tokenize(string line)
+    {
+        var list = new List<string>();
+        int i = 0;
+        while (i < line.Length)
+        {
+            if (char.IsWhiteSpace(line[i])) { i++; continue; }
+            var sb = new StringBuilder();
+            if (line[i] == '"')
+            {
+                i++;
+                bool closed = false;
+                while (i < line.Length)
+                {
+                    char c = line[i++];
+                    if (c == '"') { closed = true; break; }
+                    if (c == '\\' && i < line.Length)
+                    {
+                        char e = line[i++];
+                        sb.Append(e switch { 'n' => '\n', 't' => '\t', _ => e });
+                    }
+                    else sb.Append(c);
+                }
+                if (!closed) throw new StepFailed("unclosed quote");
+            }
+            else
+            {
+                while (i < line.Length && !char.IsWhiteSpace(line[i])) sb.Append(line[i++]);
+            }
+            list.Add(sb.ToString());
+        }
+        return list;
+    }
+
+    void Wait(float seconds)
+    {
+        if (!_host.IsWindowed)
+        {
+            int frames = (int)MathF.Round(seconds / HeadlessHost.FrameSeconds);
+            for (int i = 0; i < frames; i++) _host.RunFrame();
+            return;
+        }
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds && !_host.ShouldClose) _host.RunFrame();
+    }
+
+    void Until(string text, float seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!AnyVisibleContains(text))
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new StepFailed($"no visible label contained \"{text}\" within {seconds.ToString(CultureInfo.InvariantCulture)} s");
+            _host.RunFrame();
+            // Headless frames are instant; let network work that runs in real time catch up.
+            if (!_host.IsWindowed) Thread.Sleep(2);
+        }
+    }
+
+    bool AnyVisibleContains(string text)
+    {
+        foreach (var s in Visibility.Collect(Rt))
+        {
+            var t = Visibility.TextOf(s.Object);
+            if (t != null && t.Contains(text, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    void TapByText(string text)
+    {
+        var target = FindControl(text) ?? throw new StepFailed($"no control shows \"{text}\" (scene {Rt.SceneName})");
+        TapAt(target);
+    }
+
+    void TapByName(string name)
+    {
+        Rt.LayoutAll();
+        GameObject? found = null;
+        foreach (var root in Rt.AllRoots())
+        {
+            found = FindNamed(root, name);
+            if (found != null) break;
+        }
+        if (found == null) throw new StepFailed($"no object named \"{name}\"");
+        TapAt(found);
+    }
+
+    static GameObject? FindNamed(GameObject go, string name)
+    {
+        if (!go.ActiveSelf || go.Alpha <= 0) return null;
+        if (go.Name == name) return go;
+        foreach (var c in go.Children)
+        {
+            var f = FindNamed(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>The topmost interactable whose own label, or a label inside it, reads exactly the text.</summary>
+    GameObject? FindControl(string text)
+    {
+        Rt.LayoutAll();
+        var candidates = new List<GameObject>();
+        foreach (var root in Rt.AllRoots()) CollectControls(root, text, candidates);
+        if (candidates.Count == 0) return null;
+        var seen = Visibility.Collect(Rt);
+        var visible = new HashSet<GameObject>(seen.Select(s => s.Object));
+        for (int i = candidates.Count - 1; i >= 0; i--)
+            if (visible.Contains(candidates[i]) && FullyShownCenter(candidates[i], seen)) return candidates[i];
+        return candidates[^1];
+    }
+
+    static bool FullyShownCenter(GameObject go, List<Visibility.Seen> seen)
+    {
+        foreach (var s in seen)
+            if (s.Object == go) return s.Clip.Contains(go.Rect.WorldRect.Center);
+        return false;
+    }
+
+    static void CollectControls(GameObject go, string text, List<GameObject> into)
+    {
+        if (!go.ActiveSelf || go.Alpha <= 0) return;
+        if (IsControl(go) && ShowsText(go, text)) into.Add(go);
+        foreach (var c in go.Children) CollectControls(c, text, into);
+    }
+
+    static bool IsControl(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c is IPointerHandler h && c.Enabled && h.Interactable) return true;
+        return false;
+    }
+
+    static bool ShowsText(GameObject go, string text)
+    {
+        if (!go.ActiveSelf || go.Alpha <= 0) return false;
+        if (Visibility.TextOf(go) == text) return true;
+        foreach (var c in go.Children)
+            if (!IsControl(c) && ShowsText(c, text)) return true;
+        return false;
+    }
+
+    void TapAt(GameObject target)
+    {
+        // Bring it into every scroll view that holds it, innermost first, as a user would scroll to it.
+        for (var p = target.Parent; p != null; p = p.Parent)
+        {
+            var sv = p.GetComponent<ScrollView>();
+            if (sv == null) continue;
+            Rt.LayoutAll();
+            sv.BringIntoView(target);
+        }
+        Rt.LayoutAll();
+        var point = VisibleCenter(target);
+        Rt.Input.FeedPointer(point, true);
+        _host.RunFrame();
+        Rt.Input.FeedPointer(point, false);
+        _host.RunFrame();
+    }
+
+    Vector2 VisibleCenter(GameObject target)
+    {
+        foreach (var s in Visibility.Collect(Rt))
+            if (s.Object == target) return s.Visible.Center;
+        return target.Rect.WorldRect.Center;
+    }
+
+    void TypeText(string text)
+    {
+        if (Rt.Focused == null) throw new StepFailed("no text field has the focus (tap one first)");
+        var e = StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext())
+        {
+            Rt.Input.FeedText(e.GetTextElement());
+            _host.RunFrame();
+        }
+    }
+
+    void PressKey(string name)
+    {
+        if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None) throw new StepFailed($"unknown key {name}");
+        Rt.Input.FeedKey(key);
+        _host.RunFrame();
+    }
+
+    void Scroll(string text, float dy)
+    {
+        GameObject? over = null;
+        foreach (var s in Visibility.Collect(Rt))
+        {
+            var t = Visibility.TextOf(s.Object);
+            if (t == text) { over = s.Object; break; }
+            if (over == null && t != null && t.Contains(text, StringComparison.Ordinal)) over = s.Object;
+        }
+        if (over == null) throw new StepFailed($"no visible element shows \"{text}\"");
+        Rt.Input.FeedPointer(VisibleCenter(over), false);
+        Rt.Input.FeedWheel(dy);
+        _host.RunFrame();
+    }
+
+    void Dump()
+    {
+        foreach (var s in Visibility.Collect(Rt))
+        {
+            var go = s.Object;
+            var sb = new StringBuilder();
+            sb.Append(' ', s.Depth * 2).Append(go.Name.Length == 0 ? "(sem nome)" : go.Name).Append(' ').Append(Visibility.KindOf(go));
+            var text = Visibility.TextOf(go);
+            if (text != null) sb.Append(" \"").Append(text.Replace("\n", "\\n")).Append('"');
+            var label = go.GetComponent<Label>();
+            if (label != null) sb.Append(' ').Append(label.Color.ToHex());
+            _out.WriteLine(sb.ToString());
+        }
+    }
+}

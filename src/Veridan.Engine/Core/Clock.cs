@@ -1,0 +1,18 @@
+namespace Veridan.Engine;
+
+public interface IClock
+{
+    /// <summary>The local date and time.</summary>
+    DateTime Now { get; }
+}
+
+public sealed class SystemClock : IClock
+{
+    public DateTime Now => DateTime.Now;
+}
+
+/// <summary>A clock that starts at a fixed local time and runs on with the runtime's own time.</summary>
+public sealed class StartedClock(DateTime start, Func<double> elapsedSeconds) : IClock
+{
+    public DateTime Now => start.AddSeconds(elapsedSeconds());
+}

@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Veridan.Engine;
+
+/// <summary>Behaviour attached to a scene object. Lifecycle: Awake when the object joins a live scene, Start before its first Update.</summary>
+public abstract class Component
+{
+    public GameObject GameObject { get; internal set; } = null!;
+    public Runtime Runtime => GameObject.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{GameObject.Name}' is not in a live scene");
+    public bool Enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool Destroyed;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Whether this type overrides Update; components without it stay out of the frame's update list.</summary>
+    internal bool WantsUpdate => UpdateOverrides.Get(GetType());
+
+    /// <summary>Starts a resumable task. Its first step runs at once. It ends with its last step, when stopped, or when this object goes.</summary>
+    public TaskHandle StartTask(IEnumerator<object?> routine) => Runtime.Tasks.Start(this, routine);
+
+    public void StopTask(TaskHandle? handle)
+    {
+        if (handle != null) Runtime.Tasks.Stop(handle);
+    }
+
+    public void StopAllTasks() => Runtime.Tasks.StopAll(this);
+
+    /// <summary>Calls the named no-argument method of this component once, `seconds` from now. Not a task: StopAllTasks leaves it alone.</summary>
+    public void Invoke(string methodName, float seconds)
+    {
+        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+                ?? throw new MissingMethodException(GetType().Name, methodName);
+        Runtime.Tasks.Invoke(this, m, seconds);
+    }
+
+    /// <summary>Copy used when a template is instantiated. Widgets that point at objects inside themselves override RemapAfterClone.</summary>
+    protected internal virtual Component CloneForCopy()
+    {
+        var c = (Component)MemberwiseClone();
+        c.Awoken = c.Started = c.Destroyed = false;
+        c.GameObject = null!;
+        return c;
+    }
+
+    protected internal virtual void RemapAfterClone(CloneMap map) { }
+
+    static class UpdateOverrides
+    {
+        static readonly Dictionary<Type, bool> Cache = new();
+
+        public static bool Get(Type t)
+        {
+            lock (Cache)
+            {
+                if (Cache.TryGetValue(t, out var v)) return v;
+                var m = t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+                v = m != null && m.DeclaringType != typeof(Component);
+                Cache[t] = v;
+                return v;
+            }
+        }
+    }
+}
+
+/// <summary>Maps objects of a template to their copies while a template is instantiated.</summary>
+public sealed class CloneMap
+{
+    internal readonly Dictionary<GameObject, GameObject> Objects = new(ReferenceEqualityComparer.Instance);
+    internal readonly Dictionary<Component, Component> Components = new(ReferenceEqualityComparer.Instance);
+
+    public GameObject? Map(GameObject? o) => o != null && Objects.TryGetValue(o, out var c) ? c : o;
+
+    public T? Map<T>(T? component) where T : Component =>
+        component != null && Components.TryGetValue(component, out var c) ? (T)c : component;
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Veridan.Engine.Widgets;
+
+namespace Veridan.Engine;
+
+/// <summary>Takes a tap (pointer down and up on the same control).</summary>
+public interface IPointerHandler
+{
+    bool Interactable { get; }
+    void OnPointerDown(Vector2 point) { }
+    void OnPointerDrag(Vector2 point) { }
+    void OnPointerUp() { }
+    void OnClick();
+}
+
+/// <summary>Marks an object that catches taps even when nothing on it handles them (panels, backgrounds).</summary>
+public interface IRaycastTarget
+{
+    bool BlocksPointer { get; }
+}
+
+/// <summary>Routes the pointer, the wheel and the keyboard to widgets, as a phone's touch system would.</summary>
+internal sealed class EventSystem
+{
+    const float DragThreshold = 14f;
+    readonly Runtime _rt;
+    IPointerHandler? _press;
+    ScrollView? _dragView;
+    Vector2 _pressPos;
+    bool _dragging;
+    readonly List<GameObject> _roots = new(8);
+
+    public EventSystem(Runtime rt) => _rt = rt;
+
+    public InputField? Focused { get; private set; }
+
+    public void Reset()
+    {
+        _press = null;
+        _dragView = null;
+        _dragging = false;
+        Focused = null;
+    }
+
+    public void Unfocus()
+    {
+        var f = Focused;
+        Focused = null;
+        f?.OnBlur();
+    }
+
+    public void Focus(InputField field)
+    {
+        if (Focused == field) return;
+        Unfocus();
+        Focused = field;
+        field.OnFocus();
+    }
+
+    public void Process()
+    {
+        var input = _rt.Input;
+        var p = input.PointerPosition;
+        if (input.PointerPressed)
+        {
+            var hit = HitTest(p);
+            _press = FindHandler(hit);
+            _dragView = FindScroll(hit);
+            _pressPos = p;
+            _dragging = false;
+            if (_press is InputField field && field.Interactable) Focus(field);
+            else if (Focused != null && !IsInside(hit, Focused.GameObject)) Unfocus();
+            _press?.OnPointerDown(p);
+        }
+        else if (input.PointerHeld && (_press != null || _dragView != null))
+        {
+            if (!_dragging && _dragView != null && !(_press is Slider) && Vector2.Distance(p, _pressPos) > DragThreshold)
+            {
+                _dragging = true;
+                _press?.OnPointerUp();
+                _press = null;
+                _dragView.BeginDrag(_pressPos);
+            }
+            if (_dragging) _dragView!.Drag(p);
+            else _press?.OnPointerDrag(p);
+        }
+        else if (input.PointerReleased)
+        {
+            if (_dragging) _dragView?.EndDrag();
+            else if (_press != null)
+            {
+                var press = _press;
+                press.OnPointerUp();
+                if (press.Interactable && ReferenceEquals(FindHandler(HitTest(p)), press)) press.OnClick();
+            }
+            _press = null;
+            _dragView = null;
+            _dragging = false;
+        }
+
+        if (input.Wheel != 0)
+            FindScroll(HitTest(p))?.OnWheel(input.Wheel);
+
+        if (Focused != null)
+        {
+            if (Focused.GameObject.Destroyed || !Focused.GameObject.ActiveInHierarchy) Unfocus();
+            else Focused.HandleKeyboard(input);
+        }
+    }
+
+    static bool IsInside(GameObject? o, GameObject ancestor)
+    {
+        for (; o != null; o = o.Parent) if (o == ancestor) return true;
+        return false;
+    }
+
+    static IPointerHandler? FindHandler(GameObject? o)
+    {
+        for (; o != null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c is IPointerHandler h && c.Enabled) return h;
+        return null;
+    }
+
+    static ScrollView? FindScroll(GameObject? o)
+    {
+        for (; o != null; o = o.Parent)
+        {
+            var s = o.GetComponent<ScrollView>();
+            if (s != null && s.Enabled) return s;
+        }
+        return null;
+    }
+
+    public GameObject? HitTest(Vector2 p)
+    {
+        _rt.CopyRoots(_roots);
+        var canvas = new RectF(0, 0, _rt.CanvasSize.X, _rt.CanvasSize.Y);
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            var hit = Hit(_roots[i], p, 1f, canvas);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    static GameObject? Hit(GameObject go, Vector2 p, float alpha, RectF clip)
+    {
+        if (!go.ActiveSelf || go.Culled || go.Destroyed) return null;
+        float a = alpha * go.Alpha;
+        if (a <= 0.01f) return null;
+        var rect = go.Rect.WorldRect;
+        var childClip = go.GetComponent<ScrollView>() != null ? clip.Intersect(rect) : clip;
+        var kids = go.ChildList;
+        for (int i = kids.Count - 1; i >= 0; i--)
+        {
+            var h = Hit(kids[i], p, a, childClip);
+            if (h != null) return h;
+        }
+        if (!clip.Contains(p) || !rect.Contains(p)) return null;
+        foreach (var c in go.Components)
+        {
+            if (!c.Enabled) continue;
+            if (c is IRaycastTarget t && t.BlocksPointer) return go;
+            if (c is IPointerHandler) return go;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,130 @@
+namespace Veridan.Engine;
+
+/// <summary>A node of a scene: a name, a tag, an active flag, a rectangle, components and ordered children.</summary>
+public sealed class GameObject
+{
+    readonly List<GameObject> _children = new();
+    readonly List<Component> _components = new(2);
+    bool _activeSelf = true;
+
+    public string Name;
+    public string Tag = "";
+    public readonly RectTransform Rect = new();
+
+    /// <summary>Group opacity: multiplies the drawing of this object and everything below it. At 0 it is neither seen nor tapped.</summary>
+    public float Alpha = 1f;
+
+    /// <summary>Text that automation reads as this object's label without it being drawn (icon-only controls).</summary>
+    public string? AutomationText;
+
+    public GameObject(string name, GameObject? parent = null)
+    {
+        Name = name;
+        if (parent != null) parent.AddChild(this);
+    }
+
+    public GameObject? Parent { get; private set; }
+    public Runtime? Runtime { get; internal set; }
+    internal bool Destroyed;
+    internal bool SurvivesLoad;
+    internal bool Culled;          // set by layout when the object lies wholly outside an enclosing scroll viewport
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+                if (!o._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool on)
+    {
+        if (_activeSelf == on) return;
+        _activeSelf = on;
+        if (on && Runtime != null) Runtime.OnActivated(this);
+    }
+
+    public int ChildCount => _children.Count;
+    public GameObject GetChild(int index) => _children[index];
+    public IReadOnlyList<GameObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+    internal List<GameObject> ChildList => _children;
+
+    /// <summary>Creates a child object as the last child.</summary>
+    public GameObject Child(string name) => new(name, this);
+
+    public void AddChild(GameObject child)
+    {
+        child.Parent?._children.Remove(child);
+        child.Parent = this;
+        _children.Add(child);
+        if (Runtime != null && child.Runtime == null) Runtime.Attach(child);
+    }
+
+    internal void RemoveChild(GameObject child)
+    {
+        _children.Remove(child);
+        child.Parent = null;
+    }
+
+    public int SiblingIndex => Parent?._children.IndexOf(this) ?? -1;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    internal void AttachComponent(Component c)
+    {
+        c.GameObject = this;
+        _components.Add(c);
+        Runtime?.Register(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var found = _children[i].GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t) into.Add(t);
+        for (int i = 0; i < _children.Count; i++) _children[i].GetComponentsInChildren(into);
+    }
+
+    /// <summary>Finds a descendant by name (depth first).</summary>
+    public GameObject? Find(string name)
+    {
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c.Name == name) return c;
+            var d = c.Find(name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Veridan.Engine.Widgets;
+
+namespace Veridan.Engine;
+
+/// <summary>Sizes a container's children (vertical and horizontal stacks).</summary>
+public interface ILayoutGroup
+{
+    /// <summary>Places the active children inside a container of the given width; returns the content's natural size.</summary>
+    Vector2 Arrange(GameObject container, float width, float height);
+
+    /// <summary>Whether the container takes the content's natural height (or width) as its own size.</summary>
+    bool FitsHeight { get; }
+    bool FitsWidth { get; }
+}
+
+/// <summary>Resolves every rectangle from the roots down, once per frame, before drawing.</summary>
+internal static class Layout
+{
+    [ThreadStatic] static List<GameObject>? _roots;
+
+    public static void Run(Runtime rt, bool cull)
+    {
+        var roots = _roots ??= new List<GameObject>(8);
+        rt.CopyRoots(roots);
+        var canvas = rt.CanvasSize;
+        var clip = new RectF(0, 0, canvas.X, canvas.Y);
+        for (int i = 0; i < roots.Count; i++)
+            Node(roots[i], canvas, Vector2.Zero, Vector2.One, clip, cull, false);
+    }
+
+    static void Node(GameObject go, Vector2 parentSize, Vector2 parentOrigin, Vector2 parentScale, RectF clip, bool cull, bool inScroll)
+    {
+        var r = go.Rect;
+        var group = go.GetComponent<ILayoutGroup>();
+        var local = r.Resolve(parentSize);
+        Vector2 natural = default;
+        if (group != null && go.ActiveSelf)
+        {
+            natural = group.Arrange(go, local.Width, local.Height);
+            bool changed = false;
+            if (group.FitsHeight && MathF.Abs(r.SizeDelta.Y - (natural.Y - (local.Height - r.SizeDelta.Y))) > 0.01f)
+            {
+                r.SizeDelta = new(r.SizeDelta.X, natural.Y - (local.Height - r.SizeDelta.Y));
+                changed = true;
+            }
+            if (group.FitsWidth && MathF.Abs(r.SizeDelta.X - (natural.X - (local.Width - r.SizeDelta.X))) > 0.01f)
+            {
+                r.SizeDelta = new(natural.X - (local.Width - r.SizeDelta.X), r.SizeDelta.Y);
+                changed = true;
+            }
+            if (changed) local = r.Resolve(parentSize);
+        }
+        r.LocalRect = local;
+        var pivotOff = new Vector2(local.Width * r.Pivot.X, local.Height * (1 - r.Pivot.Y));
+        var pivot = new Vector2(local.X, local.Y) + pivotOff;
+        r.WorldScale = parentScale * r.LocalScale;
+        r.WorldOrigin = parentOrigin + (pivot - pivotOff * r.LocalScale) * parentScale;
+
+        var world = r.WorldRect;
+        go.Culled = cull && inScroll && !world.Overlaps(clip);
+        if (go.Culled || !go.ActiveSelf) return;
+        // Invisible subtrees are laid out again before they are next drawn.
+        if (cull && go.Alpha <= 0f) return;
+
+        var scroll = go.GetComponent<ScrollView>();
+        if (scroll != null)
+        {
+            clip = clip.Intersect(world);
+            inScroll = true;
+        }
+        var size = new Vector2(local.Width, local.Height);
+        var kids = go.ChildList;
+        for (int i = 0; i < kids.Count; i++)
+            Node(kids[i], size, r.WorldOrigin, r.WorldScale, clip, cull, inScroll);
+    }
+
+    /// <summary>The height an object asks for at a given width: a stack's content, a label's wrapped text, or its fixed height.</summary>
+    public static float PreferredHeight(GameObject go, float width)
+    {
+        var le = go.GetComponent<LayoutElement>();
+        if (le != null && le.PreferredHeight >= 0) return le.PreferredHeight;
+        float h;
+        var group = go.GetComponent<ILayoutGroup>();
+        if (group is VerticalLayout v) h = v.NaturalHeight(go, width);
+        else
+        {
+            var label = go.GetComponent<Label>();
+            h = label != null && (le == null || le.FitText) ? label.PreferredHeight(width) : go.Rect.SizeDelta.Y;
+        }
+        if (le != null && h < le.MinHeight) h = le.MinHeight;
+        return h;
+    }
+}

@@ -1,0 +1,337 @@
+using System.Diagnostics;
+using System.Numerics;
+using Veridan.Engine.Platform;
+using Veridan.Engine.Rendering;
+
+namespace Veridan.Engine;
+
+/// <summary>Everything a runtime needs from its host.</summary>
+public sealed class RuntimeConfig
+{
+    public string? DataDirectory;                   // null: nothing persisted (tests)
+    public IClock? Clock;                           // null: the system clock
+    public DateTime? StartTime;                     // fixes the clock's start; it runs on with the runtime's time
+    public IReadOnlyDictionary<string, string>? Settings;
+    public PlatformServices? Platform;
+    public bool EchoLog = true;
+}
+
+/// <summary>
+/// The game-style runtime: scenes of objects and components, the frame loop, tasks, input dispatch, layout and the
+/// draw list. Everything runs on the thread that calls Step.
+/// </summary>
+public sealed class Runtime
+{
+    readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
+    readonly List<GameObject> _survivors = new();
+    readonly List<Component> _updatables = new();
+    readonly List<Component> _pendingStart = new();
+    readonly List<Component> _pendingAwake = new();
+    readonly List<GameObject> _destroyQueue = new();
+    Scene? _scene;
+    string? _pendingScene;
+    bool _building;
+    readonly EventSystem _events;
+    readonly FrameStats _stats = new();
+
+    public Runtime(RuntimeConfig? config = null)
+    {
+        config ??= new RuntimeConfig();
+        DataDirectory = config.DataDirectory ?? "";
+        if (config.DataDirectory != null) Directory.CreateDirectory(config.DataDirectory);
+        Log = new PlatformLog(config.DataDirectory != null ? Path.Combine(config.DataDirectory, "veridan.log") : null, config.EchoLog);
+        Prefs = new Preferences(config.DataDirectory, Log);
+        Clock = config.Clock ?? (config.StartTime is { } start ? new StartedClock(start, () => Time.Time) : new SystemClock());
+        Settings = config.Settings ?? new Dictionary<string, string>();
+        Platform = config.Platform ?? new PlatformServices();
+        Tasks = new TaskScheduler(this);
+        _events = new EventSystem(this);
+        SystemRoot = new GameObject("Sistema");
+        SystemRoot.Rect.Stretch();
+        Attach(SystemRoot);
+    }
+
+    public FrameTime Time { get; } = new();
+    public Input Input { get; } = new();
+    public Preferences Prefs { get; }
+    public PlatformLog Log { get; }
+    public IClock Clock { get; }
+    public string DataDirectory { get; }
+    public IReadOnlyDictionary<string, string> Settings { get; }
+    public PlatformServices Platform { get; }
+    public TaskScheduler Tasks { get; }
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>The canvas in units: 1080 wide by default, taller or wider as the window's shape asks.</summary>
+    public Vector2 CanvasSize { get; set; } = new(1080, 1920);
+
+    /// <summary>Drawn above every scene and served first by taps: the system sheets and dialogs.</summary>
+    public GameObject SystemRoot { get; }
+
+    public DrawList DrawList { get; } = new();
+    public string SceneName => _scene?.Name ?? "";
+    public Scene? CurrentScene => _scene;
+    internal FrameStats Stats => _stats;
+    internal EventSystem Events => _events;
+
+    /// <summary>The focused text field, if any.</summary>
+    public Widgets.InputField? Focused => _events.Focused;
+
+    // ---------------------------------------------------------------- scenes
+
+    public void RegisterScene(string name, Action<Scene> build) => _sceneBuilders[name] = build;
+    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
+    public IEnumerable<string> SceneNames => _sceneBuilders.Keys;
+
+    /// <summary>Replaces the current scene with the named one at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_sceneBuilders.ContainsKey(name)) throw new ArgumentException($"no scene named '{name}'");
+        _pendingScene = name;
+    }
+
+    /// <summary>Loads a scene at once (hosts use it for the first scene; tests between frames).</summary>
+    public void LoadSceneNow(string name)
+    {
+        _pendingScene = null;
+        if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"no scene named '{name}'");
+        if (_scene != null)
+            foreach (var root in _scene.Roots.ToArray())
+                if (!root.SurvivesLoad) DestroyNow(root);
+        _scene = new Scene(this, name);
+        _building = true;
+        try { build(_scene); }
+        finally { _building = false; }
+        // Components wake in creation order once the whole scene exists, as scene files load.
+        var awake = _pendingAwake.ToArray();
+        _pendingAwake.Clear();
+        foreach (var c in awake) TryAwake(c);
+    }
+
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go;
+        while (root.Parent != null) root = root.Parent;
+        if (root.SurvivesLoad) return;
+        root.SurvivesLoad = true;
+        _scene?.Roots.Remove(root);
+        _survivors.Add(root);
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    public void Destroy(GameObject go)
+    {
+        if (!go.Destroyed && !_destroyQueue.Contains(go)) _destroyQueue.Add(go);
+    }
+
+    public T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var root in AllRoots())
+        {
+            var found = FindIn<T>(root);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    static T? FindIn<T>(GameObject go) where T : Component
+    {
+        if (!go.ActiveSelf || go.Destroyed) return null;
+        foreach (var c in go.Components)
+            if (c is T t && !c.Destroyed) return t;
+        foreach (var child in go.Children)
+        {
+            var f = FindIn<T>(child);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var root in AllRoots()) CollectTagged(root, tag, list);
+        return list.ToArray();
+    }
+
+    static void CollectTagged(GameObject go, string tag, List<GameObject> into)
+    {
+        if (!go.ActiveSelf || go.Destroyed) return;
+        if (go.Tag == tag) into.Add(go);
+        foreach (var c in go.ChildList) CollectTagged(c, tag, into);
+    }
+
+    /// <summary>Copies a template (inactive templates give inactive copies: activate them) as the last child of parent.</summary>
+    public GameObject Instantiate(GameObject template, GameObject parent)
+    {
+        var map = new CloneMap();
+        var copy = CloneTree(template, map);
+        foreach (var (orig, clone) in map.Components) clone.RemapAfterClone(map);
+        parent.AddChild(copy);
+        return copy;
+    }
+
+    static GameObject CloneTree(GameObject src, CloneMap map)
+    {
+        var dst = new GameObject(src.Name) { Tag = src.Tag, Alpha = src.Alpha, AutomationText = src.AutomationText };
+        dst.Rect.CopyFrom(src.Rect);
+        if (!src.ActiveSelf) dst.SetActive(false);
+        map.Objects[src] = dst;
+        foreach (var c in src.Components)
+        {
+            var cc = c.CloneForCopy();
+            map.Components[c] = cc;
+            dst.AttachComponent(cc);
+        }
+        foreach (var child in src.ChildList) dst.AddChild(CloneTree(child, map));
+        return dst;
+    }
+
+    internal IEnumerable<GameObject> AllRoots()
+    {
+        foreach (var s in _survivors) yield return s;
+        if (_scene != null) foreach (var r in _scene.Roots) yield return r;
+        yield return SystemRoot;
+    }
+
+    /// <summary>Roots in drawing order (survivors, the scene, the system layer).</summary>
+    internal void CopyRoots(List<GameObject> into)
+    {
+        into.Clear();
+        into.AddRange(_survivors);
+        if (_scene != null) into.AddRange(_scene.Roots);
+        into.Add(SystemRoot);
+    }
+
+    internal void Attach(GameObject go)
+    {
+        go.Runtime = this;
+        foreach (var c in go.Components) Register(c);
+        foreach (var child in go.ChildList) Attach(child);
+    }
+
+    internal void Register(Component c)
+    {
+        if (c.GameObject.Runtime != this) return;
+        if (_building) { _pendingAwake.Add(c); return; }
+        TryAwake(c);
+    }
+
+    void TryAwake(Component c)
+    {
+        if (c.Awoken || c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
+        c.Awoken = true;
+        if (c.WantsUpdate) _updatables.Add(c);
+        _pendingStart.Add(c);
+        c.Awake();
+    }
+
+    internal void OnActivated(GameObject go)
+    {
+        if (_building || go.Runtime != this || !go.ActiveInHierarchy) return;
+        WakeTree(go);
+    }
+
+    void WakeTree(GameObject go)
+    {
+        if (!go.ActiveSelf) return;
+        foreach (var c in go.Components) TryAwake(c);
+        foreach (var child in go.ChildList) WakeTree(child);
+    }
+
+    void DestroyNow(GameObject go)
+    {
+        if (go.Destroyed) return;
+        if (go.Parent != null) go.Parent.RemoveChild(go);
+        else { _scene?.Roots.Remove(go); _survivors.Remove(go); }
+        MarkDestroyed(go);
+    }
+
+    void MarkDestroyed(GameObject go)
+    {
+        go.Destroyed = true;
+        foreach (var c in go.Components)
+        {
+            if (c.Destroyed) continue;
+            c.Destroyed = true;
+            if (c.Awoken)
+            {
+                try { c.OnDestroy(); }
+                catch (Exception e) { Log.Write($"{c.GetType().Name}.OnDestroy failed: {e.Message}"); }
+            }
+        }
+        if (_events.Focused?.GameObject == go) _events.Unfocus();
+        foreach (var child in go.ChildList) MarkDestroyed(child);
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Runs one frame of `dt` seconds: input, starts, updates, tasks, layout, draw list, then end-of-frame work.</summary>
+    public void Step(float dt)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Time.DeltaTime = dt;
+        Time.Time += dt;
+        Time.FrameCount++;
+
+        _events.Process();
+
+        if (_pendingStart.Count > 0) RunStarts();
+
+        for (int i = 0; i < _updatables.Count; i++)
+        {
+            var c = _updatables[i];
+            if (c.Destroyed) continue;
+            if (!c.Enabled || !c.Started || !c.GameObject.ActiveInHierarchy) continue;
+            c.Update();
+        }
+        if (_updatables.Count > 64 && Time.FrameCount % 120 == 0) _updatables.RemoveAll(static c => c.Destroyed);
+
+        Tasks.Tick();
+
+        Layout.Run(this, cull: true);
+        Drawing.Build(this, DrawList);
+
+        EndOfFrame();
+        Input.EndFrame();
+        _stats.Add(Stopwatch.GetElapsedTime(t0));
+    }
+
+    void RunStarts()
+    {
+        // Start runs before a component's first update; components created by a Start start next frame.
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.Destroyed || c.Started) continue;
+            if (!c.GameObject.ActiveInHierarchy) { _pendingStart.Add(c); continue; }
+            c.Started = true;
+            c.Start();
+        }
+    }
+
+    void EndOfFrame()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var go in batch) DestroyNow(go);
+        }
+        if (_pendingScene != null)
+        {
+            var name = _pendingScene;
+            _pendingScene = null;
+            _events.Reset();
+            LoadSceneNow(name);
+        }
+    }
+
+    /// <summary>Lays out every object, off-screen ones included (automation asks for this before it looks).</summary>
+    public void LayoutAll() => Layout.Run(this, cull: false);
+
+    /// <summary>The topmost object that takes a tap at this canvas point.</summary>
+    public GameObject? HitTest(Vector2 point) => _events.HitTest(point);
+}

@@ -1,0 +1,146 @@
+using System.Reflection;
+
+namespace Veridan.Engine;
+
+/// <summary>What a task yields to wait: null waits for the next frame.</summary>
+public abstract class Wait
+{
+    public static Wait Seconds(float seconds) => new WaitSeconds(seconds);
+
+    /// <summary>Resumes on the frame thread once the given work has finished (whatever its outcome).</summary>
+    public static Wait For(Task task) => new WaitTask(task);
+
+    internal abstract bool Begin(double now);          // false: done already
+    internal abstract bool Ready(double now);
+
+    sealed class WaitSeconds(float seconds) : Wait
+    {
+        double _until;
+        internal override bool Begin(double now) { _until = now + seconds; return true; }
+        internal override bool Ready(double now) => now >= _until - 1e-9;
+    }
+
+    sealed class WaitTask(Task task) : Wait
+    {
+        internal override bool Begin(double now) => !task.IsCompleted;
+        internal override bool Ready(double now) => task.IsCompleted;
+    }
+}
+
+/// <summary>A running resumable task; pass it to StopTask.</summary>
+public sealed class TaskHandle
+{
+    internal TaskHandle(Component owner, IEnumerator<object?> routine) { Owner = owner; Routine = routine; }
+    internal readonly Component Owner;
+    internal IEnumerator<object?> Routine;
+    internal readonly Stack<IEnumerator<object?>> Outer = new();
+    internal Wait? Waiting;
+    internal int ResumeFrame;
+    public bool IsRunning { get; internal set; } = true;
+}
+
+/// <summary>Runs tasks and delayed calls on the frame thread, after the frame's updates.</summary>
+public sealed class TaskScheduler
+{
+    readonly Runtime _rt;
+    readonly List<TaskHandle> _tasks = new();
+    readonly List<(Component Owner, MethodInfo Method, double At)> _invokes = new();
+
+    internal TaskScheduler(Runtime rt) => _rt = rt;
+
+    public int Count => _tasks.Count;
+
+    internal TaskHandle Start(Component owner, IEnumerator<object?> routine)
+    {
+        var h = new TaskHandle(owner, routine);
+        _tasks.Add(h);
+        Advance(h);
+        return h;
+    }
+
+    internal void Stop(TaskHandle h)
+    {
+        h.IsRunning = false;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var t in _tasks)
+            if (ReferenceEquals(t.Owner, owner)) t.IsRunning = false;
+    }
+
+    internal void Invoke(Component owner, MethodInfo m, float seconds) => _invokes.Add((owner, m, _rt.Time.Time + seconds));
+
+    internal void Tick()
+    {
+        double now = _rt.Time.Time;
+        int frame = _rt.Time.FrameCount;
+        // Tasks started during this pass wait for the next frame, as their first step already ran.
+        int n = _tasks.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var h = _tasks[i];
+            if (!h.IsRunning || h.Owner.Destroyed) { h.IsRunning = false; continue; }
+            if (h.ResumeFrame > frame) continue;
+            if (h.Waiting != null && !h.Waiting.Ready(now)) continue;
+            h.Waiting = null;
+            Advance(h);
+        }
+        _tasks.RemoveAll(static t => !t.IsRunning);
+
+        for (int i = 0; i < _invokes.Count; i++)
+        {
+            var (owner, m, at) = _invokes[i];
+            if (owner.Destroyed) { _invokes.RemoveAt(i--); continue; }
+            if (now < at - 1e-9) continue;
+            _invokes.RemoveAt(i--);
+            m.Invoke(owner, null);
+        }
+    }
+
+    void Advance(TaskHandle h)
+    {
+        while (h.IsRunning)
+        {
+            bool more;
+            try { more = h.Routine.MoveNext(); }
+            catch (Exception e)
+            {
+                h.IsRunning = false;
+                _rt.Log.Write($"task of {h.Owner.GetType().Name} failed: {e}");
+                return;
+            }
+            if (!more)
+            {
+                if (h.Outer.Count > 0) { h.Routine = h.Outer.Pop(); continue; }
+                h.IsRunning = false;
+                return;
+            }
+            switch (h.Routine.Current)
+            {
+                case null:
+                    h.ResumeFrame = _rt.Time.FrameCount + 1;
+                    return;
+                case Wait w:
+                    if (!w.Begin(_rt.Time.Time)) continue;
+                    h.Waiting = w;
+                    h.ResumeFrame = _rt.Time.FrameCount + 1;
+                    return;
+                case IEnumerator<object?> inner:
+                    h.Outer.Push(h.Routine);
+                    h.Routine = inner;
+                    continue;
+                default:
+                    h.ResumeFrame = _rt.Time.FrameCount + 1;
+                    return;
+            }
+        }
+    }
+
+    internal void Clear()
+    {
+        foreach (var t in _tasks) t.IsRunning = false;
+        _tasks.Clear();
+        _invokes.Clear();
+    }
+}

@@ -1,0 +1,83 @@
+using Veridan.Engine.Widgets;
+
+namespace Veridan.Engine.Host;
+
+/// <summary>The runtime's living example: every widget on one screen ("Galeria").</summary>
+public static class GalleryScene
+{
+    public const string Name = "Galeria";
+
+    static readonly Color Ink = Color.Hex("#1F2430"), Muted = Color.Hex("#5B6275"), Paper = Color.Hex("#F6F4EF"),
+        Card = Color.White, Accent = Color.Hex("#3B6FD8"), Soft = Color.Hex("#E9E5DC");
+
+    public static void Build(Scene scene)
+    {
+        var root = scene.Root("Galeria");
+        root.AddComponent<Image>().Color = Paper;
+
+        var title = Ui.Text(root, "Titulo", "Galeria", 72, Ink, bold: true);
+        title.GameObject.Rect.TopBand(80, 100, 64, 64);
+
+        var list = Ui.VerticalList(root, "Lista", out var content, spacing: 28, padding: 48);
+        list.GameObject.Rect.Between(200, 0);
+
+        var rich = Card1(content, "Texto");
+        var richLabel = Ui.Text(rich, "Rico", "<b>Negrito</b> e <i>itálico</i>, <color=#C0392B>cor própria</color>, " +
+            "<size=64>tamanho</size> — “aspas” ‘simples’… ação, coração, João", 44, Ink);
+        richLabel.GameObject.AddComponent<LayoutElement>();
+        var serif = Ui.Text(rich, "Serifa", "<size=32><color=#454558><b>16</b></color></size> Porque Deus amou ao mundo de tal maneira…", 46, Ink, family: FontFamily.Serif);
+        serif.GameObject.AddComponent<LayoutElement>();
+
+        var controls = Card1(content, "Controles");
+        var counter = Ui.Text(controls, "Contador", "Toques: 0", 40, Muted);
+        counter.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60;
+        int taps = 0;
+        var button = Ui.Button(controls, "Botao", "Tocar", Accent, Color.White, _ => counter.Text = $"Toques: {++taps}");
+        button.GameObject.AddComponent<LayoutElement>().PreferredHeight = 110;
+
+        var echo = Ui.Text(controls, "Eco", "Digitado: ", 40, Muted);
+        echo.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60;
+        var field = Ui.Input(controls, "Campo", "Escreva aqui", Soft, Ink, Muted);
+        field.GameObject.AddComponent<LayoutElement>().PreferredHeight = 110;
+        field.OnValueChanged = t => echo.Text = "Digitado: " + t;
+        field.OnSubmit = t => echo.Text = "Enviado: " + t;
+
+        var toggleRow = controls.Child("Interruptor");
+        toggleRow.AddComponent<LayoutElement>().PreferredHeight = 90;
+        var toggle = toggleRow.AddComponent<Toggle>();
+        toggle.OnColor = Accent;
+        Ui.Text(toggleRow, "Rotulo", "Interruptor", 40, Ink);
+
+        var slider = controls.Child("Barra").AddComponent<Slider>();
+        slider.GameObject.AddComponent<LayoutElement>().PreferredHeight = 16;
+        slider.FillColor = Accent;
+        slider.Value = 0.4f;
+
+        var (panel, panelAnim) = Ui.Overlay(root, "Painel", new Color(0, 0, 0, 0.45f));
+        var sheet = Ui.Box(panel, "Folha", Card, 40, catchesTaps: true);
+        sheet.Rect.BottomBand(0, 520, 0, 0);
+        panel.GetComponent<Panel>()!.SlideFrom = new(0, 200);
+        Ui.Text(sheet, "Mensagem", "Um painel desliza de baixo.", 44, Ink, TextAlign.Center).GameObject.Rect.TopBand(60, 120, 48, 48);
+        Ui.Button(sheet, "Fechar", "Fechar", Accent, Color.White, _ => panelAnim.SetBool("On", false)).GameObject.Rect.BottomBand(80, 120, 120, 120);
+
+        var open = Ui.Button(controls, "Abrir", "Abrir painel", Soft, Ink, _ => panelAnim.SetBool("On", true));
+        open.GameObject.AddComponent<LayoutElement>().PreferredHeight = 110;
+
+        var rows = Card1(content, "Linhas");
+        for (int i = 1; i <= 30; i++)
+        {
+            var row = Ui.Button(rows, i.ToString(System.Globalization.CultureInfo.InvariantCulture), $"Linha {i}", Soft, Ink,
+                r => counter.Text = $"Linha {r.Name} tocada", radius: 16, bold: false);
+            row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 90;
+        }
+    }
+
+    static GameObject Card1(GameObject content, string name)
+    {
+        var card = Ui.Box(content, name, Card, 32);
+        var v = card.AddComponent<VerticalLayout>();
+        v.Padding(40);
+        v.Spacing = 20;
+        return card;
+    }
+}

@@ -1,0 +1,27 @@
+namespace Veridan.Engine.Host;
+
+/// <summary>Drives frames of a runtime: in a window on real time, or headless on virtual time.</summary>
+public interface IFrameHost : IDisposable
+{
+    Runtime Runtime { get; }
+    bool IsWindowed { get; }
+    bool ShouldClose { get; }
+
+    /// <summary>Runs one frame (headless: 1/60 s of virtual time).</summary>
+    void RunFrame();
+
+    /// <summary>Writes the last frame as a PNG (window only).</summary>
+    void Screenshot(string path);
+}
+
+/// <summary>No window: frames of 1/60 s of virtual time, as fast as the machine runs them.</summary>
+public sealed class HeadlessHost(Runtime runtime) : IFrameHost
+{
+    public const float FrameSeconds = 1f / 60f;
+    public Runtime Runtime { get; } = runtime;
+    public bool IsWindowed => false;
+    public bool ShouldClose => false;
+    public void RunFrame() => Runtime.Step(FrameSeconds);
+    public void Screenshot(string path) => throw new InvalidOperationException("screenshot needs a window");
+    public void Dispose() { }
+}

@@ -1,0 +1,122 @@
+namespace Veridan.Engine.Widgets;
+
+/// <summary>Named boolean and integer parameters that panels and tabs follow; the values are read back as set.</summary>
+public sealed class Animator : Component
+{
+    readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+
+    public void SetBool(string name, bool value) => _bools[name] = value;
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    public void SetInteger(string name, int value) => _ints[name] = value;
+    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+
+    protected internal override Component CloneForCopy()
+    {
+        var c = (Animator)base.CloneForCopy();
+        typeof(Animator).GetField(nameof(_bools), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(c, new Dictionary<string, bool>(_bools, StringComparer.Ordinal));
+        typeof(Animator).GetField(nameof(_ints), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(c, new Dictionary<string, int>(_ints, StringComparer.Ordinal));
+        return c;
+    }
+}
+
+/// <summary>
+/// Shows its object while the animator's boolean (default "On") is true: fades and slides in, and out again.
+/// While hidden it is neither drawn nor tapped.
+/// </summary>
+public sealed class Panel : Component
+{
+    public string Parameter = "On";
+    public float Duration = 0.18f;
+    /// <summary>Where the panel slides in from, in units (y downwards), e.g. (0, 120) for a bottom sheet.</summary>
+    public System.Numerics.Vector2 SlideFrom;
+    Animator? _animator;
+    System.Numerics.Vector2 _home;
+    float _t;   // 0 hidden .. 1 shown
+
+    protected internal override void Awake()
+    {
+        _animator = GameObject.GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
+        _home = GameObject.Rect.AnchoredPosition;
+        _t = _animator.GetBool(Parameter) ? 1 : 0;
+        Apply();
+    }
+
+    public bool IsShown => _animator?.GetBool(Parameter) ?? false;
+
+    protected internal override void Update()
+    {
+        float target = _animator!.GetBool(Parameter) ? 1 : 0;
+        if (_t == target) return;
+        // Panels come in with a short fade and slide, and go at once, so what is closed no longer takes taps.
+        float step = Duration <= 0 ? 1 : Runtime.Time.DeltaTime / Duration;
+        _t = target > _t ? MathF.Min(target, _t + step) : 0;
+        Apply();
+    }
+
+    void Apply()
+    {
+        float e = 1 - (1 - _t) * (1 - _t);
+        GameObject.Alpha = _t <= 0 ? 0 : MathF.Max(0.02f, e);
+        if (SlideFrom != default)
+            GameObject.Rect.AnchoredPosition = _home + new System.Numerics.Vector2(SlideFrom.X, -SlideFrom.Y) * (1 - e);
+    }
+}
+
+/// <summary>Shows page i of its pages while the animator's integer (default "idAba") is i, with a short cross-fade.</summary>
+public sealed class Tabs : Component
+{
+    public string Parameter = "idAba";
+    public List<GameObject> Pages = new();
+    public float Duration = 0.15f;
+    Animator? _animator;
+    float[] _alpha = Array.Empty<float>();
+
+    protected internal override void Awake()
+    {
+        _animator = GameObject.GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
+        _alpha = new float[Pages.Count];
+        int current = _animator.GetInteger(Parameter);
+        for (int i = 0; i < Pages.Count; i++) { _alpha[i] = i == current ? 1 : 0; Pages[i].Alpha = _alpha[i]; }
+    }
+
+    protected internal override void Update()
+    {
+        int current = _animator!.GetInteger(Parameter);
+        float step = Duration <= 0 ? 1 : Runtime.Time.DeltaTime / Duration;
+        for (int i = 0; i < Pages.Count; i++)
+        {
+            float target = i == current ? 1 : 0;
+            if (_alpha[i] == target) continue;
+            // The page coming in fades in and is tappable at once; the one leaving goes at once.
+            _alpha[i] = target > _alpha[i] ? MathF.Min(1, _alpha[i] + step) : 0;
+            Pages[i].Alpha = target > 0 ? MathF.Max(0.02f, _alpha[i]) : 0;
+        }
+    }
+
+    protected internal override void RemapAfterClone(CloneMap map)
+    {
+        Pages = Pages.Select(p => map.Map(p)!).ToList();
+    }
+}
+
+/// <summary>Keyboard shortcuts of a screen: keys that a focused text field did not take.</summary>
+public sealed class Shortcuts : Component
+{
+    readonly List<(Key Key, Action Action)> _bindings = new();
+
+    public Shortcuts On(Key key, Action action)
+    {
+        _bindings.Add((key, action));
+        return this;
+    }
+
+    protected internal override void Update()
+    {
+        var input = Runtime.Input;
+        for (int i = 0; i < _bindings.Count; i++)
+            if (input.KeyPressed(_bindings[i].Key)) _bindings[i].Action();
+    }
+}

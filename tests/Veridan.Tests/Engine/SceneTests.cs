@@ -1,0 +1,150 @@
+using Veridan.Engine;
+using Veridan.Engine.Widgets;
+
+namespace Veridan.Tests.Engine;
+
+public class SceneTests
+{
+    sealed class Keeper : Component
+    {
+        public static int Awakened;
+        protected internal override void Awake()
+        {
+            Awakened++;
+            if (Runtime.FindGameObjectsWithTag("Persistente").Length > 1) { Runtime.Destroy(GameObject); return; }
+            Runtime.DontDestroyOnLoad(GameObject);
+        }
+    }
+
+    sealed class Order : Component
+    {
+        public static readonly List<string> Log = new();
+        public string Id = "";
+        protected internal override void Awake() => Log.Add("awake " + Id);
+        protected internal override void Start() => Log.Add("start " + Id);
+        protected internal override void Update() => Log.Add("update " + Id);
+    }
+
+    [Fact]
+    public void Load_replaces_the_scene_at_end_of_frame_keeping_survivors_and_a_second_copy_goes()
+    {
+        Keeper.Awakened = 0;
+        void Home(Scene s)
+        {
+            var k = s.Root("Gerente");
+            k.Tag = "Persistente";
+            k.AddComponent<Keeper>();
+            s.Root("Tela");
+        }
+        var h = new Headless(Home);
+        h.Runtime.RegisterScene("Home", Home);
+        h.Runtime.RegisterScene("B", s => s.Root("TelaB"));
+        var keeper = h.Runtime.FindObjectOfType<Keeper>()!;
+
+        h.Runtime.LoadScene("B");
+        Assert.Equal("Teste", h.Runtime.SceneName);
+        h.Frames(1);
+        Assert.Equal("B", h.Runtime.SceneName);
+        Assert.Same(keeper, h.Runtime.FindObjectOfType<Keeper>());
+        Assert.Single(h.Runtime.FindGameObjectsWithTag("Persistente"));
+
+        h.Runtime.LoadScene("Home");
+        h.Frames(2);
+        Assert.Equal(2, Keeper.Awakened);
+        var tagged = h.Runtime.FindGameObjectsWithTag("Persistente");
+        Assert.Single(tagged);
+        Assert.Same(keeper.GameObject, tagged[0]);
+    }
+
+    [Fact]
+    public void Awake_waits_for_the_whole_scene_then_start_precedes_the_first_update()
+    {
+        Order.Log.Clear();
+        var h = new Headless(s =>
+        {
+            s.Root("A").AddComponent<Order>().Id = "a";
+            var b = s.Root("B");
+            b.AddComponent<Order>().Id = "b";
+            var hidden = b.Child("Oculto");
+            hidden.SetActive(false);
+            hidden.AddComponent<Order>().Id = "c";
+        });
+        Assert.Equal(["awake a", "awake b"], Order.Log);
+        h.Frames(1);
+        Assert.Equal(["awake a", "awake b", "start a", "start b", "update a", "update b"], Order.Log);
+        h.Runtime.CurrentScene!.Roots[1].GetChild(0).SetActive(true);
+        h.Frames(1);
+        Assert.Contains("awake c", Order.Log);
+        Assert.Equal("update c", Order.Log[^1]);
+    }
+
+    [Fact]
+    public void Destroy_happens_at_end_of_frame_and_tags_skip_inactive_objects()
+    {
+        GameObject? a = null, b = null;
+        var h = new Headless(s =>
+        {
+            a = s.Root("A"); a.Tag = "Cor1";
+            b = s.Root("B"); b.Tag = "Cor1";
+        });
+        b!.SetActive(false);
+        Assert.Single(h.Runtime.FindGameObjectsWithTag("Cor1"));
+        h.Runtime.Destroy(a!);
+        Assert.Single(h.Runtime.FindGameObjectsWithTag("Cor1"));
+        h.Frames(1);
+        Assert.Empty(h.Runtime.FindGameObjectsWithTag("Cor1"));
+    }
+
+    [Fact]
+    public void A_template_copy_is_deep_and_its_buttons_report_the_copy()
+    {
+        GameObject? list = null, template = null;
+        var clicked = new List<string>();
+        var h = new Headless(s =>
+        {
+            var root = s.Root("R");
+            list = root.Child("Lista");
+            template = root.Child("Modelo");
+            template.SetActive(false);
+            template.AddComponent<Button>().OnClick = row => clicked.Add(row.Name);
+            Ui.Text(template, "Texto", "modelo", 40, Color.Black);
+            var field = Ui.Input(template, "Campo", "Buscar", Color.White, Color.Black, Color.Black);
+        });
+        var copy = h.Runtime.Instantiate(template!, list!);
+        copy.Name = "7";
+        copy.SetActive(true);
+        copy.GetChild(0).GetComponent<Label>()!.Text = "cópia";
+        copy.GetComponent<Button>()!.Click();
+
+        Assert.Equal(["7"], clicked);
+        Assert.Equal("modelo", template!.GetChild(0).GetComponent<Label>()!.Text);
+        Assert.Same(list, copy.Parent);
+        Assert.Equal(1, list!.ChildCount);
+        var copiedField = copy.GetChild(1).GetComponent<InputField>()!;
+        Assert.Same(copy.GetChild(1).GetChild(1).GetComponent<Label>(), copiedField.TextLabel);
+    }
+
+    [Fact]
+    public void Animator_parameters_read_back_and_panels_follow_On()
+    {
+        Animator? anim = null;
+        var h = new Headless(s =>
+        {
+            var (panel, a) = Ui.Overlay(s.Root("R"), "Painel", Color.Black);
+            anim = a;
+        });
+        anim!.SetInteger("idAba", 1);
+        Assert.Equal(1, anim.GetInteger("idAba"));
+        Assert.False(anim.GetBool("On"));
+        h.Frames(1);
+        Assert.Equal(0, anim.GameObject.Alpha);
+        anim.SetBool("On", true);
+        h.Frames(1);
+        Assert.True(anim.GameObject.Alpha > 0);
+        h.Seconds(0.5);
+        Assert.Equal(1, anim.GameObject.Alpha, 3);
+        anim.SetBool("On", false);
+        h.Frames(1);
+        Assert.Equal(0, anim.GameObject.Alpha);
+    }
+}

@@ -1,0 +1,97 @@
+using Veridan.Engine;
+
+namespace Veridan.Tests.Engine;
+
+public class TaskTests
+{
+    sealed class Probe : Component
+    {
+        public readonly List<string> Events = new();
+        public TaskHandle? Handle;
+        public IEnumerator<object?> Waits(float seconds)
+        {
+            Events.Add($"start@{Runtime.Time.FrameCount}");
+            yield return Wait.Seconds(seconds);
+            Events.Add($"after@{Runtime.Time.FrameCount}");
+            yield return null;
+            Events.Add($"next@{Runtime.Time.FrameCount}");
+        }
+        public void Later() => Events.Add($"invoked@{Runtime.Time.FrameCount}");
+    }
+
+    static (Headless h, Probe p) Make()
+    {
+        Probe? probe = null;
+        var h = new Headless(s => probe = s.Root("P").AddComponent<Probe>());
+        return (h, probe!);
+    }
+
+    [Fact]
+    public void First_step_runs_at_once_and_a_wait_resumes_on_the_first_frame_past_it()
+    {
+        var (h, p) = Make();
+        h.Frames(1);
+        p.Handle = p.StartTask(p.Waits(2f));
+        Assert.Equal(["start@1"], p.Events);
+        h.Frames(119);                     // t = 2.0 - 1/60 after the start
+        Assert.Single(p.Events);
+        h.Frames(1);
+        Assert.Equal("after@121", p.Events[1]);
+        h.Frames(1);
+        Assert.Equal("next@122", p.Events[2]);
+        Assert.False(p.Handle.IsRunning);
+    }
+
+    [Fact]
+    public void Stopping_one_task_leaves_the_others_and_StopAll_leaves_delayed_calls()
+    {
+        var (h, p) = Make();
+        var a = p.StartTask(p.Waits(1f));
+        var b = p.StartTask(p.Waits(1f));
+        p.StopTask(a);
+        h.Seconds(1.1);
+        Assert.Single(p.Events, e => e.StartsWith("after"));
+        Assert.False(a.IsRunning);
+
+        p.Invoke(nameof(Probe.Later), 2f);
+        p.StartTask(p.Waits(1f));
+        p.StopAllTasks();
+        h.Seconds(2.1);
+        Assert.Single(p.Events, e => e.StartsWith("invoked"));
+        Assert.Single(p.Events, e => e.StartsWith("after"));
+        _ = b;
+    }
+
+    [Fact]
+    public void Tasks_and_delayed_calls_end_with_their_scene()
+    {
+        var (h, p) = Make();
+        h.Runtime.RegisterScene("Outra", s => s.Root("X"));
+        p.StartTask(p.Waits(1f));
+        p.Invoke(nameof(Probe.Later), 0.5f);
+        h.Runtime.LoadScene("Outra");
+        h.Seconds(2);
+        Assert.Equal(["start@0"], p.Events);
+        Assert.Equal(0, h.Runtime.Tasks.Count);
+    }
+
+    [Fact]
+    public async Task A_task_can_wait_for_background_work_and_resume_on_the_frame_thread()
+    {
+        var (h, p) = Make();
+        var gate = new TaskCompletionSource();
+        int frameThread = Environment.CurrentManagedThreadId, resumedOn = -1;
+        IEnumerator<object?> Run()
+        {
+            yield return Wait.For(gate.Task);
+            resumedOn = Environment.CurrentManagedThreadId;
+        }
+        p.StartTask(Run());
+        h.Frames(5);
+        Assert.Equal(-1, resumedOn);
+        await Task.Run(() => gate.SetResult());
+        frameThread = Environment.CurrentManagedThreadId;
+        h.Frames(1);
+        Assert.Equal(frameThread, resumedOn);
+    }
+}
