@@ -1,0 +1,102 @@
+using Veridan.Engine;
+
+namespace Veridan.Toolkit;
+
+/// <summary>The app's design tokens: palette, type scale, spacing and shapes, in canvas units. Every screen draws from here.</summary>
+public static class Design
+{
+    /// <summary>Day palette: warm paper, deep ink, one calm blue accent.</summary>
+    public static class Day
+    {
+        public static readonly Color Paper = Color.Hex("#F7F5F0");
+        public static readonly Color Surface = Color.Hex("#FFFFFF");
+        public static readonly Color SurfaceSunk = Color.Hex("#EFECE4");
+        public static readonly Color Ink = Color.Hex("#1E2230");
+        public static readonly Color InkMuted = Color.Hex("#5E6577");
+        public static readonly Color Line = Color.Hex("#E4E0D6");
+        public static readonly Color Accent = Color.Hex("#2F5FD0");
+        public static readonly Color AccentSoft = Color.Hex("#E6ECFA");
+        public static readonly Color OnAccent = Color.Hex("#FFFFFF");
+        public static readonly Color Marked = Color.Hex("#A63D24");
+        public static readonly Color Selected = Color.Hex("#2F5FD0");
+        public static readonly Color Danger = Color.Hex("#B3261E");
+    }
+
+    /// <summary>Night palette for the reader: low glare, same roles.</summary>
+    public static class Night
+    {
+        public static readonly Color Paper = Color.Hex("#14161C");
+        public static readonly Color Surface = Color.Hex("#1E222B");
+        public static readonly Color SurfaceSunk = Color.Hex("#272C37");
+        public static readonly Color Ink = Color.Hex("#E4E1D8");
+        public static readonly Color InkMuted = Color.Hex("#9AA0AE");
+        public static readonly Color Line = Color.Hex("#2E3340");
+        public static readonly Color Accent = Color.Hex("#7EA2F2");
+        public static readonly Color AccentSoft = Color.Hex("#263353");
+        public static readonly Color Marked = Color.Hex("#E9967A");
+        public static readonly Color Selected = Color.Hex("#8FB0F7");
+    }
+
+    /// <summary>Shared overlay colours.</summary>
+    public static readonly Color Scrim = new(0.08f, 0.09f, 0.12f, 0.55f);
+    public static readonly Color ToastFill = Color.Hex("#2A2F3C");
+    public static readonly Color ToastText = Color.Hex("#FFFFFF");
+
+    /// <summary>Type scale (font sizes in units).</summary>
+    public static class Type
+    {
+        public const float Display = 88;
+        public const float Title = 64;
+        public const float Headline = 52;
+        public const float Reading = 50;     // verse text, serif
+        public const float Body = 44;
+        public const float Label = 40;
+        public const float Caption = 36;
+        public const float Small = 32;
+    }
+
+    /// <summary>Spacing steps and the screen margin.</summary>
+    public static class Space
+    {
+        public const float XS = 8;
+        public const float S = 16;
+        public const float M = 24;
+        public const float L = 40;
+        public const float XL = 64;
+        public const float Margin = 56;
+    }
+
+    /// <summary>Shapes and fixed heights.</summary>
+    public static class Shape
+    {
+        public const float CardRadius = 36;
+        public const float FieldRadius = 28;
+        public const float ButtonRadius = 28;
+        public const float SheetRadius = 48;
+        public const float HeaderHeight = 200;
+        public const float FieldHeight = 120;
+        public const float RowMinHeight = 120;
+        public const float IconButton = 120;
+    }
+
+    /// <summary>Glyphs used as icons (present in DejaVu Sans).</summary>
+    public static class Icon
+    {
+        public const string Back = "←";
+        public const string Forward = "→";
+        public const string Up = "↑";
+        public const string Close = "✕";
+        public const string Moon = "☾";
+        public const string Sun = "☀";
+        public const string Star = "★";
+        public const string StarOutline = "☆";
+        public const string Share = "↗";
+        public const string Check = "✓";
+        public const string Info = "ⓘ";
+        public const string Reload = "↻";
+        public const string Search = "⌕";
+        public const string Prev = "‹";
+        public const string Next = "›";
+        public const string Book = "✚";
+    }
+}
