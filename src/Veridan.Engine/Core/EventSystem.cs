@@ -150,7 +150,7 @@ internal sealed class EventSystem
         float a = alpha * go.Alpha;
         if (a <= 0.01f) return null;
         var rect = go.Rect.WorldRect;
-        var childClip = go.GetComponent<ScrollView>() != null ? clip.Intersect(rect) : clip;
+        var childClip = go.ScrollView != null ? clip.Intersect(rect) : clip;
         var kids = go.ChildList;
         for (int i = kids.Count - 1; i >= 0; i--)
         {

@@ -84,8 +84,30 @@ public sealed class GameObject
     {
         c.GameObject = this;
         _components.Add(c);
+        _rolesKnown = false;
         Runtime?.Register(c);
     }
+
+    // The components that layout, drawing and hit-testing ask for on every frame, looked up once.
+    bool _rolesKnown;
+    ILayoutGroup? _layoutGroup;
+    Widgets.ScrollView? _scrollView;
+    Widgets.LayoutElement? _layoutElement;
+    Widgets.Label? _label;
+
+    void KnowRoles()
+    {
+        _layoutGroup = GetComponent<ILayoutGroup>();
+        _scrollView = GetComponent<Widgets.ScrollView>();
+        _layoutElement = GetComponent<Widgets.LayoutElement>();
+        _label = GetComponent<Widgets.Label>();
+        _rolesKnown = true;
+    }
+
+    internal ILayoutGroup? LayoutGroup { get { if (!_rolesKnown) KnowRoles(); return _layoutGroup; } }
+    internal Widgets.ScrollView? ScrollView { get { if (!_rolesKnown) KnowRoles(); return _scrollView; } }
+    internal Widgets.LayoutElement? LayoutElement { get { if (!_rolesKnown) KnowRoles(); return _layoutElement; } }
+    internal Widgets.Label? Label { get { if (!_rolesKnown) KnowRoles(); return _label; } }
 
     public T? GetComponent<T>() where T : class
     {

@@ -32,7 +32,7 @@ internal static class Layout
     static void Node(GameObject go, Vector2 parentSize, Vector2 parentOrigin, Vector2 parentScale, RectF clip, bool cull, bool inScroll)
     {
         var r = go.Rect;
-        var group = go.GetComponent<ILayoutGroup>();
+        var group = go.LayoutGroup;
         var local = r.Resolve(parentSize);
         Vector2 natural = default;
         if (group != null && go.ActiveSelf)
@@ -63,7 +63,7 @@ internal static class Layout
         // Invisible subtrees are laid out again before they are next drawn.
         if (cull && go.Alpha <= 0f) return;
 
-        var scroll = go.GetComponent<ScrollView>();
+        var scroll = go.ScrollView;
         if (scroll != null)
         {
             clip = clip.Intersect(world);
@@ -78,14 +78,14 @@ internal static class Layout
     /// <summary>The height an object asks for at a given width: a stack's content, a label's wrapped text, or its fixed height.</summary>
     public static float PreferredHeight(GameObject go, float width)
     {
-        var le = go.GetComponent<LayoutElement>();
+        var le = go.LayoutElement;
         if (le != null && le.PreferredHeight >= 0) return le.PreferredHeight;
         float h;
-        var group = go.GetComponent<ILayoutGroup>();
+        var group = go.LayoutGroup;
         if (group is VerticalLayout v) h = v.NaturalHeight(go, width);
         else
         {
-            var label = go.GetComponent<Label>();
+            var label = go.Label;
             h = label != null && (le == null || le.FitText) ? label.PreferredHeight(width) : go.Rect.SizeDelta.Y;
         }
         if (le != null && h < le.MinHeight) h = le.MinHeight;

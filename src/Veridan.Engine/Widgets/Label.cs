@@ -40,9 +40,7 @@ public sealed class Label : Component, IDrawable
     public float PreferredHeight(float width)
     {
         if (PlainText.Length == 0) return FontSize * LineSpacing;
-        int lines = 0;
-        foreach (var part in PlainText.Split('\n'))
-            lines += Math.Max(1, (int)MathF.Ceiling(MeasureWidth(part) / MathF.Max(1, width)));
+        int lines = Math.Max(1, (int)MathF.Ceiling(MeasureWidth(PlainText) / MathF.Max(1, width)));
         return lines * FontSize * LineSpacing;
     }
 

@@ -38,7 +38,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup
         {
             var c = kids[i];
             if (!c.ActiveSelf) continue;
-            var le = c.GetComponent<LayoutElement>();
+            var le = c.LayoutElement;
             if (le != null && le.Ignore) continue;
             if (!first) y += Spacing;
             first = false;
@@ -60,7 +60,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup
         foreach (var c in container.ChildList)
         {
             if (!c.ActiveSelf) continue;
-            var le = c.GetComponent<LayoutElement>();
+            var le = c.LayoutElement;
             if (le != null && le.Ignore) continue;
             if (!first) y += Spacing;
             first = false;
@@ -87,7 +87,7 @@ public sealed class HorizontalLayout : Component, ILayoutGroup
         foreach (var c in container.ChildList)
         {
             if (!c.ActiveSelf) continue;
-            var le = c.GetComponent<LayoutElement>();
+            var le = c.LayoutElement;
             if (le != null && le.Ignore) continue;
             if (!first) x += Spacing;
             first = false;
