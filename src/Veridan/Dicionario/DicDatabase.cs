@@ -92,19 +92,15 @@ public static class DicDatabase
         if (n < 2)
             return;
 
-        // Sort keys turn each linguistic comparison into a byte comparison, computed once per word.
         CompareInfo compare = culture.CompareInfo;
-        var keys = new SortKey[n];
         var order = new int[n];
         for (int i = 0; i < n; i++)
-        {
-            keys[i] = compare.GetSortKey(listWord[i].word);
             order[i] = i;
-        }
 
+        // Sorting positions lets the later of two equal words come first, which keeps the order total and stable.
         Array.Sort(order, (a, b) =>
         {
-            int byWord = SortKey.Compare(keys[a], keys[b]);
+            int byWord = compare.Compare(listWord[a].word, listWord[b].word, CompareOptions.None);
             return byWord != 0 ? byWord : b.CompareTo(a);
         });
 
