@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Veridan;
+
+/// <summary>The text of a verse of the Scripture document, or null when the document has no such verse.</summary>
+public delegate string? VerseLookup(VerseAddress address);
+
+/// <summary>Builds the word page's cited verses: each verse with the headword marked, then its reference.</summary>
+public static partial class WordPage
+{
+    private const string MarkOpen = "<color=#45CDD1><i>";
+    private const string MarkClose = "</i></color>";
+
+    // Punctuation and symbols go; letters of every script, marks, digits, connectors and white space stay.
+    [GeneratedRegex(@"[^\w\d\s]")]
+    private static partial Regex Punctuation();
+
+    /// <summary>
+    /// One block per reference of <paramref name="entry"/>, in order: the verse's tokens (split at " ", joined
+    /// by one space) with every token whose stripped form contains the word (lower-cased under
+    /// <paramref name="culture"/>) marked, then a line break, the reference in parentheses as the database writes
+    /// it, and two line breaks. A reference that doesn't lead to a verse gives its block without verse text.
+    /// </summary>
+    public static string BuildReffsText(Dic entry, IReadOnlyList<string> bookNames, VerseLookup lookup, CultureInfo culture)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        var text = new StringBuilder();
+        string word = entry.word.ToLower(culture);
+        foreach (string reference in entry.reffs)
+        {
+            if (DicReference.TryParse(reference, bookNames, out VerseAddress address) && lookup(address) is { } verse)
+                AppendMarkedVerse(text, verse, word, culture);
+            text.Append("\n(").Append(reference).Append(")\n\n");
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Appends the verse's tokens with the lower-cased <paramref name="word"/> marked in them.</summary>
+    public static void AppendMarkedVerse(StringBuilder text, string verse, string word, CultureInfo culture)
+    {
+        int i = 0;
+        foreach (Range range in verse.AsSpan().Split(' '))
+        {
+            if (i++ > 0)
+                text.Append(' ');
+            string token = verse[range];
+            string stripped = Punctuation().Replace(token, "");
+            // An empty stripped form has nothing to mark (and an empty word has no occurrences).
+            if (stripped.Length > 0 && word.Length > 0 && stripped.ToLower(culture).Contains(word, StringComparison.Ordinal))
+                text.Append(token.Replace(stripped, MarkOpen + stripped + MarkClose, StringComparison.Ordinal));
+            else
+                text.Append(token);
+        }
+    }
+}
