@@ -108,6 +108,14 @@ public sealed class DesktopPermissions : IPermissions
         var onDisk = Load();
         foreach (var (k, v) in onDisk) _answers.TryAdd(k, v);
         onDisk[permission] = granted;
-        StateFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(onDisk, PlatformStateJson.Default.DictionaryStringBoolean));
+        try
+        {
+            StateFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(onDisk, PlatformStateJson.Default.DictionaryStringBoolean));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept for this run only; the next run asks again.
+            _log?.Invoke($"permissions: {FileName} not written ({e.Message})");
+        }
     }
 }

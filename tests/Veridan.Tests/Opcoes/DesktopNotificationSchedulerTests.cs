@@ -159,6 +159,27 @@ public class DesktopNotificationSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_written_is_logged_and_nothing_is_reported_as_done()
+    {
+        Directory.CreateDirectory(_dir.File(DesktopNotificationScheduler.FileName)); // in the way of the file
+
+        var s = Scheduler();
+        s.RegisterChannel(DailyNotification.Channel);
+        Assert.Equal(0, s.Schedule(DailyNotification.Record(Fire), DailyNotification.ChannelId));
+
+        Assert.Empty(_report);
+        Assert.All(_log, l => Assert.StartsWith("notification scheduler: notifications.json not", l));
+    }
+
+    [Fact]
+    public void A_registered_channel_is_kept_for_the_next_instance()
+    {
+        Scheduler().RegisterChannel(DailyNotification.Channel);
+        Scheduler().Schedule(DailyNotification.Record(Fire), DailyNotification.ChannelId);
+        Assert.Equal(1, Scheduler().DeliverDue(Fire).Shown);
+    }
+
+    [Fact]
     public void Scheduling_on_a_channel_never_registered_is_a_fault_of_the_caller()
     {
         Assert.Throws<InvalidOperationException>(() =>

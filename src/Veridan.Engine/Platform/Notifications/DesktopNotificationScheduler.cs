@@ -32,10 +32,12 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
     readonly string _permission;
     readonly Action<string>? _report;
     readonly Func<DateTime> _now;
+    // Channels registered through this instance stay registered even if the file is lost or can't be written.
+    readonly Dictionary<string, NotificationChannel> _registered = new();
 
     /// <param name="permission">The permission the user must have granted for notifications to be shown.</param>
     /// <param name="report">Receives one line for every action (for automation).</param>
-    /// <param name="log">Receives diagnostics: unreadable file.</param>
+    /// <param name="log">Receives diagnostics: a file that can't be read or written.</param>
     /// <param name="clock">Only names a set-aside file; defaults to the system clock.</param>
     public DesktopNotificationScheduler(string dataDirectory, INotificationDisplay display, IPermissions permissions,
         string permission = NotificationPermission.PostNotifications, Action<string>? report = null,
@@ -51,6 +53,7 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
 
     public void RegisterChannel(NotificationChannel channel)
     {
+        _registered[channel.Id] = channel;
         var state = _store.Load(_now());
         var entry = ChannelEntry.From(channel);
         int i = state.Channels.FindIndex(c => c.Id == channel.Id);
@@ -63,14 +66,15 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
         {
             state.Channels.Add(entry);
         }
-        _store.Save(state);
+        _store.TrySave(state);
     }
 
+    /// <returns>The new notification's id; 0 when the file could not be written (logged).</returns>
     /// <exception cref="InvalidOperationException">The channel was never registered.</exception>
     public int Schedule(Notification notification, string channelId)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(notification.RepeatInterval, TimeSpan.Zero);
-        var state = _store.Load(_now());
+        var state = Load(_now());
         if (!state.Channels.Exists(c => c.Id == channelId))
             throw new InvalidOperationException($"Notification channel \"{channelId}\" is not registered.");
 
@@ -78,37 +82,40 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
         foreach (var p in state.Pending) id = Math.Max(id, p.Id + 1);
         state.NextId = id + 1;
         state.Pending.Add(PendingEntry.From(id, channelId, notification));
-        _store.Save(state);
+        if (!_store.TrySave(state)) return 0; // logged; nothing was scheduled
         Report("notification scheduled", channelId, notification.Title, notification.FireTime);
         return id;
     }
 
     public void CancelAll()
     {
-        var state = _store.Load(_now());
+        var state = Load(_now());
         if (state.Pending.Count == 0 && state.Shown.Count == 0)
         {
             _report?.Invoke("notifications cancelled: none");
             return;
         }
-        foreach (var p in state.Pending)
-            Report("notification cancelled", p.ChannelId, p.Title, NotificationTime.Parse(p.FireTime));
-
+        // The schedule goes first: a reminder that could not be removed must not be reported as cancelled.
+        var pending = state.Pending.ToArray();
+        var shown = state.Shown.ToArray();
         bool sameSession = state.ShownSession == _display.Session;
-        foreach (var s in state.Shown)
+        state.Pending.Clear();
+        state.Shown.Clear();
+        if (!_store.TrySave(state)) return;
+
+        foreach (var p in pending)
+            Report("notification cancelled", p.ChannelId, p.Title, NotificationTime.Parse(p.FireTime));
+        foreach (var s in shown)
         {
             if (sameSession) _display.Close(s.DisplayId);
             Report("notification closed", s.ChannelId, s.Title, NotificationTime.Parse(s.FireTime));
         }
-        state.Pending.Clear();
-        state.Shown.Clear();
-        _store.Save(state);
     }
 
     /// <summary>The scheduled notifications, in the order they were scheduled.</summary>
     public IReadOnlyList<PendingNotification> Pending()
     {
-        var state = _store.Load(_now());
+        var state = Load(_now());
         return state.Pending.ConvertAll(p => new PendingNotification(p.Id, p.ChannelId, p.ToNotification()));
     }
 
@@ -116,7 +123,7 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
     /// to their next occurrence after <paramref name="now"/> and removes the others.</summary>
     public DeliveryResult DeliverDue(DateTime now)
     {
-        var state = _store.Load(now);
+        var state = Load(now);
         if (!state.Pending.Exists(p => NotificationTime.Parse(p.FireTime) <= now)) return default;
 
         if (state.ShownSession != _display.Session)
@@ -161,8 +168,16 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
                 i--;
             }
         }
-        _store.Save(state);
+        _store.TrySave(state); // if this fails the same occurrences come due again on the next pass
         return new DeliveryResult(shown, withheld, failed);
+    }
+
+    NotificationState Load(DateTime now)
+    {
+        var state = _store.Load(now);
+        foreach (var c in _registered.Values)
+            if (!state.Channels.Exists(e => e.Id == c.Id)) state.Channels.Add(ChannelEntry.From(c));
+        return state;
     }
 
     bool Show(NotificationState state, PendingEntry entry, Notification notification, NotificationChannel channel)

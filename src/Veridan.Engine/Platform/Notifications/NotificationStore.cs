@@ -95,7 +95,16 @@ internal sealed class NotificationStore(string path, Action<string>? log)
 {
     public NotificationState Load(DateTime now)
     {
-        var bytes = StateFile.TryRead(path);
+        byte[]? bytes;
+        try
+        {
+            bytes = StateFile.TryRead(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Invoke($"notification scheduler: {Path.GetFileName(path)} not read ({e.Message})");
+            return new NotificationState();
+        }
         if (bytes == null) return new NotificationState();
         string? fault;
         try
@@ -113,8 +122,20 @@ internal sealed class NotificationStore(string path, Action<string>? log)
         return new NotificationState();
     }
 
-    public void Save(NotificationState state) =>
-        StateFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(state, PlatformStateJson.Default.NotificationState));
+    /// <summary>False (and logged) when the file could not be written; the old content then stays.</summary>
+    public bool TrySave(NotificationState state)
+    {
+        try
+        {
+            StateFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(state, PlatformStateJson.Default.NotificationState));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Invoke($"notification scheduler: {Path.GetFileName(path)} not written ({e.Message})");
+            return false;
+        }
+    }
 
     static string? Check(NotificationState s)
     {
