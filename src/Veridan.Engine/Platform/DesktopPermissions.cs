@@ -1,0 +1,121 @@
+using System.Text.Json;
+using Veridan.Engine.Platform.Notifications;
+
+namespace Veridan.Engine.Platform;
+
+/// <summary>The question of a permission dialog with its two answers.</summary>
+public sealed record PermissionQuestion(string Permission, string Text, string AllowLabel, string DenyLabel);
+
+/// <summary>
+/// Shows the system's permission dialog for <paramref name="question"/> and calls <paramref name="answer"/> once, on
+/// the frame thread, with true for "allow".
+/// </summary>
+public delegate void PermissionPrompt(PermissionQuestion question, Action<bool> answer);
+
+/// <summary>
+/// Runtime permissions on the desktop: the first request for a permission asks the user through <see cref="Prompt"/>
+/// (the system layer's dialog); the answer is kept in "permissions.json" in the data directory and answers every later
+/// request, in this run and the next ones. A permission never answered counts as not granted.
+/// </summary>
+public sealed class DesktopPermissions : IPermissions
+{
+    public const string FileName = "permissions.json";
+    public const string AllowLabel = "Permitir";
+    public const string DenyLabel = "Não permitir";
+
+    readonly string _path;
+    readonly string _appName;
+    readonly Action<string>? _log;
+    readonly Dictionary<string, bool> _answers;
+    readonly Dictionary<string, List<Action<bool>?>> _waiting = new();
+
+    public DesktopPermissions(string dataDirectory, string appName, Action<string>? log = null)
+    {
+        _path = Path.Combine(dataDirectory, FileName);
+        _appName = appName;
+        _log = log;
+        _answers = Load();
+    }
+
+    /// <summary>The dialog; while none is set, requests are answered "not granted" without being kept.</summary>
+    public PermissionPrompt? Prompt { get; set; }
+
+    public bool IsGranted(string permission) => _answers.TryGetValue(permission, out bool granted) && granted;
+
+    public void Request(string permission, Action<bool>? answered)
+    {
+        if (_answers.TryGetValue(permission, out bool kept))
+        {
+            answered?.Invoke(kept);
+            return;
+        }
+        if (_waiting.TryGetValue(permission, out var queue))
+        {
+            queue.Add(answered); // the dialog is already up: one question, one answer for all
+            return;
+        }
+        if (Prompt is not { } prompt)
+        {
+            _log?.Invoke($"permissions: no dialog to ask for {permission}; not granted");
+            answered?.Invoke(false);
+            return;
+        }
+        _waiting[permission] = [answered];
+        prompt(QuestionFor(permission, _appName), granted => Answer(permission, granted));
+    }
+
+    /// <summary>The dialog's text for a permission.</summary>
+    public static PermissionQuestion QuestionFor(string permission, string appName)
+    {
+        var text = permission == NotificationPermission.PostNotifications
+            ? $"Permitir que o {appName} mostre notificações?"
+            : $"Permitir que o {appName} use \"{permission}\"?";
+        return new PermissionQuestion(permission, text, AllowLabel, DenyLabel);
+    }
+
+    void Answer(string permission, bool granted)
+    {
+        if (!_waiting.Remove(permission, out var callers)) return; // answered already
+        _answers[permission] = granted;
+        Save(permission, granted);
+        _log?.Invoke($"permissions: {permission} {(granted ? "granted" : "denied")}");
+        foreach (var c in callers) c?.Invoke(granted);
+    }
+
+    Dictionary<string, bool> Load()
+    {
+        var bytes = StateFile.TryRead(_path);
+        if (bytes == null) return new();
+        string fault;
+        try
+        {
+            var answers = JsonSerializer.Deserialize(bytes, PlatformStateJson.Default.DictionaryStringBoolean);
+            if (answers != null) return answers;
+            fault = "empty document";
+        }
+        catch (JsonException e)
+        {
+            fault = e.Message;
+        }
+        var aside = StateFile.SetAside(_path, DateTime.Now);
+        _log?.Invoke($"permissions: {FileName} unreadable ({fault}); kept as {Path.GetFileName(aside)}, asking again");
+        return new();
+    }
+
+    /// <summary>Merges one answer into the file as it is now, keeping answers that another process wrote meanwhile.</summary>
+    void Save(string permission, bool granted)
+    {
+        var onDisk = Load();
+        foreach (var (k, v) in onDisk) _answers.TryAdd(k, v);
+        onDisk[permission] = granted;
+        try
+        {
+            StateFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(onDisk, PlatformStateJson.Default.DictionaryStringBoolean));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept for this run only; the next run asks again.
+            _log?.Invoke($"permissions: {FileName} not written ({e.Message})");
+        }
+    }
+}

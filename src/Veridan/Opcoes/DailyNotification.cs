@@ -1,0 +1,55 @@
+using Veridan.Engine.Platform;
+using Veridan.Engine.Platform.Notifications;
+
+namespace Veridan.Opcoes;
+
+/// <summary>
+/// The daily reminder to read the verse of the day, shown at 10:00 local time while the options screen's switch is
+/// on. It is handed to the scheduler once, as a notification repeating every 24 hours, when the switch is turned on.
+/// </summary>
+public static class DailyNotification
+{
+    public const string ChannelId = "daily_channel";
+    public const string Permission = NotificationPermission.PostNotifications;
+    public static readonly TimeSpan FireHour = TimeSpan.FromHours(10);
+    public static readonly TimeSpan Repeat = TimeSpan.FromHours(24);
+
+    public static readonly NotificationChannel Channel = new(
+        ChannelId, "Daily Channel", "Daily notifications channel",
+        NotificationImportance.High, LockScreenVisibility.Private);
+
+    /// <summary>Today at 10:00:00, or tomorrow at 10:00:00 once that moment has passed; exactly 10:00:00 is still today.</summary>
+    public static DateTime FireTime(DateTime now)
+    {
+        var today = now.Date + FireHour;
+        return now > today ? today.AddDays(1) : today;
+    }
+
+    public static Notification Record(DateTime fireTime) =>
+        new("Momento da Palavra", "Leia o versículo do dia", "icon_0", "icon_1", fireTime, Repeat);
+
+    /// <summary>Registers the channel (every time, with the same id) and schedules the reminder from <paramref name="now"/>.
+    /// The scheduler's id is not kept: turning off cancels everything the app has.</summary>
+    public static void Schedule(INotificationScheduler scheduler, DateTime now)
+    {
+        scheduler.RegisterChannel(Channel);
+        scheduler.Schedule(Record(FireTime(now)), ChannelId);
+    }
+
+    /// <summary>
+    /// Flips the reminder and returns the new flag. Turning off cancels every notification of the app, scheduled or
+    /// shown. Turning on asks for the permission when it is not granted, without waiting for the answer, and schedules
+    /// the reminder whatever the answer will be: a denied permission only keeps the system from showing it.
+    /// </summary>
+    public static bool Toggle(bool isOn, INotificationScheduler scheduler, IPermissions permissions, DateTime now)
+    {
+        if (isOn)
+        {
+            scheduler.CancelAll();
+            return false;
+        }
+        if (!permissions.IsGranted(Permission)) permissions.Request(Permission, null);
+        Schedule(scheduler, now);
+        return true;
+    }
+}

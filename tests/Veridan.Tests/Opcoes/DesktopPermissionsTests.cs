@@ -1,0 +1,72 @@
+using Xunit;
+using Veridan.Engine.Platform;
+
+namespace Veridan.Tests.Opcoes;
+
+public class DesktopPermissionsTests : IDisposable
+{
+    const string Notifications = "android.permission.POST_NOTIFICATIONS";
+    readonly TempDataDir _dir = new();
+    readonly List<PermissionQuestion> _asked = [];
+    readonly List<Action<bool>> _open = [];
+
+    public void Dispose() => _dir.Dispose();
+
+    DesktopPermissions Store(bool withPrompt = true)
+    {
+        var p = new DesktopPermissions(_dir.Path, "Veridan");
+        if (withPrompt) p.Prompt = (q, answer) => { _asked.Add(q); _open.Add(answer); };
+        return p;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_first_request_asks_once_and_the_answer_holds_after_a_restart(bool allow)
+    {
+        var store = Store();
+        var answers = new List<bool>();
+        store.Request(Notifications, answers.Add);
+        store.Request(Notifications, answers.Add); // while the dialog is up
+
+        var q = Assert.Single(_asked);
+        Assert.Equal(new PermissionQuestion(Notifications, "Permitir que o Veridan mostre notificações?",
+            "Permitir", "Não permitir"), q);
+        Assert.Empty(answers);
+        Assert.False(store.IsGranted(Notifications));
+
+        _open[0](allow);
+        _open[0](!allow); // a second answer from the dialog changes nothing
+        Assert.Equal([allow, allow], answers);
+
+        var restarted = Store();
+        Assert.Equal(allow, restarted.IsGranted(Notifications));
+        restarted.Request(Notifications, answers.Add);
+        Assert.Single(_asked);
+        Assert.Equal([allow, allow, allow], answers);
+    }
+
+    [Fact]
+    public void Without_a_dialog_a_request_is_not_granted_and_not_kept()
+    {
+        bool? answer = null;
+        Store(withPrompt: false).Request(Notifications, a => answer = a);
+        Assert.False(answer);
+
+        Store().Request(Notifications, null);
+        Assert.Single(_asked);
+    }
+
+    [Fact]
+    public void An_unreadable_file_means_asking_again()
+    {
+        File.WriteAllText(_dir.File(DesktopPermissions.FileName), "{ \"android.permission.POST_NOTIFICATIONS\": \"sim\" }");
+        var log = new List<string>();
+        var store = new DesktopPermissions(_dir.Path, "Veridan", log.Add) { Prompt = (_, a) => a(true) };
+
+        Assert.False(store.IsGranted(Notifications));
+        Assert.Single(log);
+        store.Request(Notifications, null);
+        Assert.True(new DesktopPermissions(_dir.Path, "Veridan").IsGranted(Notifications));
+    }
+}
