@@ -102,11 +102,12 @@ public sealed class ConcordanciaIndex
 
     private void Finish()
     {
-        if (_builder != null)
+        if (_builder == null)
+            return;
+        while (!_builder.Run(long.MaxValue))
         {
-            _builder.Run(long.MaxValue);
-            Adopt(_builder);
         }
+        Adopt(_builder);
     }
 
     private void Adopt(ConcordanciaIndexBuilder built)

@@ -12,7 +12,10 @@ namespace Veridan.Concordancia;
 /// </summary>
 internal sealed class ConcordanciaIndexBuilder
 {
-    /// <summary>Ends every verse in the lower-cased buffer. XML text cannot hold it, so a match never runs across two verses.</summary>
+    /// <summary>
+    /// Ends every verse in the lower-cased buffer, so a query without it never matches across two verses.
+    /// XML text cannot hold it; a query that does is matched verse by verse.
+    /// </summary>
     public const char VerseEnd = '\uFFFF';
 
     private const int UnitsPerClockCheck = 64;
@@ -51,18 +54,23 @@ internal sealed class ConcordanciaIndexBuilder
     /// <summary>Works until done or until <paramref name="deadline"/> (a <see cref="Stopwatch"/> timestamp); true once done.</summary>
     public bool Run(long deadline)
     {
-        if (_verses != null && !Collect(deadline))
+        if (_verses != null)
+        {
+            // Sealing copies the whole buffer once; it starts the next step rather than end this one late.
+            Collect(deadline);
             return false;
+        }
+        if (_sort == null)
+            Seal();
         if (!_sort!.IsDone && !_sort.Run(deadline))
             return false;
         if (!Rank(deadline))
             return false;
-        _sort = null;
         IsDone = true;
         return true;
     }
 
-    private bool Collect(long deadline)
+    private void Collect(long deadline)
     {
         int units = 0;
         while (_verses!.MoveNext())
@@ -72,11 +80,14 @@ internal sealed class ConcordanciaIndexBuilder
             {
                 units = 0;
                 if (Stopwatch.GetTimestamp() >= deadline)
-                    return false;
+                    return;
             }
         }
-
         _verses = null;
+    }
+
+    private void Seal()
+    {
         Array.Resize(ref _lowered, _length);
         Results = [.. _resultList!];
         Starts = [.. _startList!];
@@ -85,7 +96,6 @@ internal sealed class ConcordanciaIndexBuilder
         string[] results = Results;
         _sort = new ResumableMergeSort(results.Length,
             (a, b) => _compareInfo.Compare(results[a], results[b], CompareOptions.None));
-        return true;
     }
 
     private void Add(XmlElement verse)

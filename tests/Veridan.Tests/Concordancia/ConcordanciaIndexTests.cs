@@ -81,7 +81,7 @@ public sealed class ConcordanciaIndexTests(BibliaData bible) : IClassFixture<Bib
         }
     }
 
-    public static readonly string[] FixtureBooks = ["Gênesis", "Êxodo", "1 Reis"];
+    private static readonly string[] FixtureBooks = ["Gênesis", "Êxodo", "1 Reis"];
 
     private const string FixtureXml = """
         <bible>
@@ -131,7 +131,7 @@ public sealed class ConcordanciaIndexTests(BibliaData bible) : IClassFixture<Bib
     }
 
     [Fact]
-    public void Empty_verses_are_found_by_the_empty_query_only()
+    public void The_empty_query_finds_every_verse_empty_ones_included()
     {
         XmlDocument document = Load(FixtureXml);
         var literal = new List<string>();
