@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Xml;
+
+namespace Veridan.Concordancia;
+
+/// <summary>
+/// The concordance over every verse of the Scripture document. A search finds each verse whose lower-cased
+/// text contains the lower-cased query (ordinal, so accents and punctuation count) and lists its result string;
+/// the list is sorted by the culture's linguistic comparison of the whole result strings.
+/// </summary>
+/// <remarks>
+/// Everything that does not depend on the query is prepared once: the result strings, the lower-cased texts
+/// in one buffer, and the linguistic order of all result strings. A search is then one ordinal scan of the
+/// buffer plus a walk over a bit set in that order, with no sorting and no new strings.
+/// Preparing takes longer than a frame; <see cref="StartBuild"/> with <see cref="BuildStep"/> spreads it.
+/// </remarks>
+public sealed class ConcordanciaIndex
+{
+    private readonly TextInfo _textInfo;
+    private readonly StringComparer _comparer;
+    private ConcordanciaIndexBuilder? _builder;
+
+    private string[] _results = [];   // by verse, in document order
+    private char[] _lowered = [];     // every verse lower-cased, each followed by VerseEnd
+    private int[] _starts = [];       // verse v is _lowered[_starts[v] .. _starts[v + 1] - 1)
+    private int[] _verseAt = [];      // linguistic position -> verse
+    private int[] _positionOf = [];   // verse -> linguistic position
+    private int[]? _groupOf;          // position -> first position comparing equal to it; null when all differ
+    private ulong[] _matched = [];    // one bit per linguistic position, set during a search
+
+    private ConcordanciaIndex(XmlDocument document, IReadOnlyList<string> bookNames, CultureInfo culture)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        ArgumentNullException.ThrowIfNull(bookNames);
+        ArgumentNullException.ThrowIfNull(culture);
+        _textInfo = culture.TextInfo;
+        _comparer = StringComparer.Create(culture, ignoreCase: false);
+        _builder = new ConcordanciaIndexBuilder(document, bookNames, culture);
+    }
+
+    /// <summary>Builds the whole index at once.</summary>
+    public static ConcordanciaIndex Build(XmlDocument document, IReadOnlyList<string> bookNames, CultureInfo culture)
+    {
+        var index = StartBuild(document, bookNames, culture);
+        index.Finish();
+        return index;
+    }
+
+    /// <summary>
+    /// Returns an index that is built by later calls of <see cref="BuildStep"/> (or at the first search).
+    /// The document must not change until it is ready.
+    /// </summary>
+    public static ConcordanciaIndex StartBuild(XmlDocument document, IReadOnlyList<string> bookNames, CultureInfo culture) =>
+        new(document, bookNames, culture);
+
+    public bool IsReady => _builder == null;
+
+    /// <summary>Number of verses indexed; valid once ready.</summary>
+    public int VerseCount => _results.Length;
+
+    /// <summary>Builds for about <paramref name="budget"/>, always making some progress; true once ready.</summary>
+    public bool BuildStep(TimeSpan budget)
+    {
+        if (_builder == null)
+            return true;
+        long deadline = Stopwatch.GetTimestamp() + (long)(Math.Max(0, budget.TotalSeconds) * Stopwatch.Frequency);
+        if (_builder.Run(deadline))
+            Adopt(_builder);
+        return IsReady;
+    }
+
+    /// <summary>
+    /// Replaces the contents of <paramref name="values"/> with the result strings of the verses that contain
+    /// <paramref name="query"/>, in linguistic order. Finishes the build first if it is not ready.
+    /// </summary>
+    public void Search(string query, List<string> values)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        ArgumentNullException.ThrowIfNull(values);
+        Finish();
+        values.Clear();
+
+        string lowered = _textInfo.ToLower(query);
+        int count = lowered.Length == 0 || lowered.Contains(ConcordanciaIndexBuilder.VerseEnd)
+            ? MarkEachVerse(lowered)
+            : MarkByScan(lowered);
+        if (count == 0)
+            return;
+
+        values.EnsureCapacity(count);
+        if (_groupOf != null && MatchesShareAGroup())
+            AddSortedInPlace(values);
+        else
+            AddInOrder(values);
+        Array.Clear(_matched);
+    }
+
+    /// <summary>True when two different verses give result strings that the culture compares as equal.</summary>
+    internal bool HasEqualResults => _groupOf != null;
+
+    private void Finish()
+    {
+        if (_builder == null)
+            return;
+        while (!_builder.Run(long.MaxValue))
+        {
+        }
+        Adopt(_builder);
+    }
+
+    private void Adopt(ConcordanciaIndexBuilder built)
+    {
+        _results = built.Results;
+        _lowered = built.Lowered;
+        _starts = built.Starts;
+        _verseAt = built.VerseAt;
+        _positionOf = built.PositionOf;
+        _groupOf = built.GroupOf;
+        _matched = new ulong[(_results.Length + 63) / 64];
+        _builder = null;
+    }
+
+    // The query holds no VerseEnd, so a hit lies inside one verse; after it the scan skips to the next verse.
+    private int MarkByScan(string query)
+    {
+        ReadOnlySpan<char> text = _lowered;
+        int count = 0, verse = 0, from = 0;
+        while (from < text.Length)
+        {
+            int found = text[from..].IndexOf(query);
+            if (found < 0)
+                break;
+            int at = from + found;
+            while (_starts[verse + 1] <= at)
+                verse++;
+            Mark(_positionOf[verse]);
+            count++;
+            from = _starts[verse + 1];
+        }
+        return count;
+    }
+
+    // For the queries the scan cannot take: the empty one (every verse holds it) and one holding VerseEnd.
+    private int MarkEachVerse(string query)
+    {
+        ReadOnlySpan<char> text = _lowered;
+        int count = 0;
+        for (int verse = 0; verse < _results.Length; verse++)
+        {
+            if (text[_starts[verse]..(_starts[verse + 1] - 1)].Contains(query, StringComparison.Ordinal))
+            {
+                Mark(_positionOf[verse]);
+                count++;
+            }
+        }
+        return count;
+    }
+
+    private void Mark(int position) => _matched[position >> 6] |= 1UL << position;
+
+    private bool IsMarked(int position) => (_matched[position >> 6] & (1UL << position)) != 0;
+
+    private void AddInOrder(List<string> values)
+    {
+        for (int word = 0; word < _matched.Length; word++)
+        {
+            ulong bits = _matched[word];
+            while (bits != 0)
+            {
+                int position = (word << 6) | BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                values.Add(_results[_verseAt[position]]);
+            }
+        }
+    }
+
+    private bool MatchesShareAGroup()
+    {
+        int lastGroup = -1;
+        for (int word = 0; word < _matched.Length; word++)
+        {
+            ulong bits = _matched[word];
+            while (bits != 0)
+            {
+                int position = (word << 6) | BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                int group = _groupOf![position];
+                if (group == lastGroup)
+                    return true;
+                lastGroup = group;
+            }
+        }
+        return false;
+    }
+
+    // Strings that compare equal but differ end up wherever the sort puts them; only the same sort over the
+    // same input, the matches in document order, puts them in the same places.
+    private void AddSortedInPlace(List<string> values)
+    {
+        for (int verse = 0; verse < _results.Length; verse++)
+        {
+            if (IsMarked(_positionOf[verse]))
+                values.Add(_results[verse]);
+        }
+        values.Sort(_comparer);
+    }
+}

@@ -1,0 +1,34 @@
+using System.Globalization;
+using System.Xml;
+
+namespace Veridan.Concordancia;
+
+/// <summary>
+/// The concordance search done the plain way, every time from the document: lower-case each verse and the
+/// query, keep the verses that contain it, sort the result strings linguistically. Slow, but obviously right;
+/// <see cref="ConcordanciaIndex"/> is checked and measured against it.
+/// </summary>
+internal static class ConcordanciaLiteral
+{
+    /// <summary>Replaces the contents of <paramref name="values"/> with the sorted result strings of the query.</summary>
+    public static void Search(XmlDocument document, IReadOnlyList<string> bookNames, CultureInfo culture,
+        string query, List<string> values)
+    {
+        values.Clear();
+        TextInfo textInfo = culture.TextInfo;
+        foreach (XmlNode verse in document.GetElementsByTagName("verse"))
+        {
+            string text = verse.InnerText;
+            if (!textInfo.ToLower(text).Contains(textInfo.ToLower(query), StringComparison.Ordinal))
+                continue;
+
+            XmlNode chapter = verse.ParentNode!;
+            XmlNode book = chapter.ParentNode!;
+            int bookNumber = int.Parse(Number(book), NumberStyles.Integer, CultureInfo.InvariantCulture) - 1;
+            values.Add(text + "@" + bookNames[bookNumber] + "|" + Number(chapter) + "|" + Number(verse));
+        }
+        values.Sort(StringComparer.Create(culture, ignoreCase: false));
+    }
+
+    private static string Number(XmlNode node) => ((XmlElement)node).GetAttribute("number");
+}
