@@ -16,14 +16,15 @@ public sealed class PlatformLog
         _echo = echoToStderr;
     }
 
-    public IReadOnlyList<string> Lines => _lines;
+    /// <summary>The lines written so far (a copy: services may write from other threads).</summary>
+    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
 
     public void Write(string line)
     {
-        _lines.Add(line);
+        lock (_lines) _lines.Add(line);
         if (_echo) Console.Error.WriteLine(line);
         if (_file == null) return;
-        try { File.AppendAllText(_file, $"{DateTime.Now:yyyy-MM-ddTHH:mm:ss} {line}\n"); }
+        try { lock (_lines) File.AppendAllText(_file, $"{DateTime.Now:yyyy-MM-ddTHH:mm:ss} {line}\n"); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }

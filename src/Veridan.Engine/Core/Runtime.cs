@@ -33,6 +33,7 @@ public sealed class Runtime
     bool _building;
     readonly EventSystem _events;
     readonly FrameStats _stats = new();
+    readonly FrameSynchronizationContext _sync = new();
 
     public Runtime(RuntimeConfig? config = null)
     {
@@ -271,9 +272,19 @@ public sealed class Runtime
     public void Step(float dt)
     {
         long t0 = Stopwatch.GetTimestamp();
+        var outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_sync);
+        try { Frame(dt); }
+        finally { SynchronizationContext.SetSynchronizationContext(outer); }
+        _stats.Add(Stopwatch.GetElapsedTime(t0));
+    }
+
+    void Frame(float dt)
+    {
         Time.DeltaTime = dt;
         Time.Time += dt;
         Time.FrameCount++;
+        _sync.Drain(Log);
 
         _events.Process();
 
@@ -295,7 +306,6 @@ public sealed class Runtime
 
         EndOfFrame();
         Input.EndFrame();
-        _stats.Add(Stopwatch.GetElapsedTime(t0));
     }
 
     void RunStarts()

@@ -95,3 +95,35 @@ public class TaskTests
         Assert.Equal(frameThread, resumedOn);
     }
 }
+
+public class FrameThreadTests
+{
+    sealed class Awaiter : Component
+    {
+        public Task Work = Task.CompletedTask;
+        public int ResumedFrame = -1, ResumedThread = -1;
+        protected internal override void Start() => Fetch();
+        async void Fetch()
+        {
+            await Work;
+            ResumedFrame = Runtime.Time.FrameCount;
+            ResumedThread = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
+    public async Task Awaited_background_work_continues_on_the_frame_thread_at_the_next_frame()
+    {
+        var gate = new TaskCompletionSource();
+        Awaiter? a = null;
+        var h = new Headless(s => { a = s.Root("A").AddComponent<Awaiter>(); a.Work = gate.Task; });
+        h.Frames(1);                      // Start awaits inside the frame
+        await Task.Run(() => gate.SetResult());
+        int thread = Environment.CurrentManagedThreadId;
+        await Task.Delay(50);
+        Assert.Equal(-1, a!.ResumedFrame);
+        h.Frames(1);
+        Assert.Equal(2, a.ResumedFrame);
+        Assert.Equal(thread, a.ResumedThread);
+    }
+}

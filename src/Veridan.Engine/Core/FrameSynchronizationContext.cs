@@ -1,0 +1,29 @@
+using System.Collections.Concurrent;
+
+namespace Veridan.Engine;
+
+/// <summary>
+/// Brings continuations of background work (an awaited download, a finished process) back to the frame thread:
+/// they run at the start of the next frame, so nothing else ever touches the scene.
+/// </summary>
+internal sealed class FrameSynchronizationContext : SynchronizationContext
+{
+    readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state) =>
+        throw new NotSupportedException("the frame thread runs posted work at the next frame; use Post");
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    public void Drain(PlatformLog log)
+    {
+        // Only what was queued before this frame began; work posted while draining waits for the next frame.
+        for (int n = _queue.Count; n > 0 && _queue.TryDequeue(out var item); n--)
+        {
+            try { item.Callback(item.State); }
+            catch (Exception e) { log.Write($"posted work failed: {e}"); }
+        }
+    }
+}
