@@ -119,9 +119,9 @@ public class FrameThreadTests
         var h = new Headless(s => { a = s.Root("A").AddComponent<Awaiter>(); a.Work = gate.Task; });
         h.Frames(1);                      // Start awaits inside the frame
         await Task.Run(() => gate.SetResult());
-        int thread = Environment.CurrentManagedThreadId;
         await Task.Delay(50);
         Assert.Equal(-1, a!.ResumedFrame);
+        int thread = Environment.CurrentManagedThreadId;
         h.Frames(1);
         Assert.Equal(2, a.ResumedFrame);
         Assert.Equal(thread, a.ResumedThread);
