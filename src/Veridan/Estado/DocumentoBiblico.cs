@@ -1,0 +1,48 @@
+using System.Globalization;
+using System.Xml;
+
+namespace Veridan.Estado;
+
+/// <summary>Parsing of the Scripture document and the path queries by which every screen addresses it.</summary>
+public static class DocumentoBiblico
+{
+    // The document may come from the command line: no DTD, so no entity expansion and no external fetches.
+    static readonly XmlReaderSettings Leitura = new()
+    {
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+        IgnoreComments = true,
+    };
+
+    /// <summary>Parses the resource's text into a new document; on failure gives an empty document and the reason.</summary>
+    public static bool TryCarregar(RecursoTexto recurso, out XmlDocument documento, out string? erro)
+    {
+        documento = new XmlDocument();
+        try
+        {
+            using var texto = recurso.AbrirLeitor();
+            using var leitor = XmlReader.Create(texto, Leitura);
+            documento.Load(leitor);
+            erro = null;
+            return true;
+        }
+        catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)
+        {
+            documento = new XmlDocument();
+            erro = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>All verses of a chapter, in order; B is the book number plus one.</summary>
+    public static string VersosDoCapitulo(int livro, int capitulo) =>
+        string.Create(CultureInfo.InvariantCulture, $"//bible/book[{livro + 1}]/chapter[{capitulo}]/verse");
+
+    /// <summary>One verse; the caller takes the first node.</summary>
+    public static string Verso(int livro, int capitulo, int versiculo) =>
+        string.Create(CultureInfo.InvariantCulture, $"//bible/book[{livro + 1}]/chapter[{capitulo}]/verse[{versiculo}]");
+
+    /// <summary>The chapters of a book; the caller takes the count.</summary>
+    public static string Capitulos(int livro) =>
+        string.Create(CultureInfo.InvariantCulture, $"//bible/book[{livro + 1}]/chapter");
+}
