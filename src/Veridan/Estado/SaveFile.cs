@@ -1,5 +1,5 @@
 using System.Buffers;
-using System.Globalization;
+using Veridan.Engine;
 
 namespace Veridan.Estado;
 
@@ -14,7 +14,8 @@ public enum SaveFileLoad
 
 /// <summary>
 /// The save file "Dados.dat" in the app's data directory. Saving writes a temporary file beside it, flushes it to disk
-/// and renames it over the old one, so a crash leaves the old or the new state and never a torn file. Failures are
+/// and renames it over the old one, so a crash leaves the old or the new state and never a torn file. A file that
+/// cannot be read as a state is moved aside with its bytes intact ("Dados.dat.ilegivel-<time>"). Failures are
 /// logged, one line each, and never thrown: the state in memory stays the truth.
 /// </summary>
 public sealed class SaveFile
@@ -38,8 +39,6 @@ public sealed class SaveFile
     }
 
     public string Path { get; }
-
-    string TempPath => Path + ".tmp";
 
     public SaveFileLoad Load(out Controller? controller)
     {
@@ -77,18 +76,11 @@ public sealed class SaveFile
         ControllerEncoder.Write(controller, _buffer, _libraryName);
         try
         {
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(_buffer.WrittenSpan);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, Path, overwrite: true);
+            AtomicFile.WriteAllBytes(Path, _buffer.WrittenSpan);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(TempPath); }
-            catch (Exception deleteError) when (deleteError is IOException or UnauthorizedAccessException) { }
             _log($"Não foi possível gravar {FileName}: {e.Message}");
             return false;
         }
@@ -96,12 +88,9 @@ public sealed class SaveFile
 
     SaveFileLoad SetAside(string reason)
     {
-        var stamp = _now().ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{Path}.ilegivel-{stamp}";
-        for (int i = 2; File.Exists(aside); i++) aside = $"{Path}.ilegivel-{stamp}-{i}";
         try
         {
-            File.Move(Path, aside);
+            var aside = AtomicFile.SetAside(Path, _now());
             _log($"{FileName} ilegível ({reason}); guardado como {System.IO.Path.GetFileName(aside)}; começando do estado inicial");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

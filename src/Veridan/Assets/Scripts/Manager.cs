@@ -1,4 +1,130 @@
+using System.Xml;
+using Veridan.Engine;
+using Veridan.Estado;
+
 namespace Veridan;
+
+/// <summary>
+/// The app's one persistent object: owns the Scripture document, the book table, the daily verse list and the saved
+/// state for the whole run. Screens find it by type and read through it; they keep no copies.
+/// </summary>
+public sealed class Manager : Component
+{
+    /// <summary>The tag of the object that carries the manager; a second tagged copy stands down.</summary>
+    public const string TagGerente = "GameController";
+
+    public const int QuadrosPorSegundo = 300;
+
+    /// <summary>The Scripture document's text (the shipped one unless --biblia names another).</summary>
+    public RecursoTexto? Biblia;
+
+    /// <summary>The book table, in document order; a book number is an index into it.</summary>
+    public List<DadosLivros> dadosLivros = new();
+
+    /// <summary>Every object tagged <see cref="TagGerente"/> when this manager woke.</summary>
+    public GameObject[] _Manager = [];
+
+    /// <summary>The Scripture document, parsed once at start-up; read by path queries (<see cref="DocumentoBiblico"/>).</summary>
+    public XmlDocument xmlDoc = new();
+
+    /// <summary>The saved state; screens read its fields and, after changing one, call <see cref="SalvarDados"/>.</summary>
+    public Controller controller = null!;
+
+    /// <summary>The daily verse list, "text|reference"; entry d is the verse of day-of-year d.</summary>
+    public List<string> Versiculos = new();
+
+    SaveFile? _arquivo;
+    string? _posicaoInvalidaRegistrada;
+
+    protected override void Awake()
+    {
+        Runtime.TargetFrameRate = QuadrosPorSegundo;
+        GameObject.Tag = TagGerente;
+        _Manager = Runtime.FindGameObjectsWithTag(TagGerente);
+        if (_Manager.Length >= 2)
+        {
+            // A copy that came with a reloaded scene: the manager that loaded everything is already alive.
+            Runtime.Destroy(GameObject);
+            return;
+        }
+
+        Configurar();
+        if (!DocumentoBiblico.TryCarregar(Biblia!, out xmlDoc, out var erro))
+            Runtime.Log.Write($"Texto bíblico ilegível ({Biblia!.Caminho}): {erro}; seguindo sem versículos");
+        CarregarDados();
+        Runtime.DontDestroyOnLoad(GameObject);
+    }
+
+    /// <summary>Fills what the scene did not configure from the shipped data; the initial state follows the book table.</summary>
+    void Configurar()
+    {
+        if (Biblia == null)
+        {
+            var caminho = Runtime.Settings.TryGetValue("biblia", out var outro) && outro.Length > 0
+                ? Path.GetFullPath(outro)
+                : DadosConfigurados.Caminho(DadosConfigurados.ArquivoBiblia);
+            Biblia = new RecursoTexto(caminho);
+        }
+        if (dadosLivros.Count == 0) dadosLivros = DadosConfigurados.LerLivros(DadosConfigurados.Caminho(DadosConfigurados.ArquivoLivros));
+        if (Versiculos.Count == 0) Versiculos = DadosConfigurados.LerVersiculos(DadosConfigurados.Caminho(DadosConfigurados.ArquivoVersiculos));
+        controller ??= EstadoInicial.Criar(dadosLivros);
+        // A runtime without a data directory persists nothing.
+        if (Runtime.DataDirectory.Length > 0)
+            _arquivo = new SaveFile(Runtime.DataDirectory, Runtime.Log.Write, () => Runtime.Clock.Now);
+    }
+
+    /// <summary>Loads the saved state if there is a save file; otherwise the initial state stays and nothing is written.</summary>
+    public void CarregarDados()
+    {
+        if (_arquivo == null || _arquivo.Load(out var lido) != SaveFileLoad.Loaded) return;
+        var reparo = EstadoInicial.Reparar(lido!, dadosLivros);
+        if (reparo != null) Runtime.Log.Write($"{SaveFile.FileName} reparado: {reparo}");
+        controller = lido!;
+    }
+
+    /// <summary>Writes the whole state now. A failure is logged; the state in memory stays the truth.</summary>
+    public void SalvarDados() => _arquivo?.Save(controller);
+
+    /// <summary>Marks the verse, or unmarks it if it is marked, keeps the book's references sorted and saves.</summary>
+    public void Marcar(int Livro, int Capitulo, int Versiculo)
+    {
+        AlteracoesEstado.Marcar(controller, Livro, Capitulo, Versiculo);
+        SalvarDados();
+    }
+
+    /// <summary>Puts a search in front of the recent ones, drops the oldest and saves. The caller skips duplicates.</summary>
+    public void AdicionarBusca(string novaBusca)
+    {
+        AlteracoesEstado.AdicionarBusca(controller, novaBusca);
+        SalvarDados();
+    }
+
+    /// <summary>
+    /// The stored reading position, if it is two integers around "|" whose book is in the table. Anything else reads
+    /// as absent, and is logged once however many screens read it.
+    /// </summary>
+    public bool TryLerPosicao(out PosicaoLeitura posicao)
+    {
+        posicao = default;
+        var prefs = Runtime.Prefs;
+        if (!prefs.HasKey(PosicaoLeitura.Chave)) return false;
+        var texto = prefs.GetString(PosicaoLeitura.Chave);
+        if (PosicaoLeitura.TryParse(texto, dadosLivros.Count, out posicao)) return true;
+        if (texto != _posicaoInvalidaRegistrada)
+        {
+            _posicaoInvalidaRegistrada = texto;
+            Runtime.Log.Write($"{PosicaoLeitura.Chave} inválida ignorada: \"{texto}\"");
+        }
+        return false;
+    }
+
+    /// <summary>Stores the reading position the reader opens at: book number "|" chapter number.</summary>
+    public void GravarPosicao(int livro, int capitulo) =>
+        Runtime.Prefs.SetString(PosicaoLeitura.Chave, new PosicaoLeitura(livro, capitulo).ToString());
+
+    /// <summary>The verse of the day for a local date, "text|reference".</summary>
+    public string VersiculoDoDia(DateTime data) => DadosConfigurados.VersiculoDoDia(Versiculos, data);
+}
 
 /// <summary>One row of the book table. A book's book number is its index in the table.</summary>
 [Serializable]
