@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Xml;
+using Veridan.Estado;
+using Veridan.Tests.Engine;
+
+namespace Veridan.Tests.Estado;
+
+/// <summary>The shipped Scripture document, parsed once for the class.</summary>
+public sealed class DocumentoEnviado
+{
+    public readonly XmlDocument Documento;
+
+    public DocumentoEnviado()
+    {
+        Assert.True(DocumentoBiblico.TryCarregar(new RecursoTexto(DadosConfigurados.Caminho(DadosConfigurados.ArquivoBiblia)), out Documento, out var erro), erro);
+    }
+}
+
+public class DadosConfiguradosTests(DocumentoEnviado enviado) : IClassFixture<DocumentoEnviado>
+{
+    readonly XmlDocument _doc = enviado.Documento;
+
+    [Fact]
+    public void The_book_table_agrees_with_the_document()
+    {
+        var livros = Estados.Livros;
+        var books = _doc.DocumentElement!.SelectNodes("book")!.Cast<XmlElement>().ToArray();
+
+        Assert.Equal(66, livros.Count);
+        Assert.Equal(66, books.Length);
+        for (int b = 0; b < books.Length; b++)
+        {
+            Assert.Equal((b + 1).ToString(CultureInfo.InvariantCulture), books[b].GetAttribute("number"));
+            var chapters = books[b].SelectNodes("chapter")!.Cast<XmlElement>().ToArray();
+            Assert.True(livros[b].qtdChapters == chapters.Length, $"{livros[b].name}: table {livros[b].qtdChapters}, document {chapters.Length}");
+            for (int c = 0; c < chapters.Length; c++)
+            {
+                Assert.Equal((c + 1).ToString(CultureInfo.InvariantCulture), chapters[c].GetAttribute("number"));
+                var verses = chapters[c].SelectNodes("verse")!.Cast<XmlElement>().ToArray();
+                Assert.NotEmpty(verses);
+                for (int v = 0; v < verses.Length; v++)
+                    Assert.Equal((v + 1).ToString(CultureInfo.InvariantCulture), verses[v].GetAttribute("number"));
+            }
+        }
+        // Names are how other data finds a book, by exact text and, in the quick entry, ignoring case.
+        var pt = new CultureInfo("pt-BR");
+        Assert.Equal(66, livros.Select(l => l.name).Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(66, livros.Select(l => l.name.ToLower(pt)).Distinct(StringComparer.Ordinal).Count());
+        Assert.All(livros, l => Assert.False(string.IsNullOrWhiteSpace(l.abbrev)));
+    }
+
+    [Fact]
+    public void The_daily_list_has_367_entries_each_a_verse_text_and_its_reference()
+    {
+        var versiculos = DadosConfigurados.LerVersiculos(DadosConfigurados.Caminho(DadosConfigurados.ArquivoVersiculos));
+        Assert.Equal(367, versiculos.Count);
+
+        var livros = Estados.Livros.Select((l, i) => (l.name, i)).ToDictionary(x => x.name, x => x.i, StringComparer.Ordinal);
+        for (int d = 0; d < versiculos.Count; d++)
+        {
+            var campos = versiculos[d].Split('|');
+            Assert.True(campos.Length == 2 && campos[0].Length > 0, $"line {d}: '{versiculos[d]}'");
+            // "name chapter:verse", the name possibly with spaces ("1 João").
+            var referencia = campos[1];
+            int espaco = referencia.LastIndexOf(' ');
+            var numeros = referencia[(espaco + 1)..].Split(':');
+            Assert.True(espaco > 0 && livros.ContainsKey(referencia[..espaco]) && numeros.Length == 2, $"line {d}: reference '{referencia}'");
+            var verso = _doc.SelectSingleNode(DocumentoBiblico.Verso(livros[referencia[..espaco]], int.Parse(numeros[0], CultureInfo.InvariantCulture), int.Parse(numeros[1], CultureInfo.InvariantCulture)));
+            Assert.True(verso != null, $"line {d}: no verse {referencia}");
+            Assert.Equal(verso!.InnerText, campos[0]);
+        }
+    }
+
+    [Theory]
+    [InlineData(2024, 1, 1, 1)]
+    [InlineData(2024, 2, 29, 60)]
+    [InlineData(2024, 12, 31, 366)]
+    [InlineData(2023, 12, 31, 365)]
+    public void The_verse_of_the_day_is_the_entry_at_the_day_of_the_year(int year, int month, int day, int index)
+    {
+        var lista = Enumerable.Range(0, 367).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(index.ToString(CultureInfo.InvariantCulture), DadosConfigurados.VersiculoDoDia(lista, new DateTime(year, month, day, 23, 59, 0)));
+    }
+
+    [Fact]
+    public void Book_numbers_address_the_document_from_zero_and_a_chapter_past_the_end_selects_nothing()
+    {
+        var first = _doc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(0, 1))!;
+        Assert.StartsWith("No princípio", first[0]!.InnerText);
+        Assert.Equal("1", ((XmlElement)first[0]!.ParentNode!.ParentNode!).GetAttribute("number"));
+
+        var last = Estados.Livros[65];
+        Assert.Equal(last.qtdChapters, _doc.SelectNodes(DocumentoBiblico.Capitulos(65))!.Count);
+        var lastChapter = _doc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(65, last.qtdChapters))!;
+        Assert.NotEmpty(lastChapter);
+        Assert.Equal("66", ((XmlElement)lastChapter[0]!.ParentNode!.ParentNode!).GetAttribute("number"));
+
+        Assert.Empty(_doc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(65, last.qtdChapters + 1))!);
+        Assert.Empty(_doc.SelectNodes(DocumentoBiblico.Capitulos(66))!);
+    }
+
+    [Theory]
+    [InlineData("<bible><book number=\"1\">")]
+    [InlineData("<!DOCTYPE bible [<!ENTITY a \"aaaa\">]><bible>&a;</bible>")]
+    [InlineData("")]
+    public void A_document_that_does_not_parse_gives_an_empty_document_and_the_reason(string texto)
+    {
+        using var dir = new TempDir();
+        var caminho = Path.Combine(dir.Path, "b.xml");
+        File.WriteAllText(caminho, texto);
+
+        Assert.False(DocumentoBiblico.TryCarregar(new RecursoTexto(caminho), out var doc, out var erro));
+        Assert.NotNull(erro);
+        Assert.Null(doc.DocumentElement);
+        Assert.Empty(doc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(0, 1))!);
+        Assert.False(DocumentoBiblico.TryCarregar(new RecursoTexto(Path.Combine(dir.Path, "falta.xml")), out _, out _));
+    }
+}
