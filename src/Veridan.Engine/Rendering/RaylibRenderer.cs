@@ -1,0 +1,195 @@
+using System.Numerics;
+using Raylib_cs;
+using Veridan.Engine.Text;
+
+namespace Veridan.Engine.Rendering;
+
+/// <summary>
+/// Draws a frame's DrawList with Raylib. Canvas units are multiplied by the canvas-to-window scale; text is drawn glyph by
+/// glyph at the positions our own layout computed, so the window shows exactly what headless layout measured.
+/// Needs an open window (a GL context) and the frame thread.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    static int _nextId;
+
+    readonly FontLibrary _fonts;
+    readonly GpuFont?[] _gpu;
+    readonly int _id = Interlocked.Increment(ref _nextId);
+    readonly RectF[] _clips = new RectF[32];
+    int _clipDepth;
+
+    public RaylibRenderer(FontLibrary fonts)
+    {
+        _fonts = fonts;
+        _gpu = new GpuFont?[fonts.Faces.Count];
+    }
+
+    /// <summary>Draws the list; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(DrawList list, float scale, Vector2 windowSize)
+    {
+        var commands = list.Commands;
+        PrepareGlyphs(commands);
+        _clipDepth = 0;
+        var screen = new RectF(0, 0, windowSize.X, windowSize.Y);
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Rect:
+                    DrawRect(c, scale);
+                    break;
+                case DrawKind.Text:
+                    if (c.Text != null) DrawText(c, c.Text, scale, _clipDepth > 0 ? _clips[_clipDepth - 1] : screen);
+                    break;
+                case DrawKind.PushClip:
+                    PushClip(Scale(c.Rect, scale), screen);
+                    break;
+                case DrawKind.PopClip:
+                    PopClip();
+                    break;
+            }
+        }
+        if (_clipDepth > 0)
+        {
+            _clipDepth = 0;
+            Raylib.EndScissorMode();
+        }
+    }
+
+    static RectF Scale(RectF r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+
+    static void DrawRect(in DrawCommand c, float scale)
+    {
+        var r = Scale(c.Rect, scale);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        var color = ToRaylib(c.Color);
+        float radius = c.Radius * scale;
+        if (radius < 0.5f)
+        {
+            Raylib.DrawRectangleRec(rec, color);
+            return;
+        }
+        // Raylib's roundness is the radius as a share of half the shorter side; 0 segments lets it pick a smooth count.
+        float roundness = Math.Min(1f, 2 * radius / Math.Min(r.Width, r.Height));
+        Raylib.DrawRectangleRounded(rec, roundness, 0, color);
+    }
+
+    void PushClip(RectF pixels, RectF screen)
+    {
+        var parent = _clipDepth > 0 ? _clips[_clipDepth - 1] : screen;
+        var clip = parent.Intersect(pixels);
+        if (_clipDepth == _clips.Length) return;       // deeper than any screen nests; keep the outer clip
+        _clips[_clipDepth++] = clip;
+        ApplyScissor(clip);
+    }
+
+    void PopClip()
+    {
+        if (_clipDepth == 0) return;
+        _clipDepth--;
+        if (_clipDepth == 0) Raylib.EndScissorMode();
+        else ApplyScissor(_clips[_clipDepth - 1]);
+    }
+
+    static void ApplyScissor(RectF r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    void DrawText(in DrawCommand c, TextLayout layout, float scale, RectF clip)
+    {
+        if (!ReferenceEquals(layout.Fonts, _fonts)) return;
+        float s = c.Scale * scale;                      // pixels per layout unit
+        float originX = c.Rect.X * scale, originY = c.Rect.Y * scale;
+        var glyphs = layout.Glyphs;
+        var lines = layout.Lines;
+        var labelTint = ToRaylib(c.Color);
+        float alpha = c.Color.A;
+        for (int l = 0; l < lines.Length; l++)
+        {
+            ref readonly var line = ref lines[l];
+            float top = originY + line.Top * s, bottom = top + line.Height * s;
+            // Lines of a long list outside the scroll view are skipped whole.
+            if (bottom < clip.Y || top > clip.Bottom) continue;
+            int end = line.FirstGlyph + line.GlyphCount;
+            for (int i = line.FirstGlyph; i < end; i++)
+            {
+                ref readonly var g = ref glyphs[i];
+                if (!g.Visible) continue;
+                var gpu = _gpu[g.Face];
+                if (gpu == null || !gpu.IsValid) continue;
+                int index = gpu.IndexOf(g.Codepoint);
+                if (index < 0) continue;
+                var tint = g.HasColor ? ToRaylib(g.Color.MultiplyAlpha(alpha)) : labelTint;
+                DrawGlyph(gpu, index, originX + g.X * s, originY + g.Baseline * s, g.Size * s, tint);
+            }
+        }
+    }
+
+    /// <summary>What DrawTextCodepoint does, with the atlas slot looked up in a dictionary rather than by a linear search.</summary>
+    static void DrawGlyph(GpuFont gpu, int index, float penX, float baselineY, float pixelsPerEm, Raylib_cs.Color tint)
+    {
+        ref readonly var font = ref gpu.Font;
+        var info = font.Glyphs[index];
+        var rec = font.Recs[index];
+        float k = pixelsPerEm / gpu.CellPerEm;           // window pixels per atlas pixel
+        float pad = font.GlyphPadding;
+        float top = baselineY - gpu.BaselineFromTop * k;
+        var dst = new Rectangle(penX + (info.OffsetX - pad) * k, top + (info.OffsetY - pad) * k,
+                                (rec.Width + 2 * pad) * k, (rec.Height + 2 * pad) * k);
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>
+    /// Makes sure every face and character this frame draws is in an atlas before drawing starts, so a new character shows
+    /// on the frame it first appears. Each layout is checked once after it is built.
+    /// </summary>
+    void PrepareGlyphs(ReadOnlySpan<DrawCommand> commands)
+    {
+        bool reload = false;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            var layout = commands[i].Text;
+            if (commands[i].Kind != DrawKind.Text || layout == null || layout.RendererStamp == _id) continue;
+            if (!ReferenceEquals(layout.Fonts, _fonts)) continue;
+            var glyphs = layout.Glyphs;
+            for (int g = 0; g < glyphs.Length; g++)
+            {
+                if (!glyphs[g].Visible) continue;
+                var gpu = _gpu[glyphs[g].Face] ??= new GpuFont(_fonts.Faces[glyphs[g].Face]);
+                if (gpu.IndexOf(glyphs[g].Codepoint) < 0 && gpu.Want(glyphs[g].Codepoint)) reload = true;
+            }
+            layout.RendererStamp = _id;
+        }
+        if (!reload) return;
+        foreach (var gpu in _gpu)
+            if (gpu != null && gpu.NeedsReload) gpu.Reload();
+    }
+
+    /// <summary>Loads the atlases of the given faces now rather than on the frame that first draws them.</summary>
+    public void Preload(params FontStyle[] styles)
+    {
+        foreach (var style in styles)
+        {
+            var face = _fonts.Get(style);
+            _gpu[face.Index] ??= new GpuFont(face);
+        }
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _gpu.Length; i++)
+        {
+            _gpu[i]?.Dispose();
+            _gpu[i] = null;
+        }
+    }
+}

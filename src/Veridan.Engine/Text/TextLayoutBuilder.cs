@@ -1,0 +1,208 @@
+namespace Veridan.Engine.Text;
+
+/// <summary>
+/// Places rich text: one glyph per character with its face and advance, lines broken at "\n" and, when wrapping, after
+/// spaces and dashes (a word wider than the line is broken between characters), each line aligned in the width.
+/// </summary>
+internal static class TextLayoutBuilder
+{
+    // Sums of the same advances in the same order are equal, so text laid out in its own preferred width never wraps;
+    // the slack only absorbs widths that went through other arithmetic on the way.
+    const float Slack = 0.001f;
+
+    public static void Build(TextLayout into, RichText text, in TextSettings given, FontLibrary fonts)
+    {
+        var s = Sanitize(given);
+        into.Reset(fonts, s, text.Plain.Length);
+        var plain = text.Plain;
+        var runs = text.RunArray;
+        bool wrap = s.Wrap && float.IsFinite(s.Width);
+
+        var state = new LineState();
+        // The style at the current position, for the height of empty lines.
+        state.EmptySize = s.Size;
+        state.EmptyFace = fonts.Get(s.Style);
+
+        int paragraphStart = 0, paragraphSource = 0;
+        for (int r = 0; r < runs.Length; r++)
+        {
+            var run = runs[r];
+            float size = run.Size > 0 ? run.Size : s.Size;
+            var style = new FontStyle(s.Style.Family, s.Style.Bold || run.Bold, s.Style.Italic || run.Italic);
+            int end = run.Start + run.Length;
+            for (int i = run.Start; i < end; i++)
+            {
+                char c = plain[i];
+                state.EmptySize = size;
+                state.EmptyFace = fonts.Get(style);
+                if (c == '\n')
+                {
+                    BreakParagraph(into, paragraphStart, into.GlyphCount, paragraphSource, i, wrap, s, ref state);
+                    paragraphStart = into.GlyphCount;
+                    paragraphSource = i + 1;
+                    continue;
+                }
+                int cp = c;
+                if (char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(plain[i + 1]))
+                {
+                    cp = char.ConvertToUtf32(c, plain[i + 1]);
+                    i++;
+                }
+                AddGlyph(into, fonts, style, size, cp, i - (cp > 0xFFFF ? 1 : 0), run);
+            }
+        }
+        BreakParagraph(into, paragraphStart, into.GlyphCount, paragraphSource, plain.Length, wrap, s, ref state);
+
+        into.Height = state.Top;
+        into.Width = state.MaxWidth;
+        into.BoxWidth = float.IsFinite(s.Width) ? s.Width : state.MaxWidth;
+        if (!float.IsFinite(s.Width) && s.Align != TextAlign.Left) AlignInWidest(into, s.Align);
+    }
+
+    /// <summary>Unbounded text has no box to align in until its widest line is known.</summary>
+    static void AlignInWidest(TextLayout layout, TextAlign align)
+    {
+        var glyphs = layout.GlyphStore;
+        var lines = layout.LineStore;
+        for (int l = 0; l < lines.Length; l++)
+        {
+            ref var line = ref lines[l];
+            float offset = layout.Width - line.Width;
+            if (align == TextAlign.Center) offset /= 2;
+            line.X += offset;
+            for (int i = line.FirstGlyph; i < line.FirstGlyph + line.GlyphCount; i++) glyphs[i].X += offset;
+        }
+    }
+
+    static TextSettings Sanitize(in TextSettings s) => s with
+    {
+        Size = float.IsFinite(s.Size) ? Math.Clamp(s.Size, RichText.MinSize, RichText.MaxSize) : 40f,
+        LineSpacing = float.IsFinite(s.LineSpacing) ? Math.Clamp(s.LineSpacing, 0.1f, 10f) : 1.25f,
+        Width = float.IsNaN(s.Width) ? float.PositiveInfinity : Math.Max(0, s.Width),
+    };
+
+    static void AddGlyph(TextLayout into, FontLibrary fonts, FontStyle style, float size, int cp, int source, in TextRun run)
+    {
+        if (cp == '\r' || cp < 0x20 && cp != '\t' || cp is >= 0x7F and < 0xA0) return;
+        ref var g = ref into.AddGlyph();
+        g = default;
+        g.Source = source;
+        g.Size = size;
+        g.HasColor = run.HasColor;
+        g.Color = run.Color;
+        switch (cp)
+        {
+            case '\t':
+            {
+                int space = ' ';
+                var face = fonts.Resolve(style, ref space);
+                g.Codepoint = '\t';
+                g.Face = (byte)face.Index;
+                g.Advance = 4 * size * face.Advance(' ');
+                g.BreakAfter = g.Hangs = true;
+                return;
+            }
+            case 0x200B:                                            // zero-width space: a break, no room
+                g.Codepoint = cp; g.BreakAfter = true; g.Face = (byte)fonts.Get(style).Index;
+                return;
+            case 0x00AD or 0x200C or 0x200D or 0x2060 or 0xFEFF:    // soft hyphen, joiners, word joiner, BOM: nothing
+                g.Codepoint = cp; g.Face = (byte)fonts.Get(style).Index;
+                return;
+        }
+        var resolved = cp;
+        var f = fonts.Resolve(style, ref resolved);
+        g.Codepoint = resolved;
+        g.Face = (byte)f.Index;
+        g.Advance = size * f.Advance(resolved);
+        bool blank = cp <= 0xFFFF && char.IsWhiteSpace((char)cp);
+        bool noBreak = cp is 0xA0 or 0x2007 or 0x202F;
+        g.Visible = !blank;
+        g.Hangs = blank && !noBreak;
+        g.BreakAfter = g.Hangs || IsBreakingDash(cp) && into.GlyphCount >= 2 && into.GlyphStore[^2].Visible;
+    }
+
+    static bool IsBreakingDash(int cp) => cp is '-' or '/' or 0x2010 or 0x2013 or 0x2014;
+
+    struct LineState
+    {
+        public float Top;
+        public float MaxWidth;
+        public float EmptySize;
+        public FontFace EmptyFace;
+    }
+
+    /// <summary>Breaks the glyphs [start, end) of one paragraph, the characters [sourceStart, sourceEnd), into lines.</summary>
+    static void BreakParagraph(TextLayout into, int start, int end, int sourceStart, int sourceEnd, bool wrap,
+                               in TextSettings s, ref LineState state)
+    {
+        var glyphs = into.GlyphStore;
+        int lineStart = start, lastBreak = -1;
+        float x = 0;
+        for (int i = start; i < end; i++)
+        {
+            float adv = glyphs[i].Advance;
+            while (wrap && !glyphs[i].Hangs && i > lineStart && x + adv > s.Width + Slack)
+            {
+                int cut = lastBreak >= lineStart ? lastBreak + 1 : i;
+                EmitLine(into, lineStart, cut, lineStart == start ? sourceStart : glyphs[lineStart].Source, glyphs[cut].Source, s, ref state);
+                lineStart = cut;
+                lastBreak = -1;
+                x = 0;
+                for (int k = lineStart; k < i; k++) x += glyphs[k].Advance;
+            }
+            x += adv;
+            if (glyphs[i].BreakAfter) lastBreak = i;
+        }
+        EmitLine(into, lineStart, end, lineStart == start ? sourceStart : glyphs[lineStart].Source, sourceEnd, s, ref state);
+    }
+
+    static void EmitLine(TextLayout into, int start, int end, int sourceStart, int sourceEnd, in TextSettings s, ref LineState state)
+    {
+        var glyphs = into.GlyphStore;
+        float width = 0, pen = 0, maxSize = 0, ascent = 0, descent = 0;
+        var faces = into.Fonts.Faces;
+        for (int i = start; i < end; i++)
+        {
+            ref var g = ref glyphs[i];
+            pen += g.Advance;
+            if (!g.Hangs) width = pen;
+            var face = faces[g.Face];
+            maxSize = Math.Max(maxSize, g.Size);
+            ascent = Math.Max(ascent, g.Size * face.Ascender);
+            descent = Math.Max(descent, g.Size * face.Descender);
+        }
+        if (end == start)
+        {
+            maxSize = state.EmptySize;
+            ascent = maxSize * state.EmptyFace.Ascender;
+            descent = maxSize * state.EmptyFace.Descender;
+        }
+
+        float height = maxSize * s.LineSpacing;
+        float baseline = state.Top + (height - (ascent + descent)) / 2 + ascent;
+        float offset = float.IsFinite(s.Width)
+            ? s.Align switch { TextAlign.Center => (s.Width - width) / 2, TextAlign.Right => s.Width - width, _ => 0 }
+            : 0;
+        float x = offset;
+        for (int i = start; i < end; i++)
+        {
+            ref var g = ref glyphs[i];
+            g.X = x;
+            g.Baseline = baseline;
+            x += g.Advance;
+        }
+
+        ref var line = ref into.AddLine();
+        line.FirstGlyph = start;
+        line.GlyphCount = end - start;
+        line.SourceStart = sourceStart;
+        line.SourceEnd = sourceEnd;
+        line.X = offset;
+        line.Top = state.Top;
+        line.Height = height;
+        line.Baseline = baseline;
+        line.Width = width;
+        state.Top += height;
+        state.MaxWidth = Math.Max(state.MaxWidth, width);
+    }
+}
