@@ -1,13 +1,166 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Veridan.Engine.Platform;
+using Veridan.Engine.Rendering;
+using Veridan.Engine.Text;
+using Veridan.Engine.Widgets;
+
 namespace Veridan.Engine.Host;
 
-/// <summary>Placeholder until the Raylib window lands.</summary>
+/// <summary>
+/// A resizable desktop window that runs the runtime on real time: real mouse, wheel and keyboard feed its input (unless a
+/// script drives it), the canvas is fitted to the window, and each frame's draw list is drawn with Raylib.
+/// Raylib allows one window per process, driven from the thread that opened it.
+/// </summary>
 public sealed class WindowHost : IFrameHost
 {
-    public WindowHost(Runtime runtime, string title) => Runtime = runtime;
+    public const int DefaultWidth = 450, DefaultHeight = 800;
+    public const float CanvasWidth = 1080, CanvasHeight = 1920;
+
+    // Canvas units one wheel notch scrolls: about three lines of reading text.
+    const float WheelStep = 150;
+
+    // Longest frame the runtime is told about; a stall (a font atlas being built, the window dragged) is not replayed.
+    const float MaxFrameSeconds = 0.25f;
+
+    static readonly (KeyboardKey Raylib, Key Key, bool Repeats)[] Keys =
+    {
+        (KeyboardKey.Enter, Key.Enter, false), (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Escape, Key.Escape, false), (KeyboardKey.Tab, Key.Tab, true),
+        (KeyboardKey.Backspace, Key.Backspace, true), (KeyboardKey.Delete, Key.Delete, true),
+        (KeyboardKey.Left, Key.Left, true), (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Up, Key.Up, true), (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.PageUp, Key.PageUp, true), (KeyboardKey.PageDown, Key.PageDown, true),
+        (KeyboardKey.Home, Key.Home, false), (KeyboardKey.End, Key.End, false),
+    };
+
+    readonly RaylibRenderer _renderer;
+    readonly StringBuilder _typed = new();
+    readonly Raylib_cs.Color _clear = new(255, 255, 255, 255);
+    int _fps = -1;
+    float _scale = 1;
+    Vector2 _windowSize;
+    bool _disposed;
+
+    /// <summary>Opens the window. Throws with a message for the user when there is no usable font or no display.</summary>
+    public WindowHost(Runtime runtime, string title = "Veridan", int width = DefaultWidth, int height = DefaultHeight)
+    {
+        Runtime = runtime;
+        if (!FontLibrary.TryGetShared(out var fonts, out var error)) throw new InvalidOperationException(error);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("cannot open a window: no graphical display (is DISPLAY set?); use --headless to run without one");
+        Raylib.SetWindowMinSize(240, 400);
+        // Escape is the app's "back", not a way to quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        _renderer = new RaylibRenderer(fonts);
+        _renderer.Preload(new FontStyle(FontFamily.Sans, false, false), new FontStyle(FontFamily.Sans, true, false));
+        if (runtime.Platform.Clipboard is MemoryClipboard) runtime.Platform.Clipboard = new RaylibClipboard();
+        FitCanvas();
+    }
+
     public Runtime Runtime { get; }
-    public bool IsWindowed => false;
-    public bool ShouldClose => true;
-    public void RunFrame() => Runtime.Step(1f / 60f);
-    public void Screenshot(string path) => throw new InvalidOperationException("no window yet");
-    public void Dispose() { }
+    public bool IsWindowed => true;
+    public bool ShouldClose => !_disposed && Raylib.WindowShouldClose();
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float Scale => _scale;
+
+    public void RunFrame()
+    {
+        if (Runtime.TargetFrameRate != _fps)
+        {
+            _fps = Runtime.TargetFrameRate;
+            Raylib.SetTargetFPS(_fps);
+        }
+        FitCanvas();
+        if (!Runtime.Input.Automated) FeedInput(Runtime.Input);
+        Runtime.Step(Math.Clamp(Raylib.GetFrameTime(), 0, MaxFrameSeconds));
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(_clear);
+        _renderer.Draw(Runtime.DrawList, _scale, _windowSize);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// The canvas keeps the reference 1080 × 1920 units across the window's narrower side and grows along the other, so
+    /// a wider or taller window shows more, never a distorted screen.
+    /// </summary>
+    void FitCanvas()
+    {
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        _windowSize = new Vector2(w, h);
+        _scale = MathF.Min(w / CanvasWidth, h / CanvasHeight);
+        Runtime.CanvasSize = new Vector2(w / _scale, h / _scale);
+    }
+
+    void FeedInput(Input input)
+    {
+        bool touching = Raylib.GetTouchPointCount() > 0;
+        var pointer = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        input.FeedPointer(pointer / _scale, touching || Raylib.IsMouseButtonDown(MouseButton.Left));
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.FeedWheel(-wheel * WheelStep);   // wheel up moves the content down
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        input.SetCtrl(ctrl);
+        foreach (var (key, mapped, repeats) in Keys)
+            if (Raylib.IsKeyPressed(key) || repeats && Raylib.IsKeyPressedRepeat(key)) input.FeedKey(mapped);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) || shift && Raylib.IsKeyPressed(KeyboardKey.Insert)) input.FeedPaste();
+
+        _typed.Clear();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (!ctrl && cp >= 0x20 && cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) AppendCodepoint(_typed, cp);
+        if (_typed.Length > 0) input.FeedText(_typed.ToString());
+    }
+
+    static void AppendCodepoint(StringBuilder sb, int cp)
+    {
+        if (cp < 0x10000) sb.Append((char)cp);
+        else
+        {
+            cp -= 0x10000;
+            sb.Append((char)(0xD800 + (cp >> 10))).Append((char)(0xDC00 + (cp & 0x3FF)));
+        }
+    }
+
+    /// <summary>Writes the current frame as a PNG: the last draw list is drawn again into the back buffer and read back.</summary>
+    public void Screenshot(string path)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(WindowHost));
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+
+        // Reading back what was just swapped out is undefined in GL, so draw the frame again without presenting it.
+        Raylib.ClearBackground(_clear);
+        _renderer.Draw(Runtime.DrawList, _scale, _windowSize);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"cannot write the screenshot {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (Runtime.Platform.Clipboard is RaylibClipboard) Runtime.Platform.Clipboard = new MemoryClipboard();
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
 }

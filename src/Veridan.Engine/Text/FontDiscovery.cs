@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Veridan.Engine.Widgets;
 
 namespace Veridan.Engine.Text;
 

@@ -21,6 +21,8 @@ public sealed class FontFace
         Ascender = data.Ascender / em;
         Descender = -data.Descender / em;
         LineGap = data.LineGap / em;
+        // Fonts that do not say are taken to have a common x-height.
+        XHeight = data.XHeight > 0 ? data.XHeight / em : 0.5f;
         HheaAscender = data.Ascender;
         HheaDescender = data.Descender;
         IsBold = data.IsBold;
@@ -37,6 +39,9 @@ public sealed class FontFace
     public float Descender { get; }
 
     public float LineGap { get; }
+
+    /// <summary>Height of lowercase letters without ascenders, in ems.</summary>
+    public float XHeight { get; }
     public bool IsBold { get; }
     public bool IsItalic { get; }
 

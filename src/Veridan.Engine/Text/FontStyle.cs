@@ -1,10 +1,6 @@
+using Veridan.Engine.Widgets;
+
 namespace Veridan.Engine.Text;
-
-public enum FontFamily : byte { Sans, Serif }
-
-public enum TextAlign : byte { Left, Center, Right }
-
-public enum VerticalAlign : byte { Top, Middle, Bottom }
 
 /// <summary>One of the eight faces a label can ask for.</summary>
 public readonly record struct FontStyle(FontFamily Family, bool Bold, bool Italic)

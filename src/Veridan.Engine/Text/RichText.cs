@@ -31,6 +31,10 @@ public sealed class RichText
 
     internal TextRun[] RunArray => (TextRun[])Runs;
 
+    /// <summary>Text shown as it stands, markup and all.</summary>
+    public static RichText Literal(string? text) =>
+        string.IsNullOrEmpty(text) ? Empty : new RichText(text, new[] { new TextRun(0, text.Length, 0, false, default, false, false) });
+
     enum TagKind : byte { Bold, Italic, Size, Color }
 
     struct Tag
@@ -50,8 +54,7 @@ public sealed class RichText
     /// </summary>
     public static RichText Parse(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return Empty;
-        if (text.IndexOf('<') < 0) return new RichText(text, new[] { new TextRun(0, text.Length, 0, false, default, false, false) });
+        if (string.IsNullOrEmpty(text) || text.IndexOf('<') < 0) return Literal(text);
 
         var tags = FindTags(text);
         MatchPairs(tags);

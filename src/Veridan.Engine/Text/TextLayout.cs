@@ -1,3 +1,5 @@
+using Veridan.Engine.Widgets;
+
 namespace Veridan.Engine.Text;
 
 /// <summary>One character placed by layout: pen position (from the layout's top-left, y down), size in canvas units, face.</summary>

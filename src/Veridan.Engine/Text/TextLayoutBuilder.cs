@@ -1,3 +1,5 @@
+using Veridan.Engine.Widgets;
+
 namespace Veridan.Engine.Text;
 
 /// <summary>
@@ -83,42 +85,80 @@ internal static class TextLayoutBuilder
 
     static void AddGlyph(TextLayout into, FontLibrary fonts, FontStyle style, float size, int cp, int source, in TextRun run)
     {
-        if (cp == '\r' || cp < 0x20 && cp != '\t' || cp is >= 0x7F and < 0xA0) return;
+        if (!TryShape(fonts, style, size, cp, out var shaped)) return;
         ref var g = ref into.AddGlyph();
         g = default;
         g.Source = source;
         g.Size = size;
         g.HasColor = run.HasColor;
         g.Color = run.Color;
+        g.Codepoint = shaped.Codepoint;
+        g.Face = (byte)shaped.Face.Index;
+        g.Advance = shaped.Advance;
+        g.Visible = shaped.Visible;
+        g.Hangs = shaped.Hangs;
+        // A dash lets the line end after it when it joins two words, not when it opens one.
+        g.BreakAfter = shaped.Break || shaped.Dash && into.GlyphCount >= 2 && into.GlyphStore[^2].Visible;
+    }
+
+    internal struct Shaped
+    {
+        public int Codepoint;
+        public FontFace Face;
+        public float Advance;
+        public bool Visible, Hangs, Break, Dash;
+    }
+
+    /// <summary>
+    /// The face, advance and line-breaking class of one character: the single place where layout and caret measuring
+    /// agree on widths. False for characters that take no place at all (carriage returns, control codes).
+    /// </summary>
+    internal static bool TryShape(FontLibrary fonts, FontStyle style, float size, int cp, out Shaped shaped)
+    {
+        shaped = default;
+        if (cp == '\r' || cp < 0x20 && cp != '\t' || cp is >= 0x7F and < 0xA0) return false;
         switch (cp)
         {
             case '\t':
             {
                 int space = ' ';
-                var face = fonts.Resolve(style, ref space);
-                g.Codepoint = '\t';
-                g.Face = (byte)face.Index;
-                g.Advance = 4 * size * face.Advance(' ');
-                g.BreakAfter = g.Hangs = true;
-                return;
+                shaped.Face = fonts.Resolve(style, ref space);
+                shaped.Codepoint = '\t';
+                shaped.Advance = 4 * size * shaped.Face.Advance(' ');
+                shaped.Break = shaped.Hangs = true;
+                return true;
             }
             case 0x200B:                                            // zero-width space: a break, no room
-                g.Codepoint = cp; g.BreakAfter = true; g.Face = (byte)fonts.Get(style).Index;
-                return;
+                shaped.Codepoint = cp; shaped.Break = true; shaped.Face = fonts.Get(style);
+                return true;
             case 0x00AD or 0x200C or 0x200D or 0x2060 or 0xFEFF:    // soft hyphen, joiners, word joiner, BOM: nothing
-                g.Codepoint = cp; g.Face = (byte)fonts.Get(style).Index;
-                return;
+                shaped.Codepoint = cp; shaped.Face = fonts.Get(style);
+                return true;
         }
-        var resolved = cp;
-        var f = fonts.Resolve(style, ref resolved);
-        g.Codepoint = resolved;
-        g.Face = (byte)f.Index;
-        g.Advance = size * f.Advance(resolved);
+        int resolved = cp;
+        shaped.Face = fonts.Resolve(style, ref resolved);
+        shaped.Codepoint = resolved;
+        shaped.Advance = size * shaped.Face.Advance(resolved);
         bool blank = cp <= 0xFFFF && char.IsWhiteSpace((char)cp);
         bool noBreak = cp is 0xA0 or 0x2007 or 0x202F;
-        g.Visible = !blank;
-        g.Hangs = blank && !noBreak;
-        g.BreakAfter = g.Hangs || IsBreakingDash(cp) && into.GlyphCount >= 2 && into.GlyphStore[^2].Visible;
+        shaped.Visible = !blank;
+        shaped.Hangs = shaped.Break = blank && !noBreak;
+        shaped.Dash = IsBreakingDash(cp);
+        return true;
+    }
+
+    /// <summary>The width of plain text on one line, exactly as layout would place it.</summary>
+    internal static float MeasureLine(FontLibrary fonts, FontStyle style, float size, ReadOnlySpan<char> text)
+    {
+        float width = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (TryShape(fonts, style, size, cp, out var shaped)) width += shaped.Advance;
+        }
+        return width;
     }
 
     static bool IsBreakingDash(int cp) => cp is '-' or '/' or 0x2010 or 0x2013 or 0x2014;

@@ -6,7 +6,7 @@ namespace Veridan.Engine.Text;
 internal sealed class FontMetricsData
 {
     public int UnitsPerEm;
-    public short Ascender, Descender, LineGap;
+    public short Ascender, Descender, LineGap, XHeight;
     public bool IsBold, IsItalic;
     public ushort[] Bmp = null!;
     public Dictionary<int, ushort> Supplementary = null!;
@@ -56,6 +56,8 @@ internal static class TrueTypeReader
             ushort fsSelection = U16(os2, 62);
             data.IsItalic |= (fsSelection & 1) != 0 || (fsSelection & 0x200) != 0;
             data.IsBold |= (fsSelection & 0x20) != 0 || U16(os2, 4) >= 600;
+            // sxHeight came with OS/2 version 2.
+            if (U16(os2, 0) >= 2 && os2.Length >= 88) data.XHeight = I16(os2, 86);
             if (data.Ascender == 0 && data.Descender == 0)
             {
                 data.Ascender = I16(os2, 68);

@@ -7,44 +7,84 @@ public enum FontFamily { Sans, Serif }
 public enum TextAlign { Left, Center, Right }
 public enum VerticalAlign { Top, Middle, Bottom }
 
-/// <summary>A text label with rich-text tags. (Provisional measuring: the text engine replaces it.)</summary>
+/// <summary>
+/// A text label. Its text may carry &lt;size=N&gt;, &lt;color=#RRGGBB&gt;, &lt;b&gt; and &lt;i&gt; tags (unless RichText is
+/// off); sizes are canvas units. Layout is cached and only redone when text, style or width change.
+/// </summary>
 public sealed class Label : Component, IDrawable
 {
-    string _text = "";
-    string? _plain;
+    TextBlock _block = new();
 
-    public string Text
+    public string Text { get => _block.Text; set => _block.Text = value; }
+
+    /// <summary>The colour of text that no colour tag covers.</summary>
+    public Color Color { get; set; } = Color.Black;
+
+    public float FontSize { get => _block.Size; set => _block.Size = value; }
+
+    public FontFamily Family
     {
-        get => _text;
-        set { value ??= ""; if (value == _text) return; _text = value; _plain = null; }
+        get => _block.Style.Family;
+        set => _block.Style = _block.Style with { Family = value };
     }
 
-    public Color Color { get; set; } = Color.Black;
-    public float FontSize { get; set; } = 40;
-    public FontFamily Family { get; set; }
-    public bool Bold { get; set; }
-    public bool Italic { get; set; }
-    public TextAlign Align { get; set; }
+    public bool Bold
+    {
+        get => _block.Style.Bold;
+        set => _block.Style = _block.Style with { Bold = value };
+    }
+
+    public bool Italic
+    {
+        get => _block.Style.Italic;
+        set => _block.Style = _block.Style with { Italic = value };
+    }
+
+    public TextAlign Align { get => _block.Align; set => _block.Align = value; }
     public VerticalAlign VAlign { get; set; }
-    public bool Wrap { get; set; } = true;
-    public bool RichText { get; set; } = true;
-    public float LineSpacing { get; set; } = 1.25f;
+    public bool Wrap { get => _block.Wrap; set => _block.Wrap = value; }
+
+    /// <summary>When off, tags are shown as typed (text fields, icon glyphs).</summary>
+    public bool RichText { get => _block.Rich; set => _block.Rich = value; }
+
+    /// <summary>Line height as a multiple of the line's largest font size.</summary>
+    public float LineSpacing { get => _block.LineSpacing; set => _block.LineSpacing = value; }
 
     /// <summary>The text as shown, tags stripped.</summary>
-    public string PlainText => _plain ??= RichText ? System.Text.RegularExpressions.Regex.Replace(_text, "<[^<>]*>", "") : _text;
+    public string PlainText => _block.Plain;
 
-    public float MeasureWidth(ReadOnlySpan<char> plain) => plain.Length * FontSize * 0.55f;
+    /// <summary>The width of the widest line, unwrapped, in canvas units.</summary>
+    public float PreferredWidth() => _block.PreferredWidth();
 
-    public float PreferredWidth() => MeasureWidth(PlainText);
+    /// <summary>The height of the text wrapped in the given width.</summary>
+    public float PreferredHeight(float width) => _block.PreferredHeight(width);
 
-    public float PreferredHeight(float width)
+    /// <summary>The width of unmarked text on one line in this label's style (a caret's offset in a text field).</summary>
+    public float MeasureWidth(ReadOnlySpan<char> plain) => _block.MeasureWidth(plain);
+
+    /// <summary>The layout drawn for a width (canvas units, unscaled); cached.</summary>
+    public TextLayout LayoutFor(float width) => _block.LayoutFor(width);
+
+    /// <summary>Adds this label's text to the frame: rect is the world rectangle (scale included), y down.</summary>
+    internal void EmitDraw(DrawList list, RectF rect, float alpha, float scale)
     {
-        if (PlainText.Length == 0) return FontSize * LineSpacing;
-        int lines = Math.Max(1, (int)MathF.Ceiling(MeasureWidth(PlainText) / MathF.Max(1, width)));
-        return lines * FontSize * LineSpacing;
+        if (scale <= 0 || !float.IsFinite(scale)) return;
+        // Tagged colours are multiplied by this alpha too, so a faded label fades whole.
+        var color = Color.MultiplyAlpha(alpha);
+        if (color.A <= 0) return;
+        var layout = _block.LayoutFor(rect.Width / scale);
+        if (layout.Lines.Length == 0 || layout.Glyphs.Length == 0) return;
+        float room = rect.Height / scale - layout.Height;
+        float offset = VAlign switch { VerticalAlign.Middle => room / 2, VerticalAlign.Bottom => room, _ => 0 };
+        list.AddText(layout, new RectF(rect.X, rect.Y + offset * scale, rect.Width, layout.Height * scale), color, scale);
     }
 
-    internal void EmitDraw(DrawList list, RectF rect, float alpha, float scale) { }
-
     public void Draw(DrawList list, RectF rect, float alpha, float scale) => EmitDraw(list, rect, alpha, scale);
+
+    protected internal override Component CloneForCopy()
+    {
+        var c = (Label)base.CloneForCopy();
+        c._block = _block.Clone();
+        return c;
+    }
 }

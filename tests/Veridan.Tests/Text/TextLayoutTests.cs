@@ -1,4 +1,5 @@
 using Veridan.Engine.Text;
+using Veridan.Engine.Widgets;
 using Xunit;
 
 namespace Veridan.Tests.Text;
