@@ -49,11 +49,14 @@ public sealed class WindowHost : IFrameHost
         Runtime = runtime;
         if (!FontLibrary.TryGetShared(out var fonts, out var error)) throw new InvalidOperationException(error);
 
+        // Raylib crashes the process when it cannot reach a display, so look before it tries.
+        if (!TryFindDisplay(out error)) throw new InvalidOperationException(error);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("cannot open a window: no graphical display (is DISPLAY set?); use --headless to run without one");
+            throw new InvalidOperationException("cannot open a window on this display; use --headless to run without one");
         Raylib.SetWindowMinSize(240, 400);
         // Escape is the app's "back", not a way to quit.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -62,6 +65,38 @@ public sealed class WindowHost : IFrameHost
         _renderer.Preload(new FontStyle(FontFamily.Sans, false, false), new FontStyle(FontFamily.Sans, true, false));
         if (runtime.Platform.Clipboard is MemoryClipboard) runtime.Platform.Clipboard = new RaylibClipboard();
         FitCanvas();
+    }
+
+    /// <summary>
+    /// Whether a window can be opened here. On X11 systems that means DISPLAY names a server, and for a local display
+    /// that its socket exists.
+    /// </summary>
+    public static bool TryFindDisplay(out string error)
+    {
+        error = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            error = "cannot open a window: DISPLAY is not set (no X server; under Wayland XWayland provides one). " +
+                    "Use --headless to run without a window, or xvfb-run for a virtual display.";
+            return false;
+        }
+        // ":0", ":1.0" and "unix:0" are local servers listening on /tmp/.X11-unix/X<n>.
+        int colon = display.LastIndexOf(':');
+        var host = colon >= 0 ? display[..colon] : "";
+        if (colon >= 0 && (host.Length == 0 || host == "unix"))
+        {
+            var number = display[(colon + 1)..];
+            int dot = number.IndexOf('.');
+            if (dot >= 0) number = number[..dot];
+            if (number.Length > 0 && number.All(char.IsAsciiDigit) && !File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                error = $"cannot open a window: no X server is listening on display {display}.";
+                return false;
+            }
+        }
+        return true;
     }
 
     public Runtime Runtime { get; }

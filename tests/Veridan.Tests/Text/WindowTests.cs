@@ -20,7 +20,7 @@ public class WindowTests
     [SkippableFact]
     public void Gallery_window_draws_bold_italic_coloured_sized_and_accented_text()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Skip.If(!WindowHost.TryFindDisplay(out var why), why);
 
         var dir = Directory.CreateTempSubdirectory("veridan-window-");
         try
