@@ -54,8 +54,10 @@ public sealed class FontLibrary
         if (sans.HasGlyph(codepoint)) return sans;
         var plain = _slots[0];
         if (plain.HasGlyph(codepoint)) return plain;
-        codepoint = face.HasGlyph(0xFFFD) ? 0xFFFD : '?';
-        return face.HasGlyph(codepoint) ? face : plain.HasGlyph(0xFFFD) ? plain : face;
+        if (face.HasGlyph(0xFFFD)) { codepoint = 0xFFFD; return face; }
+        if (plain.HasGlyph(0xFFFD)) { codepoint = 0xFFFD; return plain; }
+        codepoint = '?';
+        return face;
     }
 
     static (FontLibrary?, string) LoadSystem()
