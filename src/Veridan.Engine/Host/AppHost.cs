@@ -53,6 +53,12 @@ public static class AppHost
             }
         }
 
+        if (!Text.FontLibrary.TryGetShared(out _, out var fontError))
+        {
+            Console.Error.WriteLine($"{app.Name}: {fontError}");
+            return 3;
+        }
+
         var runtime = new Runtime(new RuntimeConfig
         {
             DataDirectory = dataDir,
@@ -63,7 +69,14 @@ public static class AppHost
         app.RegisterScenes(runtime);
         runtime.RegisterScene(GalleryScene.Name, GalleryScene.Build);
 
-        using IFrameHost host = options.Headless ? new HeadlessHost(runtime) : CreateWindow(runtime, app.Name);
+        IFrameHost host;
+        try { host = options.Headless ? new HeadlessHost(runtime) : new WindowHost(runtime, "Veridan"); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"{app.Name}: {e.Message}");
+            return 3;
+        }
+        using var owned = host;
         runtime.LoadSceneNow(app.FirstScene);
         if (options.Scene != null)
         {
@@ -90,8 +103,6 @@ public static class AppHost
         while (!host.ShouldClose) host.RunFrame();
         return 0;
     }
-
-    static IFrameHost CreateWindow(Runtime runtime, string title) => new WindowHost(runtime, title);
 
     /// <summary>The app speaks Brazilian Portuguese: case rules, sort order and number format come from pt-BR (ICU).</summary>
     public static bool TryUsePortugueseCulture(out string error)

@@ -92,9 +92,9 @@ public static class Design
         public const string StarOutline = "☆";
         public const string Share = "↗";
         public const string Check = "✓";
-        public const string Info = "ⓘ";
+        public const string Info = "ℹ";
         public const string Reload = "↻";
-        public const string Search = "⌕";
+        public const string Search = "⚲";
         public const string Prev = "‹";
         public const string Next = "›";
         public const string Book = "✚";
