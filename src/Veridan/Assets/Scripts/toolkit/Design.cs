@@ -35,6 +35,8 @@ public static class Design
         public static readonly Color AccentSoft = Color.Hex("#263353");
         public static readonly Color Marked = Color.Hex("#E9967A");
         public static readonly Color Selected = Color.Hex("#8FB0F7");
+        public static readonly Color OnAccent = Color.Hex("#14161C");
+        public static readonly Color Danger = Color.Hex("#F2B8B5");
     }
 
     /// <summary>Shared overlay colours.</summary>
@@ -77,6 +79,10 @@ public static class Design
         public const float FieldHeight = 120;
         public const float RowMinHeight = 120;
         public const float IconButton = 120;
+        public const float ToastHeight = 132;
+        public const float TopButton = 132;
+        public const float DialogWidth = 880;
+        public const float LoadingCard = 280;
     }
 
     /// <summary>Glyphs used as icons (present in DejaVu Sans).</summary>
@@ -98,5 +104,8 @@ public static class Design
         public const string Prev = "‹";
         public const string Next = "›";
         public const string Book = "✚";
+        public const string Cross = "✝";
+        public const string Gear = "⚙";
+        public const string Letters = "Aa";
     }
 }
