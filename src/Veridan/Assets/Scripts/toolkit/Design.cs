@@ -39,6 +39,24 @@ public static class Design
         public static readonly Color Danger = Color.Hex("#F2B8B5");
     }
 
+    /// <summary>
+    /// The home menu's colour variants, one calm hue per screen: a deep tone (white text on it, and it as text on white,
+    /// pass WCAG AA) and a pale tint of the same hue for the page behind.
+    /// </summary>
+    public static class Menu
+    {
+        public static readonly Color BibliaDeep = Color.Hex("#2F55B8");
+        public static readonly Color BibliaTint = Color.Hex("#EDF1FA");
+        public static readonly Color ChaveDeep = Color.Hex("#0E6B66");
+        public static readonly Color ChaveTint = Color.Hex("#E6F2F0");
+        public static readonly Color DicionarioDeep = Color.Hex("#6A48A6");
+        public static readonly Color DicionarioTint = Color.Hex("#F1EDF8");
+        public static readonly Color FavoritosDeep = Color.Hex("#A23B55");
+        public static readonly Color FavoritosTint = Color.Hex("#F9ECEF");
+        public static readonly Color OpcoesDeep = Color.Hex("#4A5568");
+        public static readonly Color OpcoesTint = Color.Hex("#EEF0F3");
+    }
+
     /// <summary>Shared overlay colours.</summary>
     public static readonly Color Scrim = new(0.08f, 0.09f, 0.12f, 0.55f);
     public static readonly Color ToastFill = Color.Hex("#2A2F3C");
