@@ -1,24 +1,59 @@
 using Veridan.Engine;
 using Veridan.Engine.Host;
+using Veridan.Engine.Platform;
+using Veridan.Engine.Platform.Notifications;
 
 namespace Veridan;
 
 /// <summary>The app's scenes and services, as the host starts them.</summary>
 public static class VeridanApp
 {
+    /// <summary>The name the system shows for the app (dialogs, notifications).</summary>
+    public const string AppName = "Veridan";
+
     public static AppDefinition Definition => new()
     {
         Name = "veridan",
         FirstScene = GalleryScene.Name,
         RegisterScenes = RegisterScenes,
         ConfigureServices = ConfigureServices,
+        Command = RunCommand,
     };
 
     public static void RegisterScenes(Runtime runtime)
     {
     }
 
+    /// <summary>The desktop's system services. A headless run gets recording stand-ins for what would reach the desktop
+    /// (a browser, a notification on screen); everything else is the real service.</summary>
     public static void ConfigureServices(Runtime runtime, HostOptions options)
     {
+        var platform = runtime.Platform;
+        var log = runtime.Log;
+        Action<string> opened = url => log.Service($"url opened: {url}");
+        platform.Urls = options.Headless ? DesktopUrlOpener.Recording(opened, log.Write) : new DesktopUrlOpener(opened, log.Write);
+
+        var permissions = new DesktopPermissions(runtime.DataDirectory, AppName, log.Service)
+        {
+            Prompt = new SystemPermissionDialog(runtime).Ask,
+        };
+        platform.Permissions = permissions;
+
+        var scheduler = new DesktopNotificationScheduler(runtime.DataDirectory, Display(options.Headless, log.Write),
+            permissions, report: log.Service, log: log.Write, clock: () => runtime.Clock.Now);
+        platform.Set<INotificationScheduler>(scheduler);
+        NotificationPump.Attach(runtime, scheduler);
     }
+
+    /// <summary>"--notificar": shows the reminders that have come due and exits, for the system's timer.</summary>
+    static int? RunCommand(HostOptions options, string dataDirectory)
+    {
+        if (!options.Flags.Contains("notificar")) return null;
+        var output = Console.Out;
+        return NotificationDelivery.RunOnce(dataDirectory, options.Now ?? DateTime.Now, output,
+            Display(options.Headless, output.WriteLine), AppName);
+    }
+
+    static INotificationDisplay Display(bool headless, Action<string> log) =>
+        headless ? new RecordingNotificationDisplay() : new FreedesktopNotificationDisplay(AppName, log: log);
 }

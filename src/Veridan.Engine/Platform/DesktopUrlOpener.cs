@@ -27,6 +27,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
     readonly IReadOnlyList<string> _leadingArguments;
     readonly Action<string>? _opened;
     readonly Action<string>? _log;
+    readonly bool _launch = true;
 
     public DesktopUrlOpener(Action<string>? opened = null, Action<string>? log = null)
         : this(OperatingSystem.IsWindows() ? null : OperatingSystem.IsMacOS() ? "open" : "xdg-open", [], opened, log)
@@ -43,6 +44,17 @@ public sealed class DesktopUrlOpener : IUrlOpener
         _log = log;
     }
 
+    /// <summary>
+    /// An opener that checks and reports every URL as this one does but starts no program: headless runs and
+    /// automation use it, so a script never opens a browser or a mail app.
+    /// </summary>
+    public static DesktopUrlOpener Recording(Action<string>? opened, Action<string>? log = null) =>
+        new(null, [], opened, log, launch: false);
+
+    DesktopUrlOpener(string? program, IReadOnlyList<string> leadingArguments, Action<string>? opened,
+        Action<string>? log, bool launch)
+        : this(program, leadingArguments, opened, log) => _launch = launch;
+
     public void Open(string url) => _ = OpenAndWatch(url);
 
     /// <summary>Opens the URL; the task ends when the opener's exit has been looked at (or the watch ran out).</summary>
@@ -54,6 +66,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
             return;
         }
         _opened?.Invoke(url);
+        if (!_launch) return;
 
         var info = StartInfo(url);
         string name = _program ?? "shell";

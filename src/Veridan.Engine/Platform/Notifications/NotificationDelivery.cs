@@ -13,7 +13,12 @@ public static class NotificationDelivery
 
     /// <summary>Delivers what is due at <paramref name="now"/>; every action and diagnostic goes to <paramref name="log"/>
     /// as one line. Returns the process exit code.</summary>
-    public static int RunOnce(string dataDirectory, DateTime now, TextWriter log, string appName = "Veridan")
+    public static int RunOnce(string dataDirectory, DateTime now, TextWriter log, string appName = "Veridan") =>
+        RunOnce(dataDirectory, now, log, new FreedesktopNotificationDisplay(appName, log: log.WriteLine), appName);
+
+    /// <summary>The same pass through another display (a recording one for headless runs).</summary>
+    public static int RunOnce(string dataDirectory, DateTime now, TextWriter log, INotificationDisplay display,
+        string appName = "Veridan")
     {
         if (!Directory.Exists(dataDirectory))
         {
@@ -22,7 +27,6 @@ public static class NotificationDelivery
         }
         Action<string> write = log.WriteLine;
         var permissions = new DesktopPermissions(dataDirectory, appName, write); // no prompt: nobody to ask here
-        var display = new FreedesktopNotificationDisplay(appName, log: write);
         var scheduler = new DesktopNotificationScheduler(dataDirectory, display, permissions, report: write, log: write,
             clock: () => now);
         var result = scheduler.DeliverDue(now);

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
+using Veridan.Engine.Platform.Notifications;
+using Veridan.Opcoes;
+using Veridan.Tests.Engine;
+
+namespace Veridan.Tests.Opcoes;
+
+public sealed class NotificationPumpTests : IDisposable
+{
+    static readonly DateTime Fire = new(2026, 3, 1, 10, 0, 0);
+    readonly TempDataDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    void ScheduleReminder(bool granted)
+    {
+        var permissions = new DesktopPermissions(_dir.Path, "Veridan") { Prompt = (_, answer) => answer(granted) };
+        permissions.Request(NotificationPermission.PostNotifications, null);
+        var s = new DesktopNotificationScheduler(_dir.Path, new FakeDisplay(), permissions);
+        DailyNotification.Schedule(s, Fire.AddMinutes(-5));
+    }
+
+    [Fact]
+    public void While_the_app_runs_a_due_reminder_is_shown_at_start_and_then_within_a_minute()
+    {
+        ScheduleReminder(granted: true);
+        var display = new FakeDisplay();
+        var h = new Headless(s => s.Root("Tela"), now: Fire.AddSeconds(-30));
+        var scheduler = new DesktopNotificationScheduler(_dir.Path, display, new DesktopPermissions(_dir.Path, "Veridan"),
+            report: h.Runtime.Log.Service, clock: () => h.Runtime.Clock.Now);
+        NotificationPump.Attach(h.Runtime, scheduler);
+
+        h.Frames(1);
+        Assert.Empty(display.ShowCalls); // checked at start: not due yet
+        h.Seconds(29);
+        Assert.Empty(display.ShowCalls); // not looked at again before a minute has passed
+        h.Seconds(32);
+        Assert.Equal("Momento da Palavra", Assert.Single(display.ShowCalls).Title);
+        Assert.Contains("notification shown: daily_channel \"Momento da Palavra\" 2026-03-01T10:00:00", h.Runtime.Log.Lines);
+
+        // The pump lives in the system layer: a scene change leaves it running.
+        h.Runtime.RegisterScene("Outra", s => s.Root("Outra"));
+        h.Runtime.LoadScene("Outra");
+        scheduler.Schedule(new Notification("Outra", "", "", "", h.Runtime.Clock.Now.AddSeconds(10), TimeSpan.Zero), "daily_channel");
+        h.Seconds(61);
+        Assert.Equal("Outra", h.Runtime.SceneName);
+        Assert.Equal(["Momento da Palavra", "Outra"], display.ShowCalls.Select(c => c.Title));
+    }
+
+    [Theory]
+    [InlineData(true, "shown")]
+    [InlineData(false, "withheld")] // a denied permission: the occurrence is spent, nothing shows
+    public async Task The_notify_command_delivers_what_is_due_and_exits_before_any_window(bool granted, string what)
+    {
+        ScheduleReminder(granted);
+        var dll = Path.Combine(AppContext.BaseDirectory, "Veridan.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { dll, "--notificar", "--headless", "--data-dir", _dir.Path, "--now", "2026-03-01T10:00:05" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(cts.Token);
+
+        Assert.True(p.ExitCode == 0, await error);
+        Assert.Equal($"notification {what}: daily_channel \"Momento da Palavra\" 2026-03-01T10:00:00", (await output).Trim());
+        var next = new DesktopNotificationScheduler(_dir.Path, new FakeDisplay(), new FixedPermissions(true)).Pending();
+        Assert.Equal(Fire.AddDays(1), Assert.Single(next).Notification.FireTime);
+        Assert.False(File.Exists(Path.Combine(_dir.Path, "veridan.log"))); // no runtime was started
+    }
+}
