@@ -22,16 +22,21 @@ public static class VeridanApp
 
     public static void RegisterScenes(Runtime runtime)
     {
+        runtime.RegisterScene(Options.Cena, Scenes.OptionsScene.Build);
     }
 
-    /// <summary>The desktop's system services. A headless run gets recording stand-ins for what would reach the desktop
-    /// (a browser, a notification on screen); everything else is the real service.</summary>
+    /// <summary>
+    /// The desktop's system services. A run without a window or driven by a script gets recording stand-ins for what
+    /// would reach the desktop (a browser or mail app, a notification on screen); everything else is the real service.
+    /// Every action goes to the log as one line, for the automation's `log` step.
+    /// </summary>
     public static void ConfigureServices(Runtime runtime, HostOptions options)
     {
         var platform = runtime.Platform;
         var log = runtime.Log;
+        bool recording = Records(options);
         Action<string> opened = url => log.Service($"url opened: {url}");
-        platform.Urls = options.Headless ? DesktopUrlOpener.Recording(opened, log.Write) : new DesktopUrlOpener(opened, log.Write);
+        platform.Urls = recording ? DesktopUrlOpener.Recording(opened, log.Write) : new DesktopUrlOpener(opened, log.Write);
 
         var permissions = new DesktopPermissions(runtime.DataDirectory, AppName, log.Service)
         {
@@ -39,7 +44,7 @@ public static class VeridanApp
         };
         platform.Permissions = permissions;
 
-        var scheduler = new DesktopNotificationScheduler(runtime.DataDirectory, Display(options.Headless, log.Write),
+        var scheduler = new DesktopNotificationScheduler(runtime.DataDirectory, Display(recording, log.Write),
             permissions, report: log.Service, log: log.Write, clock: () => runtime.Clock.Now);
         platform.Set<INotificationScheduler>(scheduler);
         NotificationPump.Attach(runtime, scheduler);
@@ -51,9 +56,11 @@ public static class VeridanApp
         if (!options.Flags.Contains("notificar")) return null;
         var output = Console.Out;
         return NotificationDelivery.RunOnce(dataDirectory, options.Now ?? DateTime.Now, output,
-            Display(options.Headless, output.WriteLine), AppName);
+            Display(Records(options), output.WriteLine), AppName);
     }
 
-    static INotificationDisplay Display(bool headless, Action<string> log) =>
-        headless ? new RecordingNotificationDisplay() : new FreedesktopNotificationDisplay(AppName, log: log);
+    static bool Records(HostOptions options) => options.Headless || options.Script != null;
+
+    static INotificationDisplay Display(bool recording, Action<string> log) =>
+        recording ? new RecordingNotificationDisplay() : new FreedesktopNotificationDisplay(AppName, log: log);
 }

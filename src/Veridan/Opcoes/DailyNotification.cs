@@ -41,7 +41,12 @@ public static class DailyNotification
     /// shown. Turning on asks for the permission when it is not granted, without waiting for the answer, and schedules
     /// the reminder whatever the answer will be: a denied permission only keeps the system from showing it.
     /// </summary>
-    public static bool Toggle(bool isOn, INotificationScheduler scheduler, IPermissions permissions, DateTime now)
+    public static bool Toggle(bool isOn, INotificationScheduler scheduler, IPermissions permissions, DateTime now) =>
+        Toggle(isOn, scheduler, permissions, () => Schedule(scheduler, now));
+
+    /// <summary>The same flip, with the scheduling on turn-on left to <paramref name="schedule"/> (the options screen's own
+    /// operation).</summary>
+    public static bool Toggle(bool isOn, INotificationScheduler scheduler, IPermissions permissions, Action schedule)
     {
         if (isOn)
         {
@@ -49,7 +54,7 @@ public static class DailyNotification
             return false;
         }
         if (!permissions.IsGranted(Permission)) permissions.Request(Permission, null);
-        Schedule(scheduler, now);
+        schedule();
         return true;
     }
 }
