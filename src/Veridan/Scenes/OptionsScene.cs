@@ -50,8 +50,8 @@ public static class OptionsScene
 
         var versao = typeof(Options).Assembly.GetName().Version ?? new Version(1, 0);
         string versaoTexto = $"{versao.Major}.{versao.Minor}";
-        Linha(linhas, "Sobre", "Sobre o Veridan", $"Versão {versaoTexto} · a Bíblia em português, para ler todo dia",
-            Design.Icon.Info, _ => o.ToastAnim($"Veridan {versaoTexto}: leitura, favoritos, concordância e dicionário"), p);
+        Linha(linhas, "Sobre", "Sobre o Veridan", $"Versão {versaoTexto} · a Bíblia para todo dia",
+            Design.Icon.Info, _ => o.ToastAnim($"Veridan, versão {versaoTexto}"), p);
         var credito = Linha(linhas, "Credito", Credito, "Texto bíblico · toque para ver a licença", "©", _ => o.Link(LicencaUrl), p);
         // The credit reads as a sentence: the edition's name in bold, the rest in the body weight; the text stays the credit.
         credito.Bold = false;
@@ -61,8 +61,8 @@ public static class OptionsScene
             _ => o.CompartilharApp(), p);
         Linha(linhas, "FaleConosco", "Fale conosco", settings.Contato, "✉", _ => o.EmailUs(), p);
         o.Notificacoes = Interruptor(linhas, "Lembrete", "Lembrete diário",
-            "Todo dia às 10:00, um convite para o versículo do dia", Design.Icon.Sun, o, p);
-        Linha(linhas, "Avaliar", "Avaliar o app", $"A página do Veridan em {settings.LojaHost}", Design.Icon.Star,
+            "Todo dia às 10:00, o versículo do dia", Design.Icon.Sun, o, p);
+        Linha(linhas, "Avaliar", "Avaliar o app", "Sua nota ajuda outros leitores", Design.Icon.Star,
             _ => o.Link(settings.LinkLoja), p);
 
         var vazio = Kit.EmptyState(root, "SemResultados", Design.Icon.Search, "Nada encontrado", "Tente outra palavra.", p);
@@ -102,7 +102,7 @@ public static class OptionsScene
         chave.AutomationText = titulo;
         var toggle = chave.AddComponent<Toggle>();
         toggle.OnColor = p.Accent;
-        toggle.OffColor = p.Line;
+        toggle.OffColor = p.InkMuted.WithAlpha(0.3f);
         toggle.SwitchWidth = 120;
         toggle.SwitchHeight = 68;
         toggle.OnValueChanged = _ => o.SetNotification();

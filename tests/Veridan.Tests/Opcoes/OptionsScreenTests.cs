@@ -257,7 +257,7 @@ public sealed class OptionsScreenTests : IDisposable
             expect "{OptionsScene.Credito}"
             tap "{OptionsScene.Credito}"
             tap "Sobre o Veridan"
-            expect "Veridan 1.0"
+            expect "Veridan, versão 1.0"
             """);
         Assert.Equal($"url opened: {OptionsScene.LicencaUrl}", Assert.Single(Log("url opened:")));
         Tela.CloseToast();
