@@ -91,7 +91,7 @@ internal sealed class EventSystem
             {
                 var press = _press;
                 press.OnPointerUp();
-                if (press.Interactable && ReferenceEquals(FindHandler(HitTest(p)), press)) press.OnClick();
+                if (press.Interactable && ReferenceEquals(FindHandler(HitTest(p)), press)) _rt.Guard("toque", press.OnClick);
             }
             _press = null;
             _dragView = null;
@@ -104,7 +104,11 @@ internal sealed class EventSystem
         if (Focused != null)
         {
             if (Focused.GameObject.Destroyed || !Focused.GameObject.ActiveInHierarchy) Unfocus();
-            else Focused.HandleKeyboard(input);
+            else if (input.TypedBuffer.Length > 0 || input.KeysThisFrame.Count > 0 || input.PasteRequested)
+            {
+                var f = Focused;
+                _rt.Guard("teclado", () => f.HandleKeyboard(input));
+            }
         }
     }
 

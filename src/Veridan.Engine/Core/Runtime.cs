@@ -225,7 +225,7 @@ public sealed class Runtime
         c.Awoken = true;
         if (c.WantsUpdate) _updatables.Add(c);
         _pendingStart.Add(c);
-        c.Awake();
+        Guard(c, "Awake", static c => c.Awake());
     }
 
     internal void OnActivated(GameObject go)
@@ -268,6 +268,20 @@ public sealed class Runtime
 
     // ---------------------------------------------------------------- frame
 
+    /// <summary>A fault in one component's code is logged and the app goes on, as on a phone runtime.</summary>
+    internal void Guard(Component c, string what, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Write($"{c.GetType().Name}.{what} em '{c.GameObject.Name}' falhou: {e}"); }
+    }
+
+    internal void Guard(string what, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Log.Write($"{what} falhou: {e}"); }
+    }
+
+
     /// <summary>Runs one frame of `dt` seconds: input, starts, updates, tasks, layout, draw list, then end-of-frame work.</summary>
     public void Step(float dt)
     {
@@ -295,7 +309,7 @@ public sealed class Runtime
             var c = _updatables[i];
             if (c.Destroyed) continue;
             if (!c.Enabled || !c.Started || !c.GameObject.ActiveInHierarchy) continue;
-            c.Update();
+            Guard(c, "Update", static c => c.Update());
         }
         if (_updatables.Count > 64 && Time.FrameCount % 120 == 0) _updatables.RemoveAll(static c => c.Destroyed);
 
@@ -318,7 +332,7 @@ public sealed class Runtime
             if (c.Destroyed || c.Started) continue;
             if (!c.GameObject.ActiveInHierarchy) { _pendingStart.Add(c); continue; }
             c.Started = true;
-            c.Start();
+            Guard(c, "Start", static c => c.Start());
         }
     }
 

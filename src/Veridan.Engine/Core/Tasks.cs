@@ -94,7 +94,7 @@ public sealed class TaskScheduler
             if (owner.Destroyed) { _invokes.RemoveAt(i--); continue; }
             if (now < at - 1e-9) continue;
             _invokes.RemoveAt(i--);
-            m.Invoke(owner, null);
+            _rt.Guard(owner, m.Name, c => m.Invoke(c, null));
         }
     }
 

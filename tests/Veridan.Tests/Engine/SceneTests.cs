@@ -148,3 +148,32 @@ public class SceneTests
         Assert.Equal(0, anim.GameObject.Alpha);
     }
 }
+
+public class FaultTests
+{
+    sealed class Faulty : Component
+    {
+        public int Updates;
+        protected internal override void Update() { Updates++; throw new InvalidOperationException("boom"); }
+    }
+
+    [Fact]
+    public void A_fault_in_a_component_is_logged_and_the_frames_go_on()
+    {
+        Faulty? f = null;
+        Veridan.Engine.Widgets.Button? b = null;
+        var h = new Headless(s =>
+        {
+            f = s.Root("F").AddComponent<Faulty>();
+            b = Veridan.Engine.Widgets.Ui.Button(s.Root("B"), "Falha", "Falha", Color.White, Color.Black, _ => throw new ArgumentException("toque"));
+        });
+        h.Frames(3);
+        b!.GameObject.Rect.Stretch();
+        h.Frames(1);
+        h.Runtime.Input.FeedPointer(new System.Numerics.Vector2(540, 960), true); h.Frames(1);
+        h.Runtime.Input.FeedPointer(new System.Numerics.Vector2(540, 960), false); h.Frames(1);
+        Assert.Equal(6, f!.Updates);
+        Assert.Contains(h.Runtime.Log.Lines, l => l.Contains("Faulty.Update") && l.Contains("boom"));
+        Assert.Contains(h.Runtime.Log.Lines, l => l.Contains("toque falhou"));
+    }
+}
