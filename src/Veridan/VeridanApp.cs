@@ -16,9 +16,11 @@ public static class VeridanApp
 
     public static void RegisterScenes(Runtime runtime)
     {
+        runtime.RegisterScene(Biblia.Cena, Scenes.BibliaScene.Build);
     }
 
     public static void ConfigureServices(Runtime runtime, HostOptions options)
     {
+        runtime.Platform.Share = new Engine.Platform.SystemShareSheet(runtime);
     }
 }

@@ -1,0 +1,395 @@
+using System.Numerics;
+using Veridan.Engine;
+using Veridan.Engine.Widgets;
+using Veridan.Toolkit;
+
+namespace Veridan.Scenes;
+
+/// <summary>
+/// The reader's layout: a header, the book list tab with its filter, the chapter tab with the verse row pool and the
+/// chapter moves, the chapter picker and the verse options as bottom sheets, and the keys of a desktop reader.
+/// </summary>
+public static class BibliaScene
+{
+    public const int LinhasDeLivro = 66;
+    public const int BotoesDeCapitulo = 150;   // the most chapters of a book (Salmos)
+    public const int LinhasDeVersiculo = 176;  // the longest chapter (Salmos 119)
+
+    // Tokens of the reader's own that the shared design does not define.
+    static readonly Color Selecionado = Color.Hex("#3F6FE0");          // reads on day and night paper alike
+    static readonly Color MarcadoCor = Color.Hex("#C8553D");
+    static readonly Color DestaqueLinha = new(0.25f, 0.44f, 0.88f, 0.13f); // a tint, so it sits on either paper
+    static readonly Color Neutro = Color.Hex("#8A90A0");               // controls that hide and show: fine in both modes
+    static readonly Color TrilhaBarra = new(0.5f, 0.5f, 0.55f, 0.16f);
+    static readonly Color PreenchimentoBarra = Color.Hex("#4A78E0");
+    static readonly Color Transparente = Color.Transparent;
+    const float AlturaCabecalho = 200;
+    const float AlturaBarraCapitulo = 176;
+    const float MargemLeitura = 72;
+
+    public static void Build(Scene scene)
+    {
+        scene.Root("GameController").AddComponent<Manager>();
+
+        var root = scene.Root("Biblia");
+        var b = root.AddComponent<Biblia>();
+        var tema = new Tema();
+        b.Select = Selecionado;
+        b.Marcado = MarcadoCor;
+        b.Destaque = DestaqueLinha;
+
+        tema.Pintar(root.AddComponent<Image>().GameObject, Design.Day.Paper, Design.Night.Paper);
+
+        var abas = root.Child("Abas");
+        abas.Rect.Between(AlturaCabecalho, 0);
+        b.Abas = abas.AddComponent<Animator>();
+        var tabs = abas.AddComponent<Tabs>();
+        var livros = abas.Child("Livros");
+        livros.Rect.Stretch();
+        var leitura = abas.Child("Leitura");
+        leitura.Rect.Stretch();
+        tabs.Pages.Add(livros);
+        tabs.Pages.Add(leitura);
+
+        Cabecalho(root, b, tema);
+        var listaLivros = ListaDeLivros(livros, b, tema);
+        var texto = Capitulo(leitura, b, tema);
+        SeletorDeCapitulos(root, b, tema);
+        OpcoesDoVersiculo(root, b, tema);
+        Teclas(root, b, listaLivros, texto);
+
+        b.ObjetosNoturno = tema.Listados.ToArray();
+    }
+
+    static void Cabecalho(GameObject root, Biblia b, Tema tema)
+    {
+        var topo = Ui.Box(root, "Cabecalho", Design.Day.Paper, catchesTaps: true);
+        topo.Rect.TopBand(0, AlturaCabecalho);
+        tema.Pintar(topo, Design.Day.Paper, Design.Night.Paper);
+
+        var voltar = Ui.IconButton(topo, "Voltar", Design.Icon.Back, "Voltar", Design.Day.Ink, _ => b.Voltar(), 60,
+            radius: Design.Shape.IconButton / 2);
+        voltar.GameObject.Rect.TopLeft(28, 52, Design.Shape.IconButton, Design.Shape.IconButton);
+        tema.Pintar(Icone(voltar), Design.Day.Ink, Design.Night.Ink);
+
+        // The title is the book's name on the chapter tab; tapping it goes back to the book list.
+        var titulo = Ui.Box(topo, "Titulo", Transparente, catchesTaps: true);
+        titulo.Rect.Stretch(172, 40, 172, 24);
+        titulo.AddComponent<Button>().OnClick = _ => b.ListaLivros();
+        b.Title = Ui.Text(titulo, "Texto", Biblia.TituloLista, Design.Type.Headline, Design.Day.Ink, TextAlign.Center, bold: true);
+        b.Title.Wrap = false;
+        tema.Pintar(b.Title.GameObject, Design.Day.Ink, Design.Night.Ink);
+
+        var noite = Ui.IconButton(topo, "ModoNoturno", Design.Icon.Moon, "Modo noturno", Design.Day.Ink, _ => b.ModoNoturno(), 60,
+            radius: Design.Shape.IconButton / 2);
+        noite.GameObject.Rect.TopRight(28, 52, Design.Shape.IconButton, Design.Shape.IconButton);
+        tema.Pintar(Icone(noite), Design.Day.Ink, Design.Night.Ink);
+
+        var linha = Ui.Box(topo, "Linha", Design.Day.Line);
+        linha.Rect.BottomBand(0, 2);
+        tema.Pintar(linha, Design.Day.Line, Design.Night.Line);
+    }
+
+    static ScrollView ListaDeLivros(GameObject aba, Biblia b, Tema tema)
+    {
+        var busca = Ui.Input(aba, "Busca", "Buscar livro", Design.Day.SurfaceSunk, Design.Day.Ink, Neutro,
+            Design.Type.Body, Design.Shape.FieldRadius, 40);
+        busca.GameObject.Rect.TopBand(32, Design.Shape.FieldHeight, Design.Space.Margin, Design.Space.Margin);
+        busca.TextLabel!.GameObject.Rect.Stretch(40, 0, 120, 0);
+        busca.OnValueChanged = _ => b.CheckPesquisa();
+        busca.CaretColor = PreenchimentoBarra;
+        b.Search = busca;
+        tema.Pintar(busca.GameObject, Design.Day.SurfaceSunk, Design.Night.SurfaceSunk);
+        tema.Pintar(busca.TextLabel.GameObject, Design.Day.Ink, Design.Night.Ink);
+
+        var limpar = Ui.IconButton(busca.GameObject, "Limpar", Design.Icon.Close, "Limpar", Neutro, _ => b.Clear(), 44);
+        limpar.GameObject.Rect.TopRight(8, 8, 104, 104);
+        limpar.GameObject.SetActive(false);
+        b.btnClear = limpar.GameObject;
+
+        var lista = Ui.VerticalList(aba, "ListaLivros", out var content);
+        lista.GameObject.Rect.Between(184, 0);
+        content.GetComponent<VerticalLayout>()!.PaddingBottom = 96;
+        b.parentL = content;
+        for (int i = 0; i < BibliaScene.LinhasDeLivro; i++)
+        {
+            var linha = Ui.Box(content, "", Design.Day.Paper, catchesTaps: true);
+            linha.AddComponent<LayoutElement>().PreferredHeight = 132;
+            linha.AddComponent<Button>().OnClick = b.AbrirLivro;
+            tema.Linha(linha, Design.Day.Paper, Design.Night.Paper);
+
+            var nome = Ui.Text(linha, "Nome", "", Design.Type.Body, Design.Day.Ink);
+            nome.GameObject.Rect.Stretch(Design.Space.Margin + 8, 0, 140, 0);
+            nome.Wrap = false;
+            nome.RichText = false;
+            tema.Linha(nome.GameObject, Design.Day.Ink, Design.Night.Ink);
+
+            var seta = Ui.Text(linha, "Seta", Design.Icon.Next, Design.Type.Headline, Design.Day.InkMuted, TextAlign.Right);
+            seta.GameObject.Rect.Stretch(0, 0, Design.Space.Margin + 8, 0);
+            seta.RichText = false;
+            tema.Linha(seta.GameObject, Design.Day.InkMuted, Design.Night.InkMuted);
+
+            var separador = Ui.Box(linha, "Separador", Design.Day.Line);
+            separador.Rect.BottomBand(0, 2, Design.Space.Margin + 8, Design.Space.Margin);
+            tema.Linha(separador, Design.Day.Line, Design.Night.Line);
+        }
+        return lista;
+    }
+
+    static ScrollView Capitulo(GameObject aba, Biblia b, Tema tema)
+    {
+        var barra = aba.Child("Barra").AddComponent<Slider>();
+        barra.GameObject.Rect.TopBand(0, 8);
+        barra.TrackColor = TrilhaBarra;
+        barra.FillColor = PreenchimentoBarra;
+        barra.Radius = 0;
+        b.Barra = barra;
+
+        var texto = Ui.VerticalList(aba, "Texto", out var content);
+        texto.GameObject.Rect.Between(8, AlturaBarraCapitulo);
+        texto.WheelSpeed = 1.5f;
+        var pilha = content.GetComponent<VerticalLayout>()!;
+        pilha.PaddingLeft = pilha.PaddingRight = MargemLeitura - 20;
+        pilha.PaddingTop = 24;
+        pilha.PaddingBottom = 160;
+        b.ScrollView = texto;
+        b.ContentV = content;
+
+        // The chapter's heading: tapping it opens the picker of the book being read.
+        var cabecalho = Ui.Box(content, "CabecalhoCapitulo", Transparente, catchesTaps: true);
+        cabecalho.AddComponent<LayoutElement>().PreferredHeight = 150;
+        cabecalho.AddComponent<Button>().OnClick = _ => b.AbrirLivro(b.parentL.GetChild(b.idLivro));
+        b.CapituloAtual = Ui.Text(cabecalho, "Texto", "", Design.Type.Body, Design.Day.InkMuted, TextAlign.Center, family: FontFamily.Serif);
+        b.CapituloAtual.Wrap = false;
+        b.CapituloAtual.Italic = true;
+        tema.Pintar(b.CapituloAtual.GameObject, Design.Day.InkMuted, Design.Night.InkMuted);
+
+        var versos = content.Child("Versiculos");
+        versos.AddComponent<VerticalLayout>().Spacing = 4;
+        b.parentV = versos;
+        for (int i = 0; i < LinhasDeVersiculo; i++)
+        {
+            var linha = Ui.Box(versos, "", Transparente, radius: 20, catchesTaps: true);
+            linha.AddComponent<Button>().OnClick = b.OpenVerse;
+            linha.AddComponent<VerticalLayout>().Padding(20, 14);
+            var rotulo = Ui.Text(linha, "Texto", "", Design.Type.Reading, Design.Day.Ink, family: FontFamily.Serif);
+            rotulo.VAlign = VerticalAlign.Top;
+            rotulo.LineSpacing = 1.5f;
+            tema.Pintar(rotulo.GameObject, Design.Day.Ink, Design.Night.Ink);
+            linha.SetActive(false);
+        }
+
+        var barraCapitulo = Ui.Box(aba, "Navegacao", Design.Day.Surface, catchesTaps: true);
+        barraCapitulo.Rect.BottomBand(0, AlturaBarraCapitulo);
+        tema.Pintar(barraCapitulo, Design.Day.Surface, Design.Night.Surface);
+        var borda = Ui.Box(barraCapitulo, "Borda", Design.Day.Line);
+        borda.Rect.TopBand(0, 2);
+        tema.Pintar(borda, Design.Day.Line, Design.Night.Line);
+        var anterior = Movimento(barraCapitulo, "Anterior", Design.Icon.Prev + "  Anterior", "Capítulo anterior", _ => b.PrevChapter(), tema);
+        anterior.Rect.AnchorMin = new(0, 0.5f); anterior.Rect.AnchorMax = new(0.5f, 0.5f);
+        anterior.Rect.AnchoredPosition = new(Design.Space.Margin / 2 - 8, 0);
+        var proximo = Movimento(barraCapitulo, "Proximo", "Próximo  " + Design.Icon.Next, "Próximo capítulo", _ => b.NextChapter(), tema);
+        proximo.Rect.AnchorMin = new(0.5f, 0.5f); proximo.Rect.AnchorMax = new(1, 0.5f);
+        proximo.Rect.AnchoredPosition = new(-Design.Space.Margin / 2 + 8, 0);
+        barraCapitulo.SetActive(false);
+        b.Arrow = barraCapitulo;
+        return texto;
+    }
+
+    static GameObject Movimento(GameObject barra, string nome, string legenda, string texto, Action<GameObject> acao, Tema tema)
+    {
+        var botao = Ui.Button(barra, nome, legenda, Design.Day.SurfaceSunk, Design.Day.Ink, acao,
+            Design.Shape.ButtonRadius, Design.Type.Label, bold: true);
+        var go = botao.GameObject;
+        go.AutomationText = texto;
+        go.Rect.Pivot = new(0.5f, 0.5f);
+        go.Rect.SizeDelta = new(-Design.Space.Margin - 16, 112);
+        tema.Pintar(go, Design.Day.SurfaceSunk, Design.Night.SurfaceSunk);
+        tema.Pintar(go.GetChild(0), Design.Day.Ink, Design.Night.Ink);
+        return go;
+    }
+
+    static void SeletorDeCapitulos(GameObject root, Biblia b, Tema tema)
+    {
+        var (painel, folha) = Folha(root, "Capitulos", Design.Scrim, 1400, _ => b.FecharCapitulos(), tema);
+        b.Chapters = painel.GetComponent<Animator>()!;
+
+        b.Livro = Ui.Text(folha, "Livro", "", Design.Type.Title, Design.Day.Ink, bold: true);
+        b.Livro.GameObject.Rect.TopBand(64, 84, Design.Space.Margin, 180);
+        b.Livro.Wrap = false;
+        tema.Pintar(b.Livro.GameObject, Design.Day.Ink, Design.Night.Ink);
+        b.Capitulo = Ui.Text(folha, "Capitulo", "", Design.Type.Caption, Design.Day.InkMuted);
+        b.Capitulo.GameObject.Rect.TopBand(150, 52, Design.Space.Margin, 180);
+        tema.Pintar(b.Capitulo.GameObject, Design.Day.InkMuted, Design.Night.InkMuted);
+
+        var fechar = Ui.IconButton(folha, "Fechar", Design.Icon.Close, "Fechar", Design.Day.Ink, _ => b.FecharCapitulos(), 48,
+            Design.Day.SurfaceSunk, Design.Shape.IconButton / 2);
+        fechar.GameObject.Rect.TopRight(Design.Space.Margin - 8, 56, Design.Shape.IconButton, Design.Shape.IconButton);
+        tema.Pintar(fechar.GameObject, Design.Day.SurfaceSunk, Design.Night.SurfaceSunk);
+        tema.Pintar(Icone(fechar), Design.Day.Ink, Design.Night.Ink);
+
+        var grade = folha.Child("Grade");
+        grade.Rect.Between(232, 80);
+        var sv = grade.AddComponent<ScrollView>();
+        var content = grade.Child("Content");
+        content.Rect.AnchorMin = new(0, 1);
+        content.Rect.AnchorMax = new(1, 1);
+        content.Rect.Pivot = new(0, 1);
+        content.Rect.SizeDelta = Vector2.Zero;
+        content.AddComponent<Grade>();
+        sv.Content = content;
+        b.ContentC = content;
+        b.parentC = content;
+        for (int i = 0; i < BotoesDeCapitulo; i++)
+        {
+            var botao = Ui.Button(content, "", "", Design.Day.SurfaceSunk, Design.Day.Ink, b.AbrirCapitulo,
+                Design.Shape.ButtonRadius, Design.Type.Body, bold: false);
+            tema.Linha(botao.GameObject, Design.Day.SurfaceSunk, Design.Night.SurfaceSunk);
+            tema.Linha(botao.GameObject.GetChild(0), Design.Day.Ink, Design.Night.Ink);
+        }
+    }
+
+    static void OpcoesDoVersiculo(GameObject root, Biblia b, Tema tema)
+    {
+        // No dimming: the selected verse stays in plain sight above the sheet; a tap beside it closes the options.
+        var (painel, folha) = Folha(root, "Opcoes", Transparente, 500, _ => b.OpenOptions(), tema);
+        b.Options = painel.GetComponent<Animator>()!;
+
+        var marca = Ui.Text(folha, "Marcado", Design.Icon.Star + "  Versículo marcado", Design.Type.Label, MarcadoCor, bold: true);
+        marca.GameObject.Rect.TopBand(52, 64, Design.Space.Margin, Design.Space.Margin);
+        marca.RichText = false;
+        marca.GameObject.SetActive(false);
+        b.Mark = marca.GameObject;
+
+        var marcar = Ui.Button(folha, "Marcar", "Marcar", Design.Day.AccentSoft, Design.Day.Accent, _ => b.Marcar(),
+            Design.Shape.ButtonRadius, Design.Type.Body);
+        marcar.GameObject.Rect.TopBand(140, 128, Design.Space.Margin, 0);
+        marcar.GameObject.Rect.AnchorMax = new(0.5f, 1);
+        marcar.GameObject.Rect.SizeDelta = new(-Design.Space.Margin - Design.Space.S / 2, 128);
+        marcar.GameObject.Rect.AnchoredPosition = new((Design.Space.Margin - Design.Space.S / 2) / 2, -140);
+        tema.Pintar(marcar.GameObject, Design.Day.AccentSoft, Design.Night.AccentSoft);
+        tema.Pintar(marcar.GameObject.GetChild(0), Design.Day.Accent, Design.Night.Accent);
+
+        var compartilhar = Ui.Button(folha, "Compartilhar", "Compartilhar", Design.Day.Accent, Design.Day.OnAccent, _ => b.Share(),
+            Design.Shape.ButtonRadius, Design.Type.Body);
+        compartilhar.GameObject.Rect.TopBand(140, 128, 0, Design.Space.Margin);
+        compartilhar.GameObject.Rect.AnchorMin = new(0.5f, 1);
+        compartilhar.GameObject.Rect.SizeDelta = new(-Design.Space.Margin - Design.Space.S / 2, 128);
+        compartilhar.GameObject.Rect.AnchoredPosition = new(-(Design.Space.Margin - Design.Space.S / 2) / 2, -140);
+        tema.Pintar(compartilhar.GameObject, Design.Day.Accent, Design.Night.Accent);
+        tema.Pintar(compartilhar.GameObject.GetChild(0), Design.Day.OnAccent, Design.Night.Paper);
+    }
+
+    /// <summary>A bottom sheet shown while its animator's "On" is true, over a backdrop whose tap runs `fora`.</summary>
+    static (GameObject Painel, GameObject Folha) Folha(GameObject root, string nome, Color fundo, float altura,
+        Action<GameObject> fora, Tema tema)
+    {
+        const float Oculto = 64; // the sheet runs past the bottom edge, so only its top corners are rounded
+        var painel = root.Child(nome);
+        painel.Rect.Stretch();
+        painel.AddComponent<Animator>();
+        painel.AddComponent<Panel>().SlideFrom = new(0, 220);
+
+        var atras = Ui.Box(painel, "Fundo", fundo, catchesTaps: true);
+        atras.Rect.Stretch();
+        atras.AddComponent<Button>().OnClick = fora;
+
+        var borda = Ui.Box(painel, "Borda", Design.Day.Line, Design.Shape.SheetRadius + 2, catchesTaps: true);
+        borda.Rect.BottomBand(-Oculto, altura + Oculto + 2);
+        tema.Pintar(borda, Design.Day.Line, Design.Night.Line);
+        var folha = Ui.Box(borda, "Folha", Design.Day.Surface, Design.Shape.SheetRadius, catchesTaps: true);
+        folha.Rect.Stretch(2, 2, 2, 0);
+        tema.Pintar(folha, Design.Day.Surface, Design.Night.Surface);
+
+        var alca = Ui.Box(folha, "Alca", Design.Day.Line, 5);
+        alca.Rect.TopBand(20, 10, 0, 0);
+        alca.Rect.AnchorMin = new(0.5f, 1); alca.Rect.AnchorMax = new(0.5f, 1);
+        alca.Rect.SizeDelta = new(96, 10);
+        alca.Rect.AnchoredPosition = new(0, -20);
+        tema.Pintar(alca, Design.Day.Line, Design.Night.Line);
+        return (painel, folha);
+    }
+
+    /// <summary>Arrows step chapters, Escape closes what is open or goes back, paging keys scroll the tab in view.</summary>
+    static void Teclas(GameObject root, Biblia b, ScrollView listaLivros, ScrollView texto)
+    {
+        bool PainelAberto() => b.Options.GetBool("On") || b.Chapters.GetBool("On");
+        ScrollView Visivel() => b.idAba == 1 ? texto : listaLivros;
+        float Pagina(ScrollView sv) => MathF.Max(120, sv.GameObject.Rect.Size.Y - 160);
+
+        root.AddComponent<Shortcuts>()
+            .On(Key.Left, () => { if (b.idAba == 1 && !PainelAberto()) b.PrevChapter(); })
+            .On(Key.Right, () => { if (b.idAba == 1 && !PainelAberto()) b.NextChapter(); })
+            .On(Key.Escape, () =>
+            {
+                if (b.Options.GetBool("On")) b.OpenOptions();
+                else if (b.Chapters.GetBool("On")) b.FecharCapitulos();
+                else if (b.idAba == 0 && b.Search.Text.Length > 0) b.Clear();
+                else b.Voltar();
+            })
+            .On(Key.PageDown, () => { if (!PainelAberto()) Visivel().ScrollBy(Pagina(Visivel())); })
+            .On(Key.PageUp, () => { if (!PainelAberto()) Visivel().ScrollBy(-Pagina(Visivel())); })
+            .On(Key.Down, () => { if (!PainelAberto()) Visivel().ScrollBy(120); })
+            .On(Key.Up, () => { if (!PainelAberto()) Visivel().ScrollBy(-120); })
+            .On(Key.Home, () => { if (!PainelAberto()) Visivel().ScrollToTop(); })
+            .On(Key.End, () => { if (!PainelAberto()) Visivel().ScrollToEnd(); });
+    }
+
+    static GameObject Icone(Button iconButton) => iconButton.GameObject.GetChild(0);
+
+    /// <summary>Collects the objects that follow the mode and gives each its day and night colours.</summary>
+    sealed class Tema
+    {
+        public readonly List<GameObject> Listados = new();
+
+        /// <summary>Listed for the theme: painted while shown.</summary>
+        public void Pintar(GameObject go, Color dia, Color noite)
+        {
+            Cores(go, dia, noite);
+            Listados.Add(go);
+        }
+
+        /// <summary>A row of the book list or the chapter picker: it carries its colours and the reader paints it shown or hidden.</summary>
+        public void Linha(GameObject go, Color dia, Color noite) => Cores(go, dia, noite);
+
+        static void Cores(GameObject go, Color dia, Color noite)
+        {
+            var cores = go.AddComponent<ModoNoturno>();
+            cores.Light = dia;
+            cores.Dark = noite;
+            var img = go.GetComponent<Image>();
+            if (img != null) img.Color = dia;
+            var label = go.GetComponent<Label>();
+            if (label != null) label.Color = dia;
+        }
+    }
+
+    /// <summary>Lays the chapter buttons out as a grid of square cells, a fixed number to a row.</summary>
+    sealed class Grade : Component, ILayoutGroup
+    {
+        public int Colunas = 6;
+        public float Espaco = 20;
+        public float Margem = Design.Space.Margin;
+        public float Topo = 8, Base = 48;
+
+        public bool FitsHeight => true;
+        public bool FitsWidth => false;
+
+        public Vector2 Arrange(GameObject container, float width, float height)
+        {
+            float celula = MathF.Max(1, (width - 2 * Margem - Espaco * (Colunas - 1)) / Colunas);
+            int k = 0;
+            var filhos = container.Children;
+            for (int i = 0; i < filhos.Count; i++)
+            {
+                var c = filhos[i];
+                if (!c.ActiveSelf) continue;
+                int col = k % Colunas, lin = k / Colunas;
+                c.Rect.TopLeft(Margem + col * (celula + Espaco), Topo + lin * (celula + Espaco), celula, celula);
+                k++;
+            }
+            int linhas = (k + Colunas - 1) / Colunas;
+            return new Vector2(width, Topo + linhas * celula + Math.Max(0, linhas - 1) * Espaco + Base);
+        }
+    }
+}
