@@ -26,6 +26,8 @@ public static class BibliaScene
     const float AlturaCabecalho = 200;
     const float AlturaBarraCapitulo = 176;
     const float MargemLeitura = 72;
+    const float AlturaOpcoes = 340;
+    static readonly Color Indicador = new(0.55f, 0.57f, 0.62f, 0.45f);
 
     public static void Build(Scene scene)
     {
@@ -109,6 +111,7 @@ public static class BibliaScene
 
         var lista = Ui.VerticalList(aba, "ListaLivros", out var content);
         lista.GameObject.Rect.Between(184, 0);
+        lista.IndicatorColor = Indicador;
         content.GetComponent<VerticalLayout>()!.PaddingBottom = 96;
         b.parentL = content;
         for (int i = 0; i < BibliaScene.LinhasDeLivro; i++)
@@ -148,6 +151,7 @@ public static class BibliaScene
         var texto = Ui.VerticalList(aba, "Texto", out var content);
         texto.GameObject.Rect.Between(8, AlturaBarraCapitulo);
         texto.WheelSpeed = 1.5f;
+        texto.IndicatorColor = Indicador;
         var pilha = content.GetComponent<VerticalLayout>()!;
         pilha.PaddingLeft = pilha.PaddingRight = MargemLeitura - 20;
         pilha.PaddingTop = 24;
@@ -170,7 +174,11 @@ public static class BibliaScene
         for (int i = 0; i < LinhasDeVersiculo; i++)
         {
             var linha = Ui.Box(versos, "", Transparente, radius: 20, catchesTaps: true);
-            linha.AddComponent<Button>().OnClick = b.OpenVerse;
+            linha.AddComponent<Button>().OnClick = v =>
+            {
+                b.OpenVerse(v);
+                if (b.Options.GetBool("On")) AcimaDasOpcoes(texto, v);
+            };
             linha.AddComponent<VerticalLayout>().Padding(20, 14);
             var rotulo = Ui.Text(linha, "Texto", "", Design.Type.Reading, Design.Day.Ink, family: FontFamily.Serif);
             rotulo.VAlign = VerticalAlign.Top;
@@ -194,6 +202,16 @@ public static class BibliaScene
         barraCapitulo.SetActive(false);
         b.Arrow = barraCapitulo;
         return texto;
+    }
+
+    /// <summary>Scrolls a verse that the options sheet would cover up above it.</summary>
+    static void AcimaDasOpcoes(ScrollView texto, GameObject linha)
+    {
+        var rt = texto.Runtime;
+        float limite = rt.CanvasSize.Y - AlturaOpcoes - Design.Space.M;
+        var r = linha.Rect.WorldRect;
+        float excesso = MathF.Min(r.Bottom - limite, r.Y - texto.GameObject.Rect.WorldRect.Y - Design.Space.M);
+        if (excesso > 0) texto.ScrollBy(excesso);
     }
 
     static GameObject Movimento(GameObject barra, string nome, string legenda, string texto, Action<GameObject> acao, Tema tema)
@@ -231,6 +249,7 @@ public static class BibliaScene
         var grade = folha.Child("Grade");
         grade.Rect.Between(232, 80);
         var sv = grade.AddComponent<ScrollView>();
+        sv.IndicatorColor = Indicador;
         var content = grade.Child("Content");
         content.Rect.AnchorMin = new(0, 1);
         content.Rect.AnchorMax = new(1, 1);
@@ -252,30 +271,30 @@ public static class BibliaScene
     static void OpcoesDoVersiculo(GameObject root, Biblia b, Tema tema)
     {
         // No dimming: the selected verse stays in plain sight above the sheet; a tap beside it closes the options.
-        var (painel, folha) = Folha(root, "Opcoes", Transparente, 500, _ => b.OpenOptions(), tema);
+        var (painel, folha) = Folha(root, "Opcoes", Transparente, AlturaOpcoes, _ => b.OpenOptions(), tema);
         b.Options = painel.GetComponent<Animator>()!;
 
         var marca = Ui.Text(folha, "Marcado", Design.Icon.Star + "  Versículo marcado", Design.Type.Label, MarcadoCor, bold: true);
-        marca.GameObject.Rect.TopBand(52, 64, Design.Space.Margin, Design.Space.Margin);
+        marca.GameObject.Rect.TopBand(48, 64, Design.Space.Margin, Design.Space.Margin);
         marca.RichText = false;
         marca.GameObject.SetActive(false);
         b.Mark = marca.GameObject;
 
         var marcar = Ui.Button(folha, "Marcar", "Marcar", Design.Day.AccentSoft, Design.Day.Accent, _ => b.Marcar(),
             Design.Shape.ButtonRadius, Design.Type.Body);
-        marcar.GameObject.Rect.TopBand(140, 128, Design.Space.Margin, 0);
+        marcar.GameObject.Rect.TopBand(136, 128, Design.Space.Margin, 0);
         marcar.GameObject.Rect.AnchorMax = new(0.5f, 1);
         marcar.GameObject.Rect.SizeDelta = new(-Design.Space.Margin - Design.Space.S / 2, 128);
-        marcar.GameObject.Rect.AnchoredPosition = new((Design.Space.Margin - Design.Space.S / 2) / 2, -140);
+        marcar.GameObject.Rect.AnchoredPosition = new((Design.Space.Margin - Design.Space.S / 2) / 2, -136);
         tema.Pintar(marcar.GameObject, Design.Day.AccentSoft, Design.Night.AccentSoft);
         tema.Pintar(marcar.GameObject.GetChild(0), Design.Day.Accent, Design.Night.Accent);
 
         var compartilhar = Ui.Button(folha, "Compartilhar", "Compartilhar", Design.Day.Accent, Design.Day.OnAccent, _ => b.Share(),
             Design.Shape.ButtonRadius, Design.Type.Body);
-        compartilhar.GameObject.Rect.TopBand(140, 128, 0, Design.Space.Margin);
+        compartilhar.GameObject.Rect.TopBand(136, 128, 0, Design.Space.Margin);
         compartilhar.GameObject.Rect.AnchorMin = new(0.5f, 1);
         compartilhar.GameObject.Rect.SizeDelta = new(-Design.Space.Margin - Design.Space.S / 2, 128);
-        compartilhar.GameObject.Rect.AnchoredPosition = new(-(Design.Space.Margin - Design.Space.S / 2) / 2, -140);
+        compartilhar.GameObject.Rect.AnchoredPosition = new(-(Design.Space.Margin - Design.Space.S / 2) / 2, -136);
         tema.Pintar(compartilhar.GameObject, Design.Day.Accent, Design.Night.Accent);
         tema.Pintar(compartilhar.GameObject.GetChild(0), Design.Day.OnAccent, Design.Night.Paper);
     }

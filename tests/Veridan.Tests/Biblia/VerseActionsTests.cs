@@ -124,4 +124,26 @@ public class VerseActionsTests
         Assert.False(l.B.Options.GetBool("On"));
         Assert.Equal(l.CoresDoVerso(2).Light, l.CorDoVerso(2));
     }
+
+    [Fact]
+    public void A_verse_tapped_low_on_the_screen_is_scrolled_up_above_the_options()
+    {
+        using var l = new Leitor("18|119");
+        l.Frames(2);
+        l.Runtime.LayoutAll();
+        var linha = l.B.parentV.Children.First(r => r.Rect.WorldRect.Bottom > l.Runtime.CanvasSize.Y - 250
+                                                    && r.Rect.WorldRect.Y < l.Runtime.CanvasSize.Y - 250);
+        var p = new System.Numerics.Vector2(540, l.Runtime.CanvasSize.Y - 250);
+        Assert.Same(linha, l.Runtime.HitTest(p));
+        l.Runtime.Input.FeedPointer(p, true);
+        l.Frames(1);
+        l.Runtime.Input.FeedPointer(p, false);
+        l.Frames(1);
+        Assert.True(l.B.Options.GetBool("On"));
+        Assert.Same(linha, l.B.boxAtual);
+        l.Frames(30);
+        l.Runtime.LayoutAll();
+        var folha = l.B.Options.GameObject.GetChild(1).Rect.WorldRect;
+        Assert.True(linha.Rect.WorldRect.Bottom <= folha.Y, $"row ends at {linha.Rect.WorldRect.Bottom}, the sheet starts at {folha.Y}");
+    }
 }

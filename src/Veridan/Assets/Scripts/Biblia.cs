@@ -385,8 +385,7 @@ public sealed class Biblia : Component
     void Restaurar(GameObject linha)
     {
         Destacar(linha, false);
-        int i = linha.SiblingIndex;
-        if (i < 0 || linha.Name.Length == 0) return;
+        if (linha.Name.Length == 0) return;   // a row the chapter shown since then does not use
         RotuloDe(linha).Color = EstaMarcado(Numero(linha) + 1) ? Marcado : CorNormal(linha);
     }
 
@@ -398,11 +397,7 @@ public sealed class Biblia : Component
 
     Color CorNormal(GameObject linha) => CorNormal(linha.SiblingIndex, Noturno);
 
-    Color CorNormal(int linha, bool noturno)
-    {
-        var cores = linha >= 0 && linha < _coresVersos.Length ? _coresVersos[linha] : null;
-        return cores?.Cor(noturno) ?? _rotulosVersos[linha].Color;
-    }
+    Color CorNormal(int linha, bool noturno) => _coresVersos[linha]?.Cor(noturno) ?? _rotulosVersos[linha].Color;
 
     /// <summary>Whether the current book's list holds the reference of this verse of the current chapter.</summary>
     bool EstaMarcado(int verso)
