@@ -40,6 +40,13 @@ public class BibliaBenchmarks
         _leitor.AccessChapter();
     }
 
+    [Benchmark(Description = "AccessChapter, Salmos 119, and the frame that lays it out")]
+    public void AccessChapterAndFrame()
+    {
+        AccessChapter();
+        _runtime.Step(1 / 60f);
+    }
+
     [Benchmark(Description = "Frame, Salmos 119 on screen, steady")]
     public void FrameSteady() => _runtime.Step(1 / 60f);
 
