@@ -63,7 +63,6 @@ public sealed class Biblia : Component
     Pintura[] _linhasDasListas = [];
     Label[] _rotulosVersos = [];
     ModoNoturno?[] _coresVersos = [];
-    Image?[] _fundosVersos = [];
     bool[] _versosMarcados = [];
 
     List<DadosLivros> Livros => _manager.dadosLivros;
@@ -87,14 +86,11 @@ public sealed class Biblia : Component
         int versos = parentV.ChildCount;
         _rotulosVersos = new Label[versos];
         _coresVersos = new ModoNoturno?[versos];
-        _fundosVersos = new Image?[versos];
         _versosMarcados = new bool[versos];
         for (int i = 0; i < versos; i++)
         {
-            var linha = parentV.GetChild(i);
-            _rotulosVersos[i] = RotuloDe(linha);
+            _rotulosVersos[i] = RotuloDe(parentV.GetChild(i));
             _coresVersos[i] = _rotulosVersos[i].GameObject.GetComponent<ModoNoturno>();
-            _fundosVersos[i] = linha.GetComponent<Image>();
         }
 
         // The rows of the book list and the chapter picker are hidden and shown by the filter and by each book's
@@ -114,7 +110,6 @@ public sealed class Biblia : Component
             var linha = parentL.GetChild(i);
             linha.Name = Texto(i);
             if (i < livros.Count) RotuloDe(linha).Text = livros[i].name;
-            else linha.SetActive(false);
         }
         for (int i = 0; i < parentC.ChildCount; i++)
         {
