@@ -33,14 +33,14 @@ public static class BibliaScene
     {
         scene.Root("GameController").AddComponent<Manager>();
 
-        var root = scene.Root("Biblia");
+        var root = Kit.Screen(scene, "Biblia");
         var b = root.AddComponent<Biblia>();
         var tema = new Tema();
         b.Select = Selecionado;
         b.Marcado = MarcadoCor;
         b.Destaque = DestaqueLinha;
 
-        tema.Pintar(root.AddComponent<Image>().GameObject, Design.Day.Paper, Design.Night.Paper);
+        tema.Pintar(root, Design.Day.Paper, Design.Night.Paper);
 
         var abas = root.Child("Abas");
         abas.Rect.Between(AlturaCabecalho, 0);
@@ -65,49 +65,38 @@ public static class BibliaScene
 
     static void Cabecalho(GameObject root, Biblia b, Tema tema)
     {
-        var topo = Ui.Box(root, "Cabecalho", Design.Day.Paper, catchesTaps: true);
-        topo.Rect.TopBand(0, AlturaCabecalho);
-        tema.Pintar(topo, Design.Day.Paper, Design.Night.Paper);
-
-        var voltar = Ui.IconButton(topo, "Voltar", Design.Icon.Back, "Voltar", Design.Day.Ink, _ => b.Voltar(), 60,
-            radius: Design.Shape.IconButton / 2);
-        voltar.GameObject.Rect.TopLeft(28, 52, Design.Shape.IconButton, Design.Shape.IconButton);
-        tema.Pintar(Icone(voltar), Design.Day.Ink, Design.Night.Ink);
+        var topo = Kit.Header(root, Biblia.TituloLista, b.Voltar);
+        tema.Pintar(topo.Root, Design.Day.Paper, Design.Night.Paper);
+        tema.Pintar(Icone(topo.Back), Design.Day.Ink, Design.Night.Ink);
 
         // The title is the book's name on the chapter tab; tapping it goes back to the book list.
-        var titulo = Ui.Box(topo, "Titulo", Transparente, catchesTaps: true);
-        titulo.Rect.Stretch(172, 40, 172, 24);
-        titulo.AddComponent<Button>().OnClick = _ => b.ListaLivros();
-        b.Title = Ui.Text(titulo, "Texto", Biblia.TituloLista, Design.Type.Headline, Design.Day.Ink, TextAlign.Center, bold: true);
-        b.Title.Wrap = false;
+        b.Title = topo.Title;
+        b.Title.GameObject.AddComponent<Button>().OnClick = _ => b.ListaLivros();
         tema.Pintar(b.Title.GameObject, Design.Day.Ink, Design.Night.Ink);
 
-        var noite = Ui.IconButton(topo, "ModoNoturno", Design.Icon.Moon, "Modo noturno", Design.Day.Ink, _ => b.ModoNoturno(), 60,
-            radius: Design.Shape.IconButton / 2);
-        noite.GameObject.Rect.TopRight(28, 52, Design.Shape.IconButton, Design.Shape.IconButton);
+        var noite = Kit.HeaderAction(topo, "ModoNoturno", Design.Icon.Moon, "Modo noturno", b.ModoNoturno);
         tema.Pintar(Icone(noite), Design.Day.Ink, Design.Night.Ink);
 
-        var linha = Ui.Box(topo, "Linha", Design.Day.Line);
+        var linha = Ui.Box(topo.Root, "Linha", Design.Day.Line);
         linha.Rect.BottomBand(0, 2);
         tema.Pintar(linha, Design.Day.Line, Design.Night.Line);
     }
 
     static ScrollView ListaDeLivros(GameObject aba, Biblia b, Tema tema)
     {
-        var busca = Ui.Input(aba, "Busca", "Buscar livro", Design.Day.SurfaceSunk, Design.Day.Ink, Neutro,
-            Design.Type.Body, Design.Shape.FieldRadius, 40);
-        busca.GameObject.Rect.TopBand(32, Design.Shape.FieldHeight, Design.Space.Margin, Design.Space.Margin);
-        busca.TextLabel!.GameObject.Rect.Stretch(40, 0, 120, 0);
-        busca.OnValueChanged = _ => b.CheckPesquisa();
-        busca.CaretColor = PreenchimentoBarra;
-        b.Search = busca;
-        tema.Pintar(busca.GameObject, Design.Day.SurfaceSunk, Design.Night.SurfaceSunk);
-        tema.Pintar(busca.TextLabel.GameObject, Design.Day.Ink, Design.Night.Ink);
-
-        var limpar = Ui.IconButton(busca.GameObject, "Limpar", Design.Icon.Close, "Limpar", Neutro, _ => b.Clear(), 44);
-        limpar.GameObject.Rect.TopRight(8, 8, 104, 104);
-        limpar.GameObject.SetActive(false);
-        b.btnClear = limpar.GameObject;
+        var busca = Kit.SearchField(aba, "Busca", "Buscar livro");
+        busca.Root.Rect.TopBand(32, Design.Shape.FieldHeight, Design.Space.Margin, Design.Space.Margin);
+        busca.Field.OnValueChanged = _ => b.CheckPesquisa();
+        busca.Field.CaretColor = PreenchimentoBarra;
+        busca.Clear.OnClick = _ => b.Clear();
+        b.Search = busca.Field;
+        b.btnClear = busca.Clear.GameObject;
+        tema.Pintar(busca.Root, Design.Day.SurfaceSunk, Design.Night.SurfaceSunk);
+        tema.Pintar(busca.Field.TextLabel!.GameObject, Design.Day.Ink, Design.Night.Ink);
+        tema.Pintar(busca.Root.Find("Lupa")!, Design.Day.InkMuted, Design.Night.InkMuted);
+        // These two hide and show with the text, so they take one colour that reads in both modes.
+        busca.Field.PlaceholderLabel!.Color = Neutro;
+        Icone(busca.Clear).GetComponent<Label>()!.Color = Neutro;
 
         var lista = Ui.VerticalList(aba, "ListaLivros", out var content);
         lista.GameObject.Rect.Between(184, 0);
@@ -229,25 +218,28 @@ public static class BibliaScene
 
     static void SeletorDeCapitulos(GameObject root, Biblia b, Tema tema)
     {
-        var (painel, folha) = Folha(root, "Capitulos", Design.Scrim, 1400, _ => b.FecharCapitulos(), tema);
-        b.Chapters = painel.GetComponent<Animator>()!;
+        const float altura = 1180, topo = 150;
+        var folha = Folha(root, "Capitulos", altura, b.FecharCapitulos, tema);
+        b.Chapters = folha.Animator;
 
-        b.Livro = Ui.Text(folha, "Livro", "", Design.Type.Title, Design.Day.Ink, bold: true);
-        b.Livro.GameObject.Rect.TopBand(64, 84, Design.Space.Margin, 180);
+        var cabecalho = folha.Body.Child("Topo");
+        cabecalho.AddComponent<LayoutElement>().PreferredHeight = topo;
+        b.Livro = Ui.Text(cabecalho, "Livro", "", Design.Type.Title, Design.Day.Ink, bold: true);
+        b.Livro.GameObject.Rect.TopBand(0, 84, 0, Design.Shape.IconButton + Design.Space.S);
         b.Livro.Wrap = false;
         tema.Pintar(b.Livro.GameObject, Design.Day.Ink, Design.Night.Ink);
-        b.Capitulo = Ui.Text(folha, "Capitulo", "", Design.Type.Caption, Design.Day.InkMuted);
-        b.Capitulo.GameObject.Rect.TopBand(150, 52, Design.Space.Margin, 180);
+        b.Capitulo = Ui.Text(cabecalho, "Capitulo", "", Design.Type.Caption, Design.Day.InkMuted);
+        b.Capitulo.GameObject.Rect.TopBand(86, 52, 0, Design.Shape.IconButton + Design.Space.S);
         tema.Pintar(b.Capitulo.GameObject, Design.Day.InkMuted, Design.Night.InkMuted);
 
-        var fechar = Ui.IconButton(folha, "Fechar", Design.Icon.Close, "Fechar", Design.Day.Ink, _ => b.FecharCapitulos(), 48,
+        var fechar = Ui.IconButton(cabecalho, "Fechar", Design.Icon.Close, "Fechar", Design.Day.Ink, _ => b.FecharCapitulos(), 48,
             Design.Day.SurfaceSunk, Design.Shape.IconButton / 2);
-        fechar.GameObject.Rect.TopRight(Design.Space.Margin - 8, 56, Design.Shape.IconButton, Design.Shape.IconButton);
+        fechar.GameObject.Rect.TopRight(0, 0, Design.Shape.IconButton, Design.Shape.IconButton);
         tema.Pintar(fechar.GameObject, Design.Day.SurfaceSunk, Design.Night.SurfaceSunk);
         tema.Pintar(Icone(fechar), Design.Day.Ink, Design.Night.Ink);
 
-        var grade = folha.Child("Grade");
-        grade.Rect.Between(232, 80);
+        var grade = folha.Body.Child("Grade");
+        grade.AddComponent<LayoutElement>().PreferredHeight = altura - Design.Space.XL - topo - Design.Space.S;
         var sv = grade.AddComponent<ScrollView>();
         sv.IndicatorColor = Indicador;
         var content = grade.Child("Content");
@@ -270,66 +262,54 @@ public static class BibliaScene
 
     static void OpcoesDoVersiculo(GameObject root, Biblia b, Tema tema)
     {
+        var folha = Folha(root, "Opcoes", AlturaOpcoes, b.OpenOptions, tema);
+        b.Options = folha.Animator;
         // No dimming: the selected verse stays in plain sight above the sheet; a tap beside it closes the options.
-        var (painel, folha) = Folha(root, "Opcoes", Transparente, AlturaOpcoes, _ => b.OpenOptions(), tema);
-        b.Options = painel.GetComponent<Animator>()!;
+        folha.Root.GetChild(0).GetComponent<Image>()!.Color = Transparente;
 
-        var marca = Ui.Text(folha, "Marcado", Design.Icon.Star + "  Versículo marcado", Design.Type.Label, MarcadoCor, bold: true);
-        marca.GameObject.Rect.TopBand(48, 64, Design.Space.Margin, Design.Space.Margin);
+        var linhaMarca = folha.Body.Child("LinhaMarca");
+        linhaMarca.AddComponent<LayoutElement>().PreferredHeight = 56;
+        var marca = Ui.Text(linhaMarca, "Marcado", Design.Icon.Star + "  Versículo marcado", Design.Type.Label, MarcadoCor, bold: true);
         marca.RichText = false;
+        marca.Wrap = false;
         marca.GameObject.SetActive(false);
         b.Mark = marca.GameObject;
 
-        var marcar = Ui.Button(folha, "Marcar", "Marcar", Design.Day.AccentSoft, Design.Day.Accent, _ => b.Marcar(),
-            Design.Shape.ButtonRadius, Design.Type.Body);
-        marcar.GameObject.Rect.TopBand(136, 128, Design.Space.Margin, 0);
-        marcar.GameObject.Rect.AnchorMax = new(0.5f, 1);
-        marcar.GameObject.Rect.SizeDelta = new(-Design.Space.Margin - Design.Space.S / 2, 128);
-        marcar.GameObject.Rect.AnchoredPosition = new((Design.Space.Margin - Design.Space.S / 2) / 2, -136);
+        var acoes = folha.Body.Child("Acoes");
+        acoes.AddComponent<LayoutElement>().PreferredHeight = 128;
+        var marcar = Kit.SecondaryButton(acoes, "Marcar", "Marcar", b.Marcar);
+        Metade(marcar.GameObject, esquerda: true);
         tema.Pintar(marcar.GameObject, Design.Day.AccentSoft, Design.Night.AccentSoft);
         tema.Pintar(marcar.GameObject.GetChild(0), Design.Day.Accent, Design.Night.Accent);
-
-        var compartilhar = Ui.Button(folha, "Compartilhar", "Compartilhar", Design.Day.Accent, Design.Day.OnAccent, _ => b.Share(),
-            Design.Shape.ButtonRadius, Design.Type.Body);
-        compartilhar.GameObject.Rect.TopBand(136, 128, 0, Design.Space.Margin);
-        compartilhar.GameObject.Rect.AnchorMin = new(0.5f, 1);
-        compartilhar.GameObject.Rect.SizeDelta = new(-Design.Space.Margin - Design.Space.S / 2, 128);
-        compartilhar.GameObject.Rect.AnchoredPosition = new(-(Design.Space.Margin - Design.Space.S / 2) / 2, -136);
+        var compartilhar = Kit.PrimaryButton(acoes, "Compartilhar", "Compartilhar", b.Share);
+        Metade(compartilhar.GameObject, esquerda: false);
         tema.Pintar(compartilhar.GameObject, Design.Day.Accent, Design.Night.Accent);
-        tema.Pintar(compartilhar.GameObject.GetChild(0), Design.Day.OnAccent, Design.Night.Paper);
+        tema.Pintar(compartilhar.GameObject.GetChild(0), Design.Day.OnAccent, Design.Night.OnAccent);
     }
 
-    /// <summary>A bottom sheet shown while its animator's "On" is true, over a backdrop whose tap runs `fora`.</summary>
-    static (GameObject Painel, GameObject Folha) Folha(GameObject root, string nome, Color fundo, float altura,
-        Action<GameObject> fora, Tema tema)
+    /// <summary>Places a button over the left or right half of its row, with a gap between the two.</summary>
+    static void Metade(GameObject go, bool esquerda)
     {
-        const float Oculto = 64; // the sheet runs past the bottom edge, so only its top corners are rounded
-        var painel = root.Child(nome);
-        painel.Rect.Stretch();
-        painel.AddComponent<Animator>();
-        painel.AddComponent<Panel>().SlideFrom = new(0, 220);
-
-        var atras = Ui.Box(painel, "Fundo", fundo, catchesTaps: true);
-        atras.Rect.Stretch();
-        atras.AddComponent<Button>().OnClick = fora;
-
-        var borda = Ui.Box(painel, "Borda", Design.Day.Line, Design.Shape.SheetRadius + 2, catchesTaps: true);
-        borda.Rect.BottomBand(-Oculto, altura + Oculto + 2);
-        tema.Pintar(borda, Design.Day.Line, Design.Night.Line);
-        var folha = Ui.Box(borda, "Folha", Design.Day.Surface, Design.Shape.SheetRadius, catchesTaps: true);
-        folha.Rect.Stretch(2, 2, 2, 0);
-        tema.Pintar(folha, Design.Day.Surface, Design.Night.Surface);
-
-        var alca = Ui.Box(folha, "Alca", Design.Day.Line, 5);
-        alca.Rect.TopBand(20, 10, 0, 0);
-        alca.Rect.AnchorMin = new(0.5f, 1); alca.Rect.AnchorMax = new(0.5f, 1);
-        alca.Rect.SizeDelta = new(96, 10);
-        alca.Rect.AnchoredPosition = new(0, -20);
-        tema.Pintar(alca, Design.Day.Line, Design.Night.Line);
-        return (painel, folha);
+        const float vao = Design.Space.S;
+        var r = go.Rect;
+        r.AnchorMin = new(esquerda ? 0 : 0.5f, 0);
+        r.AnchorMax = new(esquerda ? 0.5f : 1, 1);
+        r.Pivot = new(0.5f, 0.5f);
+        r.SizeDelta = new(-vao / 2, 0);
+        r.AnchoredPosition = new(esquerda ? -vao / 4 : vao / 4, 0);
     }
 
-    /// <summary>Arrows step chapters, Escape closes what is open or goes back, paging keys scroll the tab in view.</summary>
+    /// <summary>The toolkit's bottom sheet, whose backdrop tap and Escape run `fechar`, with its surfaces following the mode.</summary>
+    static BottomSheet Folha(GameObject root, string nome, float altura, Action fechar, Tema tema)
+    {
+        var folha = Kit.BottomSheet(root, nome, altura, fechar);
+        var superficie = folha.Root.GetChild(1);
+        tema.Pintar(superficie, Design.Day.Surface, Design.Night.Surface);
+        tema.Pintar(superficie.Find("Alca")!, Design.Day.Line, Design.Night.Line);
+        return folha;
+    }
+
+    /// <summary>Arrows step chapters, Escape goes back, paging keys scroll the tab in view.</summary>
     static void Teclas(GameObject root, Biblia b, ScrollView listaLivros, ScrollView texto)
     {
         bool PainelAberto() => b.Options.GetBool("On") || b.Chapters.GetBool("On");
@@ -339,11 +319,12 @@ public static class BibliaScene
         root.AddComponent<Shortcuts>()
             .On(Key.Left, () => { if (b.idAba == 1 && !PainelAberto()) b.PrevChapter(); })
             .On(Key.Right, () => { if (b.idAba == 1 && !PainelAberto()) b.NextChapter(); })
+            // The sheets take Escape first while they are open (the options close through OpenOptions, the picker
+            // through FecharCapitulos); otherwise a filter is cleared before the screen goes back.
             .On(Key.Escape, () =>
             {
-                if (b.Options.GetBool("On")) b.OpenOptions();
-                else if (b.Chapters.GetBool("On")) b.FecharCapitulos();
-                else if (b.idAba == 0 && b.Search.Text.Length > 0) b.Clear();
+                if (PainelAberto()) return;
+                if (b.idAba == 0 && b.Search.Text.Length > 0) b.Clear();
                 else b.Voltar();
             })
             .On(Key.PageDown, () => { if (!PainelAberto()) Visivel().ScrollBy(Pagina(Visivel())); })
@@ -388,7 +369,6 @@ public static class BibliaScene
     {
         public int Colunas = 6;
         public float Espaco = 20;
-        public float Margem = Design.Space.Margin;
         public float Topo = 8, Base = 48;
 
         public bool FitsHeight => true;
@@ -396,7 +376,7 @@ public static class BibliaScene
 
         public Vector2 Arrange(GameObject container, float width, float height)
         {
-            float celula = MathF.Max(1, (width - 2 * Margem - Espaco * (Colunas - 1)) / Colunas);
+            float celula = MathF.Max(1, (width - Espaco * (Colunas - 1)) / Colunas);
             int k = 0;
             var filhos = container.Children;
             for (int i = 0; i < filhos.Count; i++)
@@ -404,7 +384,7 @@ public static class BibliaScene
                 var c = filhos[i];
                 if (!c.ActiveSelf) continue;
                 int col = k % Colunas, lin = k / Colunas;
-                c.Rect.TopLeft(Margem + col * (celula + Espaco), Topo + lin * (celula + Espaco), celula, celula);
+                c.Rect.TopLeft(col * (celula + Espaco), Topo + lin * (celula + Espaco), celula, celula);
                 k++;
             }
             int linhas = (k + Colunas - 1) / Colunas;
