@@ -22,12 +22,12 @@ public static class BibliaScene
     static readonly Color Neutro = Color.Hex("#8A90A0");               // controls that hide and show: fine in both modes
     static readonly Color TrilhaBarra = new(0.5f, 0.5f, 0.55f, 0.16f);
     static readonly Color PreenchimentoBarra = Color.Hex("#4A78E0");
+    static readonly Color Indicador = new(0.55f, 0.57f, 0.62f, 0.45f);   // scroll indicators, on either paper
     static readonly Color Transparente = Color.Transparent;
     const float AlturaCabecalho = 200;
     const float AlturaBarraCapitulo = 176;
     const float MargemLeitura = 72;
     const float AlturaOpcoes = 340;
-    static readonly Color Indicador = new(0.55f, 0.57f, 0.62f, 0.45f);
 
     public static void Build(Scene scene)
     {
@@ -103,7 +103,7 @@ public static class BibliaScene
         lista.IndicatorColor = Indicador;
         content.GetComponent<VerticalLayout>()!.PaddingBottom = 96;
         b.parentL = content;
-        for (int i = 0; i < BibliaScene.LinhasDeLivro; i++)
+        for (int i = 0; i < LinhasDeLivro; i++)
         {
             var linha = Ui.Box(content, "", Design.Day.Paper, catchesTaps: true);
             linha.AddComponent<LayoutElement>().PreferredHeight = 132;
