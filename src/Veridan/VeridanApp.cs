@@ -23,6 +23,7 @@ public static class VeridanApp
     public static void RegisterScenes(Runtime runtime)
     {
         runtime.RegisterScene(Options.Cena, Scenes.OptionsScene.Build);
+        runtime.RegisterScene(Biblia.Cena, Scenes.BibliaScene.Build);
     }
 
     /// <summary>
@@ -33,6 +34,7 @@ public static class VeridanApp
     public static void ConfigureServices(Runtime runtime, HostOptions options)
     {
         var platform = runtime.Platform;
+        platform.Share = new SystemShareSheet(runtime);
         var log = runtime.Log;
         bool recording = Records(options);
         Action<string> opened = url => log.Service($"url opened: {url}");

@@ -1,0 +1,453 @@
+using System.Globalization;
+using System.Numerics;
+using System.Xml;
+using Veridan.Engine;
+using Veridan.Engine.Widgets;
+using Veridan.Estado;
+
+namespace Veridan;
+
+/// <summary>
+/// The reader: the book list with its filter and chapter picker on tab 0, the chapter as a pool of verse rows on
+/// tab 1, verse selection with marking and sharing, and the day and night colours.
+/// </summary>
+public sealed class Biblia : Component
+{
+    public const string Cena = "Biblia";
+    public const string CenaInicio = "Home";
+    public const string TituloLista = "Bíblia";
+    public const string TituloCompartilhar = "Veridan";
+    public const string MarcacaoAntes = "<size=32><color=#454558><b>";
+    public const string MarcacaoDepois = "</b></color></size> ";
+    public const string LogFimDosLivros = "Acabaram-se os livros";
+    public const string LogInicioDosLivros = "Não há livros anteriores";
+    const string ParametroAba = "idAba";
+    const string ParametroPainel = "On";
+
+    public Manager _manager = null!;
+    public Label CapituloAtual = null!;
+    public Label Livro = null!;
+    public Label Capitulo = null!;
+    public Label Title = null!;
+    public InputField Search = null!;
+    public GameObject btnClear = null!;
+    public GameObject Arrow = null!;
+    public ScrollView ScrollView = null!;
+    public Slider Barra = null!;
+    public int idAba;
+    public int idLivro;
+    public int capitulo;
+    public int qtdCapitulos;
+    public GameObject ContentV = null!;
+    public GameObject ContentC = null!;
+    public GameObject parentV = null!;
+    public GameObject parentL = null!;
+    public GameObject parentC = null!;
+    public Animator Abas = null!;
+    public Animator Chapters = null!;
+    public Animator Options = null!;
+    public GameObject Mark = null!;
+    public Color Select;
+    public Color Marcado;
+    public List<string> ListaVersiculosAtuais = new();
+    public GameObject[] ObjetosNoturno = [];
+    public GameObject? boxAtual;
+    public int idVerse;
+
+    /// <summary>The background of the selected verse's row while its options are open; a marked verse keeps its text colour.</summary>
+    public Color Destaque;
+
+    // Looked up once when the screen opens: the theme and every chapter touch these.
+    Pintura[] _listados = [];
+    GameObject[]? _listadosFonte;
+    Pintura[] _linhasDasListas = [];
+    Label[] _rotulosVersos = [];
+    ModoNoturno?[] _coresVersos = [];
+    bool[] _versosMarcados = [];
+
+    List<DadosLivros> Livros => _manager.dadosLivros;
+    Controller Estado => _manager.controller;
+    bool Noturno => _manager.controller.ModoNoturno;
+
+    // The screen opens as soon as its scene is built; the scene creates the Manager's object first, so it is awake.
+    protected override void Awake()
+    {
+        _manager = Runtime.FindObjectOfType<Manager>()
+                   ?? throw new InvalidOperationException("the reader needs a live Manager in the scene");
+        ConhecerCena();
+        Rotular();
+        AbrirCapitulo();
+    }
+
+    // ------------------------------------------------------------------ opening
+
+    void ConhecerCena()
+    {
+        int versos = parentV.ChildCount;
+        _rotulosVersos = new Label[versos];
+        _coresVersos = new ModoNoturno?[versos];
+        _versosMarcados = new bool[versos];
+        for (int i = 0; i < versos; i++)
+        {
+            _rotulosVersos[i] = RotuloDe(parentV.GetChild(i));
+            _coresVersos[i] = _rotulosVersos[i].GameObject.GetComponent<ModoNoturno>();
+        }
+
+        // The rows of the book list and the chapter picker are hidden and shown by the filter and by each book's
+        // chapter count; they follow the mode whether shown or not, so a row that comes back never shows the other mode.
+        var cores = new List<ModoNoturno>();
+        parentL.GetComponentsInChildren(cores);
+        parentC.GetComponentsInChildren(cores);
+        _linhasDasListas = new Pintura[cores.Count];
+        for (int i = 0; i < cores.Count; i++) _linhasDasListas[i] = new Pintura(cores[i].GameObject, cores[i]);
+    }
+
+    void Rotular()
+    {
+        var livros = Livros;
+        for (int i = 0; i < parentL.ChildCount; i++)
+        {
+            var linha = parentL.GetChild(i);
+            linha.Name = Texto(i);
+            if (i < livros.Count) RotuloDe(linha).Text = livros[i].name;
+        }
+        for (int i = 0; i < parentC.ChildCount; i++)
+        {
+            var botao = parentC.GetChild(i);
+            botao.Name = Texto(i + 1);
+            RotuloDe(botao).Text = Texto(i + 1);
+        }
+    }
+
+    /// <summary>Opens the stored reading position, if there is one; otherwise the screen stays on its book list.</summary>
+    void AbrirCapitulo()
+    {
+        if (!_manager.TryLerPosicao(out var posicao)) return;
+        idLivro = posicao.Livro;
+        capitulo = posicao.Capitulo;
+        MostrarAba(1);
+        AccessChapter();
+    }
+
+    /// <summary>A chapter button of the picker: shows that chapter of the book the picker was opened for.</summary>
+    public void AbrirCapitulo(GameObject box)
+    {
+        FecharCapitulos();
+        MostrarAba(1);
+        capitulo = Numero(box);
+        AccessChapter();
+    }
+
+    // ------------------------------------------------------------------ book list and picker
+
+    public void AbrirLivro(GameObject box)
+    {
+        idLivro = Numero(box);
+        var livro = Livros[idLivro];
+        Livro.Text = livro.name;
+        Capitulo.Text = Texto(livro.qtdChapters) + (livro.qtdChapters >= 2 ? " capítulos" : " capítulo");
+        Chapters.SetBool(ParametroPainel, true);
+        for (int i = 0; i < parentC.ChildCount; i++) parentC.GetChild(i).SetActive(i < livro.qtdChapters);
+        ContentC.Rect.LocalPosition = Vector2.Zero;
+    }
+
+    public void FecharCapitulos() => Chapters.SetBool(ParametroPainel, false);
+
+    public void Voltar()
+    {
+        if (Abas.GetInteger(ParametroAba) != 1)
+        {
+            Runtime.LoadScene(CenaInicio);
+            return;
+        }
+        VoltarParaLista();
+    }
+
+    public void ListaLivros()
+    {
+        if (Abas.GetInteger(ParametroAba) == 1) VoltarParaLista();
+    }
+
+    void VoltarParaLista()
+    {
+        Barra.Value = 0;
+        Title.Text = TituloLista;
+        MostrarAba(0);
+        Arrow.SetActive(false);
+    }
+
+    /// <summary>Shows the book rows whose name contains the filter's text, letter case aside; accents count.</summary>
+    public void CheckPesquisa()
+    {
+        var texto = Search.Text;
+        if (texto.Length == 0)
+        {
+            btnClear.SetActive(false);
+            for (int i = 0; i < parentL.ChildCount; i++) parentL.GetChild(i).SetActive(true);
+            return;
+        }
+        btnClear.SetActive(true);
+        var cultura = CultureInfo.CurrentCulture;
+        var procurado = texto.ToUpper(cultura);
+        for (int i = 0; i < parentL.ChildCount; i++)
+        {
+            var linha = parentL.GetChild(i);
+            linha.SetActive(RotuloDe(linha).Text.ToUpper(cultura).Contains(procurado, StringComparison.Ordinal));
+        }
+    }
+
+    public void Clear()
+    {
+        Search.Text = "";
+        btnClear.SetActive(false);
+    }
+
+    public void NextChapter()
+    {
+        if (capitulo < qtdCapitulos) capitulo++;
+        else if (idLivro < Livros.Count - 1)
+        {
+            idLivro++;
+            capitulo = 1;
+        }
+        else
+        {
+            Runtime.Log.Write(LogFimDosLivros);
+            return;
+        }
+        AccessChapter();
+    }
+
+    public void PrevChapter()
+    {
+        if (capitulo > 1) capitulo--;
+        else if (idLivro <= 0)
+        {
+            Runtime.Log.Write(LogInicioDosLivros);
+            return;
+        }
+        else
+        {
+            // The previous book's last chapter as the document has it; counted on the document already in memory.
+            capitulo = _manager.xmlDoc.SelectNodes(DocumentoBiblico.Capitulos(idLivro - 1))?.Count ?? 0;
+            idLivro--;
+        }
+        AccessChapter();
+    }
+
+    // ------------------------------------------------------------------ chapter view
+
+    /// <summary>Shows chapter <see cref="capitulo"/> of book <see cref="idLivro"/> in the verse row pool and stores the position.</summary>
+    public void AccessChapter()
+    {
+        ListaVersiculosAtuais.Clear();
+        if (boxAtual != null) Destacar(boxAtual, false);
+        for (int i = 0; i < parentV.ChildCount; i++)
+        {
+            var linha = parentV.GetChild(i);
+            linha.SetActive(false);
+            linha.Name = "";
+            _rotulosVersos[i].Text = "";
+        }
+
+        var versos = _manager.xmlDoc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(idLivro, capitulo));
+        int quantos = versos?.Count ?? 0;
+        int mostrados = Math.Min(quantos, parentV.ChildCount);
+        if (quantos > mostrados)
+            Runtime.Log.Write($"Capítulo {idLivro + 1}:{capitulo} tem {quantos} versículos; só há {mostrados} linhas");
+        AcharMarcados();
+        bool noturno = Noturno;
+        for (int i = 0; i < quantos; i++)
+        {
+            var texto = versos![i]!.InnerText;
+            ListaVersiculosAtuais.Add(texto);
+            if (i >= mostrados) continue;
+            var linha = parentV.GetChild(i);
+            linha.SetActive(true);
+            linha.Name = Texto(i);
+            var rotulo = _rotulosVersos[i];
+            rotulo.Text = string.Concat(MarcacaoAntes, Texto(i + 1), MarcacaoDepois, texto);
+            rotulo.Color = _versosMarcados[i] ? Marcado : CorNormal(i, noturno);
+        }
+
+        var livro = Livros[idLivro];
+        Title.Text = livro.name;
+        CapituloAtual.Text = "Capítulo " + Texto(capitulo);
+        qtdCapitulos = livro.qtdChapters;
+        ContentV.Rect.LocalPosition = Vector2.Zero;
+        _manager.GravarPosicao(idLivro, capitulo);
+        Arrow.SetActive(true);
+        Tema();
+    }
+
+    /// <summary>The reading progress: 0 at the top of the chapter, 1 at its end; 0 when it fits in the view.</summary>
+    protected override void Update()
+    {
+        if (idAba != 1) return;
+        var content = ScrollView.Content;
+        if (content == null) return;
+        float alcance = content.Rect.Size.Y - ScrollView.GameObject.Rect.Size.Y;
+        Barra.Value = alcance > 0 ? content.Rect.AnchoredPosition.Y / alcance : 0;
+    }
+
+    // ------------------------------------------------------------------ verse selection
+
+    public void OpenVerse(GameObject verse)
+    {
+        // Tapping another verse while the options are open closes them; the verse selected before gets its colour back.
+        if (Options.GetBool(ParametroPainel) && boxAtual != null && boxAtual != verse) Restaurar(boxAtual);
+        boxAtual = verse;
+        idVerse = Numero(verse);
+        if (!EstaMarcado(idVerse + 1)) RotuloDe(verse).Color = Select;
+        OpenOptions();
+    }
+
+    public void OpenOptions()
+    {
+        bool estavaAberto = Options.GetBool(ParametroPainel);
+        Options.SetBool(ParametroPainel, !estavaAberto);
+        var box = boxAtual!;
+        Destacar(box, !estavaAberto);
+        if (EstaMarcado(Numero(box) + 1))
+        {
+            if (estavaAberto) Tema();
+            else Mark.SetActive(true);
+            return;
+        }
+        if (estavaAberto) RotuloDe(box).Color = CorNormal(box);
+        else Mark.SetActive(false);
+    }
+
+    /// <summary>Marks the selected verse, or unmarks it; the save file is written before the options close.</summary>
+    public void Marcar()
+    {
+        _manager.Marcar(idLivro, capitulo, Numero(boxAtual!) + 1);
+        OpenOptions();
+    }
+
+    public void Share()
+    {
+        int verso = Numero(boxAtual!) + 1;
+        var texto = string.Create(CultureInfo.InvariantCulture,
+            $"{ListaVersiculosAtuais[idVerse]} ({Livros[idLivro].name} {capitulo}:{verso})");
+        Runtime.Platform.Share.Share(TituloCompartilhar, texto);
+        OpenOptions();
+    }
+
+    // ------------------------------------------------------------------ night mode
+
+    public void ModoNoturno()
+    {
+        Estado.ModoNoturno = !Estado.ModoNoturno;
+        Tema();
+        _manager.SalvarDados();
+    }
+
+    /// <summary>Paints every listed object that is shown in the current mode's colour, then the chapter's marked verses.</summary>
+    public void Tema()
+    {
+        bool noturno = Noturno;
+        if (!ReferenceEquals(_listadosFonte, ObjetosNoturno)) ConhecerListados();
+        for (int i = 0; i < _listados.Length; i++)
+            if (_listados[i].Objeto.ActiveInHierarchy) _listados[i].Pintar(noturno);
+        for (int i = 0; i < _linhasDasListas.Length; i++) _linhasDasListas[i].Pintar(noturno);
+
+        AcharMarcados();
+        for (int i = 0; i < _rotulosVersos.Length; i++)
+            if (_versosMarcados[i]) _rotulosVersos[i].Color = Marcado;
+    }
+
+    void ConhecerListados()
+    {
+        var fonte = ObjetosNoturno;
+        var listados = new Pintura[fonte.Length];
+        for (int i = 0; i < fonte.Length; i++)
+            listados[i] = new Pintura(fonte[i], fonte[i].GetComponent<ModoNoturno>()
+                ?? throw new InvalidOperationException($"'{fonte[i].Name}' is listed for the theme without its colours"));
+        _listados = listados;
+        _listadosFonte = fonte;
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    void MostrarAba(int aba)
+    {
+        idAba = aba;
+        Abas.SetInteger(ParametroAba, aba);
+    }
+
+    /// <summary>Gives a verse row back the colour it has with no selection: marked, or the mode's own.</summary>
+    void Restaurar(GameObject linha)
+    {
+        Destacar(linha, false);
+        if (linha.Name.Length == 0) return;   // a row the chapter shown since then does not use
+        RotuloDe(linha).Color = EstaMarcado(Numero(linha) + 1) ? Marcado : CorNormal(linha);
+    }
+
+    void Destacar(GameObject linha, bool ligado)
+    {
+        var fundo = linha.GetComponent<Image>();
+        if (fundo != null) fundo.Color = ligado ? Destaque : Color.Transparent;
+    }
+
+    Color CorNormal(GameObject linha) => CorNormal(linha.SiblingIndex, Noturno);
+
+    Color CorNormal(int linha, bool noturno) => _coresVersos[linha]?.Cor(noturno) ?? _rotulosVersos[linha].Color;
+
+    /// <summary>Whether the current book's list holds the reference of this verse of the current chapter.</summary>
+    bool EstaMarcado(int verso)
+    {
+        var referencias = Estado.Marcados[idLivro].Referencias;
+        Span<char> procurada = stackalloc char[24];
+        var referencia = Referencia(procurada, capitulo, verso);
+        for (int i = 0; i < referencias.Count; i++)
+            if (referencia.SequenceEqual(referencias[i])) return true;
+        return false;
+    }
+
+    /// <summary>Flags the pool rows whose verse of the current chapter is marked, walking the book's references once.</summary>
+    void AcharMarcados()
+    {
+        Array.Clear(_versosMarcados);
+        var referencias = Estado.Marcados[idLivro].Referencias;
+        Span<char> canonica = stackalloc char[24];
+        for (int i = 0; i < referencias.Count; i++)
+        {
+            var r = referencias[i].AsSpan();
+            int barra = r.IndexOf('|');
+            if (barra < 0 || !int.TryParse(r[(barra + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int verso)) continue;
+            if (verso < 1 || verso > _versosMarcados.Length) continue;
+            // Only the exact text of the reference counts, as the favourites compare them.
+            if (Referencia(canonica, capitulo, verso).SequenceEqual(r)) _versosMarcados[verso - 1] = true;
+        }
+    }
+
+    static ReadOnlySpan<char> Referencia(Span<char> destino, int capitulo, int verso)
+    {
+        destino.TryWrite(CultureInfo.InvariantCulture, $"{capitulo}|{verso}", out int escritos);
+        return destino[..escritos];
+    }
+
+    static Label RotuloDe(GameObject linha) =>
+        linha.GetChild(0).GetComponent<Label>() ?? throw new InvalidOperationException($"row '{linha.Name}' has no label as its first child");
+
+    static int Numero(GameObject linha) => int.Parse(linha.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    static string Texto(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>One object that the theme paints: its image and its label take the mode's colour.</summary>
+    readonly struct Pintura(GameObject objeto, ModoNoturno cores)
+    {
+        public readonly GameObject Objeto = objeto;
+        readonly ModoNoturno _cores = cores;
+        readonly Image? _imagem = objeto.GetComponent<Image>();
+        readonly Label? _rotulo = objeto.GetComponent<Label>();
+
+        public void Pintar(bool noturno)
+        {
+            var cor = _cores.Cor(noturno);
+            if (_imagem != null) _imagem.Color = cor;
+            if (_rotulo != null) _rotulo.Color = cor;
+        }
+    }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Veridan.Engine;
+using Veridan.Engine.Widgets;
+
+namespace Veridan.Tests.Leitura;
+
+public class ChapterViewTests
+{
+    [Theory]
+    [InlineData(null)]
+    [InlineData("sem barra")]
+    [InlineData("66|1")]        // no such book
+    [InlineData("1|2|3")]
+    public void Without_a_usable_position_the_reader_opens_on_its_book_list(string? posicao)
+    {
+        using var l = new Leitor(posicao);
+        Assert.Equal(0, l.B.idAba);
+        Assert.Equal(0, l.B.Abas.GetInteger("idAba"));
+        Assert.Equal("Bíblia", l.B.Title.Text);
+        Assert.False(l.B.Arrow.ActiveSelf);
+        Assert.Equal(0, l.VersosVisiveis());
+        Assert.Equal(posicao, l.Posicao);   // nothing written back
+    }
+
+    [Theory]
+    [InlineData("0|1", "Gênesis", "Capítulo 1", 31)]
+    [InlineData("65|22", "Apocalipse", "Capítulo 22", 21)]
+    [InlineData("18|119", "Salmos", "Capítulo 119", 176)]
+    public void A_stored_position_opens_that_chapter(string posicao, string titulo, string rotulo, int versos)
+    {
+        using var l = new Leitor(posicao);
+        var b = l.B;
+        Assert.Equal(1, b.idAba);
+        Assert.Equal(1, b.Abas.GetInteger("idAba"));
+        Assert.Equal(titulo, b.Title.Text);
+        Assert.Equal(rotulo, b.CapituloAtual.Text);
+        Assert.Equal(versos, l.VersosVisiveis());
+        Assert.Equal(versos, b.ListaVersiculosAtuais.Count);
+        Assert.True(b.Arrow.ActiveSelf);
+        Assert.Equal(posicao, l.Posicao);
+    }
+
+    [Fact]
+    public void Verse_rows_carry_the_number_markup_and_the_plain_texts_are_kept_without_it()
+    {
+        using var l = new Leitor("42|3");
+        var textos = l.TextosDoCapitulo(Leitor.Joao, 3);
+        Assert.Equal(textos, l.B.ListaVersiculosAtuais);
+        Assert.DoesNotContain(l.B.ListaVersiculosAtuais, t => t.Contains('<'));
+        for (int i = 0; i < textos.Count; i++)
+        {
+            var linha = l.B.parentV.GetChild(i);
+            Assert.Equal(i.ToString(), linha.Name);
+            Assert.Equal($"<size=32><color=#454558><b>{i + 1}</b></color></size> {textos[i]}", linha.GetChild(0).GetComponent<Label>()!.Text);
+        }
+    }
+
+    [Fact]
+    public void A_shorter_chapter_after_a_longer_one_clears_the_rows_left_over()
+    {
+        using var l = new Leitor("18|119");
+        l.Abrir(Leitor.Salmos, 117);
+        Assert.Equal(2, l.VersosVisiveis());
+        for (int i = 2; i < l.B.parentV.ChildCount; i++)
+        {
+            var linha = l.B.parentV.GetChild(i);
+            Assert.False(linha.ActiveSelf);
+            Assert.Equal("", linha.Name);
+            Assert.Equal("", linha.GetChild(0).GetComponent<Label>()!.Text);
+        }
+        Assert.Equal(2, l.B.ListaVersiculosAtuais.Count);
+    }
+
+    [Fact]
+    public void A_chapter_past_the_book_s_end_shows_no_verses_but_still_sets_title_label_and_position()
+    {
+        using var l = new Leitor("0|3");
+        l.B.capitulo = 51;
+        l.B.AccessChapter();
+        Assert.Equal(0, l.VersosVisiveis());
+        Assert.Empty(l.B.ListaVersiculosAtuais);
+        Assert.Equal("Gênesis", l.B.Title.Text);
+        Assert.Equal("Capítulo 51", l.B.CapituloAtual.Text);
+        Assert.Equal("0|51", l.Posicao);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Marked_verses_show_their_colour_and_the_others_the_mode_s_own(bool noturno)
+    {
+        using var l = new Leitor("0|1");
+        l.M.controller.ModoNoturno = noturno;
+        l.M.controller.Marcados[Leitor.Genesis].Referencias.AddRange(["3|2", "30|2", "3|20"]);
+        l.Abrir(Leitor.Genesis, 3);
+        for (int v = 1; v <= 24; v++)
+        {
+            var esperado = v is 2 or 20 ? l.B.Marcado : l.CoresDoVerso(v).Cor(noturno);
+            Assert.Equal(esperado, l.CorDoVerso(v));
+        }
+        Assert.NotEqual(l.CoresDoVerso(1).Light, l.CoresDoVerso(1).Dark);
+    }
+
+    [Fact]
+    public void Every_chapter_shown_is_stored_as_the_reading_position()
+    {
+        using var l = new Leitor("5|1");
+        Assert.Equal("5|1", l.Posicao);
+        l.Abrir(Leitor.Joao, 3);
+        Assert.Equal("42|3", l.Posicao);
+        l.B.NextChapter();
+        Assert.Equal("42|4", l.Posicao);
+        l.B.PrevChapter();
+        l.B.PrevChapter();
+        Assert.Equal("42|2", l.Posicao);
+
+        // and a new run of the reader opens there
+        using var again = new Leitor(dataDir: l.DataDir);
+        Assert.Equal((Leitor.Joao, 2), (again.B.idLivro, again.B.capitulo));
+        Assert.Equal(1, again.B.idAba);
+    }
+
+    [Fact]
+    public void A_new_chapter_starts_at_its_top()
+    {
+        using var l = new Leitor("18|119");
+        l.B.ScrollView.ScrollToEnd();
+        l.Frames(1);
+        l.B.NextChapter();
+        Assert.Equal(Vector2.Zero, l.B.ContentV.Rect.LocalPosition);
+    }
+
+    [Fact]
+    public void The_progress_bar_follows_the_scroll_from_0_at_the_top_to_1_at_the_end()
+    {
+        using var l = new Leitor("18|119");
+        var b = l.B;
+        l.Frames(2);
+        Assert.Equal(0, b.Barra.Value);
+        b.ScrollView.ScrollToEnd();
+        l.Frames(2);
+        Assert.Equal(1, b.Barra.Value, 3);
+        b.ScrollView.VerticalNormalizedPosition = 0.75f;   // a quarter of the way down
+        l.Frames(2);
+        Assert.Equal(0.25, b.Barra.Value, 2);
+    }
+
+    [Fact]
+    public void The_progress_bar_reads_0_when_the_chapter_fits_in_the_view()
+    {
+        using var l = new Leitor("18|117");   // two verses
+        var b = l.B;
+        l.Frames(2);
+        Assert.True(b.ScrollView.Content!.Rect.Size.Y <= b.ScrollView.GameObject.Rect.Size.Y);
+        b.ScrollView.Content.Rect.LocalPosition = new(0, 40);
+        l.Runtime.Step(1 / 60f);
+        Assert.Equal(0, b.Barra.Value);
+        Assert.False(float.IsNaN(b.Barra.Value));
+    }
+
+    [Fact]
+    public void Keys_step_chapters_on_the_chapter_tab_and_Escape_closes_what_is_open_first()
+    {
+        using var l = new Leitor("0|2");
+        var b = l.B;
+        Press(l, Key.Right);
+        Assert.Equal(3, b.capitulo);
+        Press(l, Key.Left);
+        Press(l, Key.Left);
+        Assert.Equal(1, b.capitulo);
+
+        b.OpenVerse(l.Verso(1));
+        Press(l, Key.Right);                 // the options are open: no move
+        Assert.Equal(1, b.capitulo);
+        Press(l, Key.Escape);
+        Assert.False(b.Options.GetBool("On"));
+        Assert.Equal(l.CoresDoVerso(1).Light, l.CorDoVerso(1));
+
+        b.AbrirLivro(b.parentL.GetChild(3));
+        Press(l, Key.Escape);
+        Assert.False(b.Chapters.GetBool("On"));
+        Assert.Equal(1, b.idAba);
+
+        Press(l, Key.Escape);                // nothing open: back to the list
+        Assert.Equal(0, b.idAba);
+        Press(l, Key.Right);                 // the book list does not step chapters
+        Assert.Equal(1, b.capitulo);
+
+        b.Search.Text = "jo";
+        Press(l, Key.Escape);                // a filter is cleared before leaving
+        Assert.Equal("", b.Search.Text);
+        Assert.Equal("Biblia", l.Runtime.SceneName);
+        Press(l, Key.Escape);
+        l.Frames(1);
+        Assert.Equal("Home", l.Runtime.SceneName);
+    }
+
+    [Fact]
+    public void Paging_keys_scroll_the_chapter()
+    {
+        using var l = new Leitor("18|119");
+        var sv = l.B.ScrollView;
+        l.Frames(1);
+        Press(l, Key.PageDown);
+        float pagina = sv.Offset.Y;
+        Assert.True(pagina > 500);
+        Press(l, Key.End);
+        Assert.Equal(sv.MaxOffset.Y, sv.Offset.Y, 1);
+        Press(l, Key.PageUp);
+        Assert.Equal(sv.MaxOffset.Y - pagina, sv.Offset.Y, 1);
+        Press(l, Key.Home);
+        Assert.Equal(0, sv.Offset.Y);
+    }
+
+    static void Press(Leitor l, Key key)
+    {
+        l.Runtime.Input.FeedKey(key);
+        l.Frames(1);
+    }
+}

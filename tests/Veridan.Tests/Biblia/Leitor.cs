@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Xml;
+using Veridan.Engine;
+using Veridan.Engine.Host;
+using Veridan.Engine.Platform;
+using Veridan.Engine.Widgets;
+using Veridan.Estado;
+using Veridan.Scenes;
+using Veridan.Tests.Engine;
+
+namespace Veridan.Tests.Leitura;
+
+/// <summary>The reader scene on virtual time, over the shipped data, with its own data directory and a share sheet that records.</summary>
+internal sealed class Leitor : IDisposable
+{
+    readonly TempDir? _ownDir;
+    public readonly string DataDir;
+    public readonly Runtime Runtime;
+    public readonly HeadlessHost Host;
+    public readonly ShareRecorder Shares = new();
+
+    /// <param name="posicao">the stored reading position the reader opens at, or null for none</param>
+    /// <param name="dataDir">a data directory to reuse (a restart); null for a fresh one</param>
+    public Leitor(string? posicao = null, string? dataDir = null, IReadOnlyDictionary<string, string>? settings = null)
+    {
+        CultureInfo.CurrentCulture = new CultureInfo("pt-BR");
+        if (dataDir == null) { _ownDir = new TempDir(); dataDir = _ownDir.Path; }
+        DataDir = dataDir;
+        var platform = new PlatformServices { Share = Shares };
+        Runtime = new Runtime(new RuntimeConfig { DataDirectory = dataDir, EchoLog = false, Platform = platform, Settings = settings });
+        Runtime.RegisterScene(Veridan.Biblia.Cena, BibliaScene.Build);
+        Runtime.RegisterScene(Veridan.Biblia.CenaInicio, s => s.Root("Inicio"));
+        if (posicao != null) Runtime.Prefs.SetString(PosicaoLeitura.Chave, posicao);
+        Host = new HeadlessHost(Runtime);
+        Runtime.LoadSceneNow(Veridan.Biblia.Cena);
+        Frames(1);
+    }
+
+    public Veridan.Biblia B => Runtime.FindObjectOfType<Veridan.Biblia>()!;
+    public Manager M => Runtime.FindObjectOfType<Manager>()!;
+
+    public void Frames(int n) { for (int i = 0; i < n; i++) Host.RunFrame(); }
+
+    public string? Posicao => Runtime.Prefs.HasKey(PosicaoLeitura.Chave) ? Runtime.Prefs.GetString(PosicaoLeitura.Chave) : null;
+
+    /// <summary>Shows a chapter as the picker does: the book's row, then its chapter button.</summary>
+    public void Abrir(int livro, int capitulo)
+    {
+        B.AbrirLivro(B.parentL.GetChild(livro));
+        B.AbrirCapitulo(B.parentC.GetChild(capitulo - 1));
+    }
+
+    public GameObject Verso(int numero) => B.parentV.GetChild(numero - 1);
+    public Color CorDoVerso(int numero) => Verso(numero).GetChild(0).GetComponent<Label>()!.Color;
+    public ModoNoturno CoresDoVerso(int numero) => Verso(numero).GetChild(0).GetComponent<ModoNoturno>()!;
+
+    public int VersosVisiveis() => B.parentV.Children.Count(c => c.ActiveSelf);
+
+    /// <summary>The verses of a chapter as the shipped document has them.</summary>
+    public List<string> TextosDoCapitulo(int livro, int capitulo) =>
+        M.xmlDoc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(livro, capitulo))!.Cast<XmlNode>().Select(n => n.InnerText).ToList();
+
+    /// <summary>The state in the save file right now.</summary>
+    public Controller Salvo()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(DataDir, SaveFile.FileName));
+        Assert.True(ControllerDecoder.TryDecode(bytes, out var c, out var error), error);
+        return c!;
+    }
+
+    public DateTime SalvoEm => File.GetLastWriteTimeUtc(Path.Combine(DataDir, SaveFile.FileName));
+
+    public void Dispose() => _ownDir?.Dispose();
+
+    public const int Genesis = 0, Exodo = 1, Salmos = 18, Obadias = 30, Joao = 42, Apocalipse = 65;
+}
+
+internal sealed class ShareRecorder : IShareSheet
+{
+    public readonly List<(string Title, string Text)> Shared = new();
+    public void Share(string title, string text) => Shared.Add((title, text));
+}

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Veridan.Tests.Engine;
+
+namespace Veridan.Tests.Leitura;
+
+public class ReaderScriptTests
+{
+    const string Versiculo15 = "15 E inimizade porei entre ti e a mulher";
+
+    static async Task<(int Code, string Out, string Err)> RunApp(string dataDir, string script)
+    {
+        var file = Path.Combine(dataDir, "..", Path.GetRandomFileName() + ".txt");
+        File.WriteAllText(file, script);
+        var dll = Path.Combine(AppContext.BaseDirectory, "Veridan.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { dll, "--headless", "--data-dir", dataDir, "--scene", "Biblia", "--script", file }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = await p.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await p.WaitForExitAsync(cts.Token);
+        File.Delete(file);
+        return (p.ExitCode, output, await err);
+    }
+
+    [Fact]
+    public async Task A_verse_marked_in_one_run_is_still_marked_and_the_reader_reopens_on_its_chapter_in_the_next()
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "dados");
+        var first = await RunApp(data, """
+            expect "Bíblia"
+            tap "Gênesis"
+            wait 0.5
+            expect "50 capítulos"
+            tap "3"
+            wait 0.5
+            expect "Capítulo 3"
+            tap #14
+            wait 0.5
+            expect-not "Versículo marcado"
+            tap "Marcar"
+            wait 0.5
+            expect-not "Compartilhar"
+            """);
+        Assert.True(first.Code == 0, first.Err);
+        Assert.True(File.Exists(Path.Combine(data, "Dados.dat")));
+
+        var second = await RunApp(data, """
+            expect-scene Biblia
+            expect "Gênesis"
+            expect "Capítulo 3"
+            tap #14
+            wait 0.5
+            expect "Versículo marcado"
+            key Escape
+            wait 0.5
+            dump
+            """);
+        Assert.True(second.Code == 0, second.Err);
+        var linha = second.Out.Split('\n').Single(l => l.Contains($"\"{Versiculo15}"));
+        Assert.EndsWith("#C8553D", linha.TrimEnd());
+    }
+}
