@@ -20,11 +20,11 @@ public static class HomeScene
     [
         new("Bíblia", "Biblia", Design.Icon.Cross, "Leia por livro e capítulo",
             Cor(Design.Menu.BibliaDeep, Design.Menu.BibliaTint), Titulo("Bíblia Sagrada", "Leia, marque e compartilhe")),
-        new("Chave Bíblica", "ChaveBiblica", Design.Icon.Search, "Busca em todos os versículos",
+        new("Chave Bíblica", "ChaveBiblica", Design.Icon.Search, "Busca em toda a Bíblia",
             Cor(Design.Menu.ChaveDeep, Design.Menu.ChaveTint), Titulo("Chave Bíblica", "Encontre qualquer palavra")),
         new("Dicionário", "Dicionario", Design.Icon.Letters, "Nomes, lugares e termos",
             Cor(Design.Menu.DicionarioDeep, Design.Menu.DicionarioTint), Titulo("Dicionário", "O sentido das palavras bíblicas")),
-        new("Favoritos", "Favoritos", Design.Icon.Star, "Os versículos que você marcou",
+        new("Favoritos", "Favoritos", Design.Icon.Star, "Versículos marcados",
             Cor(Design.Menu.FavoritosDeep, Design.Menu.FavoritosTint), Titulo("Favoritos", "Seus versículos guardados")),
         new("Opções", "Options", Design.Icon.Gear, "Lembrete diário e contato",
             Cor(Design.Menu.OpcoesDeep, Design.Menu.OpcoesTint), Titulo("Opções", "Ajuste o app ao seu jeito")),
@@ -33,8 +33,8 @@ public static class HomeScene
     public const string TextoAjuda =
         "Digite o nome de um livro e o número do capítulo, como “João 3” ou “1 Coríntios 13”, e toque na seta para abrir a leitura.";
 
-    const float ItemWidth = 560, ItemHeight = 460, ItemGap = 24;
-    const float BandHeight = 700, ColumnTop = 604, CarouselBottom = 112;
+    const float ItemWidth = 560, ItemHeight = 424, ItemGap = 24;
+    const float BandHeight = 640, ColumnTop = 548, CarouselBottom = 100;
 
     static CoresMenu Cor(Color c1, Color c2) => new() { Cor1 = c1, Cor2 = c2 };
     static Titles Titulo(string t1, string t2) => new() { T1 = t1, T2 = t2 };
@@ -81,28 +81,28 @@ public static class HomeScene
         var quiet = Color.White.WithAlpha(0.82f);
 
         var marca = Ui.Text(inner, "Marca", "Veridan", Design.Type.Label, onBand, bold: true);
-        marca.GameObject.Rect.TopBand(72, 56, m, 200);
+        marca.GameObject.Rect.TopBand(64, 56, m, 200);
 
         var ajuda = Ui.IconButton(inner, "Ajuda", Design.Icon.Info, "Ajuda", onBand, _ => home.OpenInfo(TextoAjuda), 52,
             Color.White.WithAlpha(0.16f), 48);
-        ajuda.GameObject.Rect.TopRight(m - 12, 52, 96, 96);
+        ajuda.GameObject.Rect.TopRight(m - 12, 44, 96, 96);
         ajuda.GameObject.GetComponentInChildren<Label>()!.Bold = true;
 
         var data = Ui.Text(inner, "Data", DataPorExtenso(hoje), Design.Type.Small, quiet, bold: true);
         data.Wrap = false;
-        data.GameObject.Rect.TopBand(176, 44, m, m);
+        data.GameObject.Rect.TopBand(150, 44, m, m);
 
         var t1 = Ui.Text(inner, "Titulo1", Menu[0].Titles.T1, Design.Type.Display, onBand, bold: true);
         t1.Wrap = false;
-        t1.GameObject.Rect.TopBand(222, 112, m, m);
+        t1.GameObject.Rect.TopBand(194, 112, m, m);
         var t2 = Ui.Text(inner, "Titulo2", Menu[0].Titles.T2, Design.Type.Body, quiet);
         t2.Wrap = false;
-        t2.GameObject.Rect.TopBand(334, 60, m, m);
+        t2.GameObject.Rect.TopBand(304, 60, m, m);
         home.Titulos = [t1, t2];
 
         const float fh = Design.Shape.FieldHeight, pad = 104;
         var search = Ui.Input(inner, "Entrada", "Livro e capítulo", p.Surface, p.Ink, p.InkMuted, Design.Type.Body, fh / 2, pad);
-        search.GameObject.Rect.TopBand(438, fh, m, m);
+        search.GameObject.Rect.TopBand(396, fh, m, m);
         search.TextLabel!.GameObject.Rect.Stretch(pad, 0, fh + Design.Space.S, 0);
         search.PlaceholderLabel!.GameObject.Rect.Stretch(pad, 0, fh + Design.Space.S, 0);
         var lupa = Ui.Text(search.GameObject, "Lupa", Design.Icon.Search, 48, p.InkMuted, TextAlign.Center);
@@ -124,13 +124,13 @@ public static class HomeScene
         coluna.GameObject.Rect.Between(ColumnTop, carouselTop);
         var v = content.GetComponent<VerticalLayout>()!;
         v.Padding(Design.Space.Margin, 0);
-        v.PaddingBottom = Design.Space.M;
+        v.PaddingBottom = Design.Space.XS;
 
         // Verse of the day.
         var card = Kit.Card(content, "Versiculo", p);
         card.GetComponent<Image>()!.Radius = Design.Shape.CardRadius + 12;
         var cv = card.GetComponent<VerticalLayout>()!;
-        cv.Padding(Design.Space.Margin, Design.Space.L + 8);
+        cv.Padding(Design.Space.Margin, Design.Space.L);
         cv.Spacing = Design.Space.M;
         var rotulo = Ui.Text(card, "Rotulo", "VERSÍCULO DO DIA", Design.Type.Small, Design.Menu.BibliaDeep, bold: true);
         rotulo.GameObject.Tag = Home.TagCor1;
@@ -141,8 +141,8 @@ public static class HomeScene
         verso.GameObject.AddComponent<LayoutElement>();
         var fit = verso.GameObject.AddComponent<ShrinkToFit>();
         fit.Max = Design.Type.Reading;
-        fit.Min = Design.Type.Label;
-        fit.MaxHeight = 6 * Design.Type.Reading * 1.4f;
+        fit.Min = 38;
+        fit.MaxHeight = 5 * Design.Type.Reading * 1.4f;
         home.VerseDay = verso;
         var refe = Ui.Text(card, "Referencia", "", Design.Type.Label, p.InkMuted, bold: true);
         refe.GameObject.AddComponent<LayoutElement>().PreferredHeight = 52;
