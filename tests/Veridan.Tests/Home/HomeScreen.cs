@@ -10,7 +10,8 @@ internal sealed class HomeScreen
 {
     static readonly Lazy<string> SmallBible = new(() =>
     {
-        var path = Path.Combine(Path.GetTempPath(), $"veridan-home-{Environment.ProcessId}.xml");
+        // Beside the test assembly, rewritten on every run: nothing is left behind in the temporary folder.
+        var path = Path.Combine(AppContext.BaseDirectory, "home-biblia.xml");
         File.WriteAllText(path, "<bible><book number=\"1\"><chapter number=\"1\"><verse number=\"1\">No princípio</verse></chapter></book></bible>");
         return path;
     });
