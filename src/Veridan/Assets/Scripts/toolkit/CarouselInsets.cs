@@ -15,7 +15,9 @@ public sealed class CarouselInsets : Component
     protected override void Update()
     {
         if (View?.Content?.GetComponent<HorizontalLayout>() is not { } row) return;
-        float inset = MathF.Max(0, (View.GameObject.Rect.Size.X - ItemWidth) / 2);
+        float width = View.GameObject.Rect.Size.X;
+        if (width <= 0) return;     // not laid out yet: keep the builder's insets
+        float inset = MathF.Max(0, (width - ItemWidth) / 2);
         row.PaddingLeft = row.PaddingRight = inset;
     }
 

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Veridan.Tests.Engine;
+
+namespace Veridan.Tests.Home;
+
+public class HomeScriptTests
+{
+    static async Task<(int Code, string Out, string Err)> RunApp(string dataDir, string script, params string[] extra)
+    {
+        var file = Path.Combine(dataDir, "roteiro.txt");
+        File.WriteAllText(file, script);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--headless", "--data-dir", dataDir, "--script", file })
+            psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(cts.Token);
+        return (p.ExitCode, await output, await err);
+    }
+
+    [Fact]
+    public async Task Typing_a_reference_in_the_quick_entry_opens_the_reader_two_seconds_later()
+    {
+        using var dir = new TempDir();
+        var (code, _, err) = await RunApp(dir.Path, """
+            frames 1
+            expect-scene Home
+            expect "Bíblia Sagrada"
+            expect "Salmos 121:8"
+            tap "Livro e capítulo"
+            type "Gênesis 51"
+            key Enter
+            expect "Por favor, verifique se você digitou o livro e o capítulo corretamente."
+            tap "OK"
+            wait 0.3
+            expect-not "Por favor"
+            tap "Gênesis 51"
+            key Backspace
+            key Backspace
+            type "12"
+            key Enter
+            wait 1.9
+            expect-scene Home
+            wait 0.2
+            expect-scene Biblia
+            """, "--now", "2024-12-31T09:00:00");
+        Assert.True(code == 0, err);
+        var prefs = File.ReadAllText(Path.Combine(dir.Path, "preferencias.json"));
+        Assert.Contains("\"UltimaLeitura\"", prefs);
+        Assert.Contains("0|12", prefs);
+    }
+}
