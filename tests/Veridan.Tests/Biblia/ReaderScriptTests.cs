@@ -13,7 +13,7 @@ public class ReaderScriptTests
         File.WriteAllText(file, script);
         var dll = Path.Combine(AppContext.BaseDirectory, "Veridan.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { dll, "--headless", "--data-dir", dataDir, "--scene", "Biblia", "--script", file }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--headless", "--data-dir", dataDir, "--script", file }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = await p.StandardOutput.ReadToEndAsync();
@@ -29,7 +29,12 @@ public class ReaderScriptTests
         using var dir = new TempDir();
         var data = Path.Combine(dir.Path, "dados");
         var first = await RunApp(data, """
-            expect "Bíblia"
+            frames 1
+            expect-scene Home
+            expect "Última leitura"
+            tap "Bíblia"
+            wait 2.5
+            expect-scene Biblia
             tap "Gênesis"
             wait 0.5
             expect "50 capítulos"
@@ -47,6 +52,10 @@ public class ReaderScriptTests
         Assert.True(File.Exists(Path.Combine(data, "Dados.dat")));
 
         var second = await RunApp(data, """
+            frames 1
+            expect "Gênesis 3"
+            tap "Bíblia"
+            wait 2.5
             expect-scene Biblia
             expect "Gênesis"
             expect "Capítulo 3"
