@@ -24,6 +24,7 @@ public static class VeridanApp
     {
         runtime.RegisterScene(Options.Cena, Scenes.OptionsScene.Build);
         runtime.RegisterScene(Biblia.Cena, Scenes.BibliaScene.Build);
+        runtime.RegisterScene(Scenes.FavoritosScene.Name, Scenes.FavoritosScene.Build);
     }
 
     /// <summary>

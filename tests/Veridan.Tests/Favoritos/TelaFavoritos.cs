@@ -54,8 +54,9 @@ internal sealed class TelaFavoritos : IDisposable
             }
             sb.Append("</book>");
         }
-        var path = Path.Combine(Path.GetTempPath(), "veridan-fav-biblia-" + Environment.ProcessId + ".xml");
+        var path = Path.Combine(Path.GetTempPath(), "veridan-fav-biblia-" + Guid.NewGuid().ToString("N") + ".xml");
         File.WriteAllText(path, sb.Append("</bible>").ToString());
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => File.Delete(path);
         return path;
     });
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Xml;
 using Veridan.Engine;
 using Veridan.Engine.Widgets;
+using Veridan.Toolkit;
 
 namespace Veridan;
 
@@ -16,9 +17,7 @@ public sealed class Favoritos : Component
     public const string TextoRemovido = "Versículo removido";
     public const string TituloCompartilhar = "Veridan";
     const string CorContagem = "#65667B";
-    const float LimiteBotaoTopo = 1000;
     const float EsperaReorganizar = 2f;
-    const float EsperaCena = 2f;
 
     // ---- the lists, tabs and panels (wired by the scene)
     public Manager _manager = null!;
@@ -53,9 +52,8 @@ public sealed class Favoritos : Component
     /// <summary>The verse text's colour on an unselected row.</summary>
     public static readonly Color CorVerso = new(1, 1, 1, 1);
 
-    TaskHandle? _toast;
-
-    protected override void Start()
+    // The scene's objects all exist by now, and the manager, built first, has loaded the state (or a surviving one has).
+    protected override void Awake()
     {
         _manager = Runtime.FindObjectOfType<Manager>()
                    ?? throw new InvalidOperationException("the favourites screen opened without a Manager");
@@ -288,48 +286,37 @@ public sealed class Favoritos : Component
             else Runtime.Log.Write($"Favorito com referência ilegível não abre capítulo: \"{entrada}\"");
         }
         OpenOptions();
-        LoadAnim(true);
-        yield return Wait.Seconds(EsperaCena);
-        Runtime.LoadScene(cena);
+        // The toolkit's change: the overlay for two seconds, then the scene.
+        Kit.ChangeScene(cena);
+        yield break;
     }
 
     // ================================================================ toast, overlay and scroll to top
 
-    public void Toast(string txt) => _toast = StartTask(ToastTask(txt));
-
-    IEnumerator<object?> ToastTask(string txt)
+    /// <summary>The screen's toolkit, set to this screen's panels, list and values before each use.</summary>
+    ScreenToolkit Kit
     {
-        ToastAnim.SetBool("On", true);
-        if (ToastAnim.GameObject.ChildCount > 1 && ToastAnim.GameObject.GetChild(1).GetComponent<Label>() is { } rotulo)
-            rotulo.Text = txt;
-        yield return Wait.Seconds(3f);
-        ToastAnim.SetBool("On", false);
-    }
-
-    public void CloseToast()
-    {
-        StopTask(_toast);
-        ToastAnim.SetBool("On", false);
-    }
-
-    public void LoadAnim(bool b) => Load.SetBool("On", b);
-
-    public void OnScrollbarValueChanged() => TopButton.SetBool("On", contentV.Rect.LocalPosition.Y > LimiteBotaoTopo);
-
-    public void Topo() => StartTask(SmoothScrollToTopCoroutine());
-
-    public IEnumerator<object?> SmoothScrollToTopCoroutine()
-    {
-        float atual = contentV.Rect.LocalPosition.Y;
-        const float alvo = 0;
-        while (atual > alvo + 1)
+        get
         {
-            float t = Math.Clamp(Runtime.Time.DeltaTime * smoothScrollSpeed, 0, 1);
-            atual += (alvo - atual) * t;
-            contentV.Rect.LocalPosition = new(0, atual);
-            yield return null;
+            var kit = _kit ??= GameObject.GetComponent<ScreenToolkit>() ?? GameObject.AddComponent<ScreenToolkit>();
+            kit.Load = Load;
+            kit.ToastAnim = ToastAnim;
+            kit.TopButton = TopButton;
+            kit.content = contentV;
+            kit.smoothScrollSpeed = smoothScrollSpeed;
+            kit.TopButtonThreshold = ScreenToolkit.Thresholds.Favoritos;
+            return kit;
         }
     }
+
+    ScreenToolkit? _kit;
+
+    public void Toast(string txt) => Kit.Toast(txt);
+    public void CloseToast() => Kit.CloseToast();
+    public void LoadAnim(bool b) => Kit.LoadAnim(b);
+    public void OnScrollbarValueChanged() => Kit.OnScrollbarValueChanged();
+    public void Topo() => Kit.Topo();
+    public IEnumerator<object?> SmoothScrollToTopCoroutine() => Kit.SmoothScrollToTopCoroutine();
 
     // ================================================================ rows
 
