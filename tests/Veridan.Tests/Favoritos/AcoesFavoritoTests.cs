@@ -54,6 +54,27 @@ public class AcoesFavoritoTests
     }
 
     [Fact]
+    public void The_book_list_returned_to_after_emptying_a_book_keeps_the_typed_filter()
+    {
+        using var t = new TelaFavoritos(c =>
+        {
+            c.Marcados[0].Referencias.Add("1|1");
+            c.Marcados[42].Referencias.Add("3|7");
+            c.Marcados[61].Referencias.Add("1|1");
+        });
+        t.Digitar("joão");
+        t.AbrirLivro(42);
+        Selecionar(t, "0");
+        t.F.Delete();
+        t.H.Seconds(2.1);
+
+        Assert.Equal(0, t.Aba);
+        Assert.Equal([61], t.LivrosVisiveis());
+        Assert.True(t.F.btnClear.GameObject.ActiveSelf);
+        Assert.False(t.F.NoData.ActiveSelf);
+    }
+
+    [Fact]
     public void Removing_the_second_of_three_renumbers_the_rows_and_row_1_is_then_the_third_verse()
     {
         using var t = AbertaEm(0, c => c.Marcados[0].Referencias.AddRange(["1|1", "1|2", "1|3"]));

@@ -258,6 +258,8 @@ public sealed class Favoritos : Component
         else
         {
             LoadData();
+            // A filter still typed in the field keeps applying to the book list the user returns to.
+            if (Pesquisa.Text.Length > 0) CheckPesquisa();
             Voltar();
         }
         LoadAnim(false);
