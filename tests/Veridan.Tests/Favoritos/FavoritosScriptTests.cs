@@ -14,7 +14,7 @@ public class FavoritosScriptTests
         foreach (var (l, c, v) in versos) gerente.Marcar(l, c, v);
     }
 
-    static async Task Rodar(string dataDir, string script)
+    static async Task Rodar(string dataDir, string script, string cena = "Favoritos")
     {
         var path = Path.Combine(dataDir, "..", Path.GetFileName(dataDir) + "-" + Guid.NewGuid().ToString("N") + ".txt");
         await File.WriteAllTextAsync(path, script);
@@ -22,7 +22,7 @@ public class FavoritosScriptTests
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--headless", "--data-dir", dataDir,
-                         "--scene", "Favoritos", "--script", path })
+                         "--scene", cena, "--script", path })
                 info.ArgumentList.Add(a);
             using var p = Process.Start(info)!;
             var err = p.StandardError.ReadToEndAsync();
@@ -65,6 +65,53 @@ public class FavoritosScriptTests
             wait 2.5
             expect "Você ainda não marcou nenhum versículo"
             expect "Favoritos"
+            """);
+    }
+
+    static bool TemLeitor()
+    {
+        var rt = new Veridan.Engine.Runtime(new Veridan.Engine.RuntimeConfig { EchoLog = false });
+        VeridanApp.RegisterScenes(rt);
+        return rt.HasScene("Biblia");
+    }
+
+    [SkippableFact]
+    public async Task Two_verses_marked_in_the_reader_one_removed_in_favourites_and_the_other_survives_a_restart()
+    {
+        Skip.IfNot(TemLeitor(), "the reader's scene is not in this build");
+        using var dir = new TempDir();
+        var dados = Path.Combine(dir.Path, "dados");
+
+        // The reader's verse rows are named with their index in the chapter: #15 is verse 16.
+        await Rodar(dados, """
+            tap "João"
+            wait 0.5
+            tap "3"
+            wait 0.5
+            expect "Capítulo 3"
+            tap #15
+            wait 0.5
+            tap "Marcar"
+            wait 0.5
+            tap #16
+            wait 0.5
+            tap "Marcar"
+            wait 0.5
+            """, cena: "Biblia");
+
+        await Rodar(dados, """
+            tap "João (2)"
+            tap "João 3:16"
+            tap "Remover"
+            wait 2.5
+            expect "Versículo removido"
+            expect "João 3:17"
+            """);
+
+        await Rodar(dados, """
+            tap "João (1)"
+            expect "João 3:17"
+            expect-not "João 3:16"
             """);
     }
 
