@@ -54,8 +54,8 @@ public static class FavoritosScene
         tabs.Pages.Add(versos);
 
         BookList(livros, fav);
-        var sheetTitle = OptionsSheet(root, fav);
-        VerseList(versos, fav, sheetTitle);
+        var (sheetTitle, sheetHeight) = OptionsSheet(root, fav);
+        VerseList(versos, fav, sheetTitle, sheetHeight);
         fav.ToastAnim = Kit.ToastPanel(root, fav.CloseToast);
         fav.Load = Kit.LoadingOverlay(root);
 
@@ -109,13 +109,14 @@ public static class FavoritosScene
         fav.NoData.SetActive(false);
     }
 
-    static void VerseList(GameObject page, Favoritos fav, Label sheetTitle)
+    static void VerseList(GameObject page, Favoritos fav, Label sheetTitle, float sheetHeight)
     {
         var list = Ui.VerticalList(page, "Lista", out var content, spacing: Design.Space.M);
         list.GameObject.Rect.Stretch();
         var layout = content.GetComponent<VerticalLayout>()!;
         layout.Padding(Design.Space.Margin, Design.Space.S);
-        layout.PaddingBottom = Design.Space.XL * 3;
+        // Room at the end for the last row to rise above the options sheet.
+        layout.PaddingBottom = 600;
         list.OnValueChanged = _ => fav.OnScrollbarValueChanged();
         fav.contentV = content;
         fav.parentV = content;
@@ -127,8 +128,10 @@ public static class FavoritosScene
         card.AddComponent<Button>().OnClick = row =>
         {
             fav.OpenVerse(row);
-            // The sheet may cover the row: its title says which verse the actions are for.
+            if (!fav.Options.GetBool("On")) return;
+            // The sheet's title says which verse the actions are for, and the row moves up out from under the sheet.
             sheetTitle.Text = row.GetChild(1).GetComponent<Label>()!.Text;
+            AboveSheet(list, row, sheetHeight);
         };
         var stack = card.AddComponent<VerticalLayout>();
         stack.Padding(Design.Space.XL - Design.Space.S, Design.Space.L);
@@ -146,7 +149,16 @@ public static class FavoritosScene
         fav.TopButton = Kit.TopButton(page, fav.Topo);
     }
 
-    static Label OptionsSheet(GameObject root, Favoritos fav)
+    /// <summary>Scrolls the list just enough to lift a row above the sheet, never past the row's own top.</summary>
+    static void AboveSheet(ScrollView list, GameObject row, float sheetHeight)
+    {
+        float limit = list.Runtime.CanvasSize.Y - sheetHeight - Design.Space.M;
+        var r = row.Rect.WorldRect;
+        float excess = MathF.Min(r.Bottom - limit, r.Y - list.GameObject.Rect.WorldRect.Y - Design.Space.M);
+        if (excess > 0) list.ScrollBy(excess);
+    }
+
+    static (Label Title, float Height) OptionsSheet(GameObject root, Favoritos fav)
     {
         const float rows = 3, titleHeight = 88;
         float height = titleHeight + rows * (Design.Shape.FieldHeight + Design.Space.S) + Design.Space.XL + Design.Space.Margin;
@@ -162,7 +174,7 @@ public static class FavoritosScene
         var remove = Ui.Button(sheet.Body, "Remover", RemoveCaption, P.SurfaceSunk, P.Danger, _ => fav.Delete(),
             Design.Shape.ButtonRadius, Design.Type.Label);
         Add(remove);
-        return title;
+        return (title, height);
 
         static void Add(Button b) => b.GameObject.AddComponent<LayoutElement>().PreferredHeight = Design.Shape.FieldHeight;
     }
