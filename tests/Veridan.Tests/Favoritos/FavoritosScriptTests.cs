@@ -39,7 +39,7 @@ public class FavoritosScriptTests
     {
         using var dir = new TempDir();
         var dados = Path.Combine(dir.Path, "dados");
-        // Until the reader's screen can mark verses in the script, the setup run marks them through the manager.
+        // The setup run marks them through the manager, without the reader's screen.
         MarcarPeloGerente(dados, (42, 3, 16), (42, 3, 17));
 
         await Rodar(dados, """
@@ -70,17 +70,9 @@ public class FavoritosScriptTests
             """);
     }
 
-    static bool TemLeitor()
-    {
-        var rt = new Veridan.Engine.Runtime(new Veridan.Engine.RuntimeConfig { EchoLog = false });
-        VeridanApp.RegisterScenes(rt);
-        return rt.HasScene("Biblia");
-    }
-
-    [SkippableFact]
+    [Fact]
     public async Task Two_verses_marked_in_the_reader_one_removed_in_favourites_and_the_other_survives_a_restart()
     {
-        Skip.IfNot(TemLeitor(), "the reader's scene is not in this build");
         using var dir = new TempDir();
         var dados = Path.Combine(dir.Path, "dados");
 
