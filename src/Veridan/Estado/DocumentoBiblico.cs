@@ -34,15 +34,18 @@ public static class DocumentoBiblico
         }
     }
 
+    // The paths start at the document element: "bible" is the root, so "/bible" selects what "//bible" does without
+    // walking every node of the Bible before each query.
+
     /// <summary>All verses of a chapter, in order; B is the book number plus one.</summary>
     public static string VersosDoCapitulo(int livro, int capitulo) =>
-        string.Create(CultureInfo.InvariantCulture, $"//bible/book[{livro + 1}]/chapter[{capitulo}]/verse");
+        string.Create(CultureInfo.InvariantCulture, $"/bible/book[{livro + 1}]/chapter[{capitulo}]/verse");
 
     /// <summary>One verse; the caller takes the first node.</summary>
     public static string Verso(int livro, int capitulo, int versiculo) =>
-        string.Create(CultureInfo.InvariantCulture, $"//bible/book[{livro + 1}]/chapter[{capitulo}]/verse[{versiculo}]");
+        string.Create(CultureInfo.InvariantCulture, $"/bible/book[{livro + 1}]/chapter[{capitulo}]/verse[{versiculo}]");
 
     /// <summary>The chapters of a book; the caller takes the count.</summary>
     public static string Capitulos(int livro) =>
-        string.Create(CultureInfo.InvariantCulture, $"//bible/book[{livro + 1}]/chapter");
+        string.Create(CultureInfo.InvariantCulture, $"/bible/book[{livro + 1}]/chapter");
 }

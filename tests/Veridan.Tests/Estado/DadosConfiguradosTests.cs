@@ -20,6 +20,23 @@ public class DadosConfiguradosTests(DocumentoEnviado enviado) : IClassFixture<Do
 {
     readonly XmlDocument _doc = enviado.Documento;
 
+    [Theory]
+    [InlineData(0, 1, 1)]
+    [InlineData(18, 119, 176)]
+    [InlineData(42, 3, 16)]
+    [InlineData(65, 22, 21)]
+    [InlineData(65, 23, 1)]
+    public void The_queries_select_what_the_descendant_form_selects(int livro, int capitulo, int versiculo)
+    {
+        static string[] Texts(XmlNodeList? nodes) => nodes!.Cast<XmlNode>().Select(n => n.InnerText).ToArray();
+        int b = livro + 1;
+        Assert.Equal(Texts(_doc.SelectNodes($"//bible/book[{b}]/chapter[{capitulo}]/verse")),
+                     Texts(_doc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(livro, capitulo))));
+        Assert.Equal(Texts(_doc.SelectNodes($"//bible/book[{b}]/chapter[{capitulo}]/verse[{versiculo}]")),
+                     Texts(_doc.SelectNodes(DocumentoBiblico.Verso(livro, capitulo, versiculo))));
+        Assert.Equal(_doc.SelectNodes($"//bible/book[{b}]/chapter")!.Count, _doc.SelectNodes(DocumentoBiblico.Capitulos(livro))!.Count);
+    }
+
     [Fact]
     public void The_book_table_agrees_with_the_document()
     {

@@ -142,7 +142,7 @@ public sealed class Favoritos : Component
         return livro.SelectSingleNode(string.Create(CultureInfo.InvariantCulture, $"chapter[{c}]/verse[{v}]"))?.InnerText ?? "";
     }
 
-    static string ConsultaLivro(int livro) => string.Create(CultureInfo.InvariantCulture, $"//bible/book[{livro + 1}]");
+    static string ConsultaLivro(int livro) => string.Create(CultureInfo.InvariantCulture, $"/bible/book[{livro + 1}]");
 
     static bool TryPositivo(string s, out int n) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n > 0;
