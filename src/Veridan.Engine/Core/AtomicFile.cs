@@ -24,6 +24,14 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>The file's bytes, or null when it does not exist.</summary>
+    public static byte[]? TryReadAllBytes(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+    }
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <summary>Moves an unreadable file aside, keeping its bytes, and returns the new name.</summary>

@@ -84,7 +84,7 @@ public sealed class DesktopPermissions : IPermissions
 
     Dictionary<string, bool> Load()
     {
-        var bytes = StateFile.TryRead(_path);
+        var bytes = AtomicFile.TryReadAllBytes(_path);
         if (bytes == null) return new();
         string fault;
         try
@@ -97,7 +97,7 @@ public sealed class DesktopPermissions : IPermissions
         {
             fault = e.Message;
         }
-        var aside = StateFile.SetAside(_path, DateTime.Now);
+        var aside = AtomicFile.SetAside(_path, DateTime.Now);
         _log?.Invoke($"permissions: {FileName} unreadable ({fault}); kept as {Path.GetFileName(aside)}, asking again");
         return new();
     }
@@ -110,7 +110,7 @@ public sealed class DesktopPermissions : IPermissions
         onDisk[permission] = granted;
         try
         {
-            StateFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(onDisk, PlatformStateJson.Default.DictionaryStringBoolean));
+            AtomicFile.WriteAllBytes(_path, JsonSerializer.SerializeToUtf8Bytes(onDisk, PlatformStateJson.Default.DictionaryStringBoolean));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

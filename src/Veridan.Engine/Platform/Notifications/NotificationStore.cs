@@ -98,7 +98,7 @@ internal sealed class NotificationStore(string path, Action<string>? log)
         byte[]? bytes;
         try
         {
-            bytes = StateFile.TryRead(path);
+            bytes = AtomicFile.TryReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -117,7 +117,7 @@ internal sealed class NotificationStore(string path, Action<string>? log)
         {
             fault = e.Message;
         }
-        var aside = StateFile.SetAside(path, now);
+        var aside = AtomicFile.SetAside(path, now);
         log?.Invoke($"notification scheduler: {Path.GetFileName(path)} unreadable ({fault}); kept as {Path.GetFileName(aside)}, starting empty");
         return new NotificationState();
     }
@@ -127,7 +127,7 @@ internal sealed class NotificationStore(string path, Action<string>? log)
     {
         try
         {
-            StateFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(state, PlatformStateJson.Default.NotificationState));
+            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(state, PlatformStateJson.Default.NotificationState));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
