@@ -105,12 +105,12 @@ internal sealed class EventSystem
         {
             if (Focused.GameObject.Destroyed || !Focused.GameObject.ActiveInHierarchy) Unfocus();
             else if (input.TypedBuffer.Length > 0 || input.KeysThisFrame.Count > 0 || input.PasteRequested)
-            {
-                var f = Focused;
-                _rt.Guard("teclado", () => f.HandleKeyboard(input));
-            }
+                Type(Focused, input);
         }
     }
+
+    // Kept apart from Process so its closure is only made when there is typing to deliver.
+    void Type(InputField field, Input input) => _rt.Guard("teclado", () => field.HandleKeyboard(input));
 
     static bool IsInside(GameObject? o, GameObject ancestor)
     {

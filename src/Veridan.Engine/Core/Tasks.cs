@@ -94,9 +94,11 @@ public sealed class TaskScheduler
             if (owner.Destroyed) { _invokes.RemoveAt(i--); continue; }
             if (now < at - 1e-9) continue;
             _invokes.RemoveAt(i--);
-            _rt.Guard(owner, m.Name, c => m.Invoke(c, null));
+            Call(owner, m);
         }
     }
+
+    void Call(Component owner, MethodInfo m) => _rt.Guard(owner, m.Name, c => m.Invoke(c, null));
 
     void Advance(TaskHandle h)
     {
