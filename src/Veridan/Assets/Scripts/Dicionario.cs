@@ -1,0 +1,256 @@
+using System.Globalization;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
+using Veridan.Engine.Widgets;
+using Veridan.Estado;
+
+namespace Veridan;
+
+/// <summary>
+/// The dictionary screen. Downloads the database every time it opens (and on <see cref="Reload"/>), lists its words
+/// with a filter and a counter, and shows a word's page: its description and the text of every verse it cites with
+/// the word marked. Tab 0 of <see cref="Abas"/> is the word list, tab 1 the word page.
+/// </summary>
+public sealed class Dicionario : Component
+{
+    public const string TabParameter = "idAba";
+    public const string ShownParameter = "On";
+
+    /// <summary>How far the list must be scrolled down before the top button shows.</summary>
+    public const float TopButtonThreshold = 1000;
+
+    public Manager? _manager;
+    public InputField Search = null!;
+    public int idWord;
+    public Label WordTxt = null!;
+    public Label DescriptionTxt = null!;
+    public Label ReffsTxt = null!;
+    public Animator Abas = null!;
+    public Animator Load = null!;
+    public Animator TopButton = null!;
+    public GameObject parent = null!;
+    public GameObject content = null!;
+    public GameObject box = null!;
+    public GameObject NoData = null!;
+    public Button btnClear = null!;
+    public List<string> palavras = new();
+    public List<Dic> ListWord = new();
+    public GameObject Result = null!;
+    public float smoothScrollSpeed = 5;
+
+    // Each row's word upper-cased once per download, so a keystroke doesn't fold every word of the list again.
+    readonly List<string> _foldedWords = new();
+    string _address = "";
+    CancellationTokenSource? _cancel;
+    TaskHandle? _download;
+
+    protected override void Start()
+    {
+        _manager = Runtime.FindObjectOfType<Manager>();
+        _address = DicAddress.Resolve(Runtime.Settings);
+        BeginDownload();
+    }
+
+    protected override void OnDestroy() => CancelRequest();
+
+    /// <summary>Downloads the database again; a download still running is cancelled first.</summary>
+    public void Reload() => BeginDownload();
+
+    /// <summary>Shows or hides the loading overlay.</summary>
+    public void loadAnim(bool b) => Load.SetBool(ShownParameter, b);
+
+    void BeginDownload()
+    {
+        // The lists, rows and counter exist once: a newer download replaces the one whose answer is still out.
+        StopTask(_download);
+        CancelRequest();
+        _cancel = new CancellationTokenSource();
+        _download = StartTask(DownloadDatabase(_cancel.Token));
+    }
+
+    void CancelRequest()
+    {
+        if (_cancel == null) return;
+        _cancel.Cancel();
+        _cancel.Dispose();
+        _cancel = null;
+    }
+
+    IEnumerator<object?> DownloadDatabase(CancellationToken cancel)
+    {
+        // The lists go first, so the field's change below finds them empty and keeps the counter hidden.
+        ListWord.Clear();
+        palavras.Clear();
+        _foldedWords.Clear();
+        Result.SetActive(false);
+        Search.Text = "";
+        RemoveRows();
+        loadAnim(true);
+        NoData.SetActive(false);
+
+        Task<HttpResult> request = Runtime.Platform.Http.GetStringAsync(_address, cancel);
+        yield return Wait.For(request);
+
+        if (request.IsCanceled)
+        {
+            loadAnim(false);
+            yield break;
+        }
+        HttpResult? answer = request.IsCompletedSuccessfully ? request.Result : null;
+        if (answer is not { IsSuccess: true })
+        {
+            // An error status carries no database: it is shown as the failure it is, not parsed as one.
+            Runtime.Log.Write("Dicionário não baixado: " + Describe(request, answer));
+            NoData.SetActive(true);
+            loadAnim(false);
+            yield break;
+        }
+
+        NoData.SetActive(false);
+        DicParseResult parsed = DicDatabase.Parse(answer.Body, CultureInfo.CurrentCulture, palavras);
+        if (parsed.Skipped > 0)
+            Runtime.Log.Write($"Dicionário: {parsed.Skipped} entradas ilegíveis ignoradas");
+        ListWord.AddRange(parsed.ListWord);
+        BuildRows();
+        Result.SetActive(true);
+        SetCounter(parent.ChildCount);
+        loadAnim(false);
+    }
+
+    static string Describe(Task<HttpResult> request, HttpResult? answer) =>
+        answer == null ? request.Exception?.GetBaseException().Message ?? "sem resposta"
+        : answer.Answered ? "HTTP " + answer.Status.ToString(CultureInfo.InvariantCulture)
+        : answer.Error ?? "sem resposta";
+
+    void RemoveRows()
+    {
+        if (parent.ChildCount == 0) return;
+        // Destroying waits for the end of the frame; moving the rows out first keeps parent's children the rows
+        // of this download even when the answer comes within the same frame. One removed holder is one destroy.
+        var removed = new GameObject("Removidas", GameObject);
+        removed.SetActive(false);
+        for (int i = parent.ChildCount - 1; i >= 0; i--)
+            removed.AddChild(parent.GetChild(i));
+        Runtime.Destroy(removed);
+    }
+
+    void BuildRows()
+    {
+        CultureInfo culture = CultureInfo.CurrentCulture;
+        for (int i = 0; i < ListWord.Count; i++)
+        {
+            GameObject row = Runtime.Instantiate(box, parent);
+            row.Name = i.ToString(CultureInfo.InvariantCulture);
+            WordLabel(row).Text = ListWord[i].word;
+            row.SetActive(true);
+            _foldedWords.Add(ListWord[i].word.ToUpper(culture));
+        }
+    }
+
+    static Label WordLabel(GameObject row) => row.GetChild(0).GetComponent<Label>()!;
+
+    void SetCounter(int count) => Result.GetChild(0).GetChild(0).GetComponent<Label>()!.Text = WordCounter.Text(count, CultureInfo.CurrentCulture);
+
+    /// <summary>Shows the tapped row's word page: the headword, its description and every cited verse.</summary>
+    public void OpenWord(GameObject box)
+    {
+        Abas.SetInteger(TabParameter, 1);
+        idWord = int.Parse(box.Name, NumberStyles.None, CultureInfo.InvariantCulture);
+        Dic entry = ListWord[idWord];
+        WordTxt.Text = entry.word;
+        DescriptionTxt.Text = entry.description;
+        ReffsTxt.Text = "";
+        ReffsTxt.Text = WordPage.BuildReffsText(entry, new BookNames(_manager!.dadosLivros), LookUpVerse, CultureInfo.CurrentCulture);
+        // The word's saved mark shows again whenever its page opens.
+        MarkIcon(WordTxt.GameObject.Parent!).SetActive(Runtime.Prefs.GetInt(entry.word) == 1);
+    }
+
+    // Only numbers read from the reference reach the query.
+    string? LookUpVerse(VerseAddress a) =>
+        _manager!.xmlDoc.SelectSingleNode(DocumentoBiblico.Verso(a.BookNumber, a.Chapter, a.Verse))?.InnerText;
+
+    /// <summary>
+    /// Toggles the word page's mark: <paramref name="box"/>'s first child is the header, whose first child holds the
+    /// word and whose third child is the mark control. The new state is saved under the word: 1 marked, 0 not.
+    /// </summary>
+    public void Mark(GameObject box)
+    {
+        GameObject header = box.GetChild(0);
+        string word = header.GetChild(0).GetComponent<Label>()!.Text;
+        GameObject icon = MarkIcon(header);
+        bool marked = !icon.ActiveInHierarchy;
+        icon.SetActive(marked);
+        // A word is downloaded text: it never overwrites a text entry that another part of the app keeps.
+        const string none = "\0";
+        if (Runtime.Prefs.GetString(word, none) != none)
+        {
+            Runtime.Log.Write($"Marca de \"{word}\" não gravada: a chave já guarda outro valor");
+            return;
+        }
+        Runtime.Prefs.SetInt(word, marked ? 1 : 0);
+    }
+
+    static GameObject MarkIcon(GameObject header) => header.GetChild(2).GetChild(0).GetChild(0);
+
+    /// <summary>Back: from the word page to the full list; from the list to the home screen.</summary>
+    public void Voltar()
+    {
+        if (Abas.GetInteger(TabParameter) == 1)
+        {
+            Abas.SetInteger(TabParameter, 0);
+            Search.Text = "";
+            Result.SetActive(true);
+            SetCounter(parent.ChildCount);
+        }
+        else
+        {
+            Runtime.LoadScene("Home");
+        }
+    }
+
+    /// <summary>Runs on every change of the search text: shows the rows whose word holds it, ignoring case.</summary>
+    public void CheckPesquisa()
+    {
+        if (ListWord.Count == 0)
+        {
+            Result.SetActive(false);
+            return;
+        }
+
+        string text = Search.Text;
+        int rows = parent.ChildCount;
+        if (text.Length > 0)
+        {
+            btnClear.GameObject.SetActive(true);
+            string folded = text.ToUpper(CultureInfo.CurrentCulture);
+            int shown = 0;
+            for (int i = 0; i < rows; i++)
+            {
+                bool match = _foldedWords[i].Contains(folded, StringComparison.Ordinal);
+                parent.GetChild(i).SetActive(match);
+                if (match) shown++;
+            }
+            SetCounter(shown);
+        }
+        else
+        {
+            btnClear.GameObject.SetActive(false);
+            for (int i = 0; i < rows; i++)
+                parent.GetChild(i).SetActive(true);
+            Result.SetActive(true);
+            SetCounter(rows);
+        }
+    }
+
+    /// <summary>The clear button: empties the field, which shows every row again.</summary>
+    public void Clear()
+    {
+        SetCounter(parent.ChildCount);
+        Search.Text = "";
+        btnClear.GameObject.SetActive(false);
+    }
+
+    /// <summary>Runs whenever the list scrolls: the top button shows once the list is past the threshold.</summary>
+    public void OnScrollbarValueChanged() =>
+        TopButton.SetBool(ShownParameter, content.Rect.LocalPosition.Y > TopButtonThreshold);
+}

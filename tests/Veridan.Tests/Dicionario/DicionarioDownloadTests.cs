@@ -1,0 +1,183 @@
+using Veridan.Engine.Platform;
+using Veridan.Tests.Engine;
+
+namespace Veridan.Tests.Dicionario;
+
+using Dicionario = global::Veridan.Dicionario;
+
+/// <summary>The screen's download over a real HTTP server on 127.0.0.1: what the list, counter and panels end up showing.</summary>
+public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
+{
+    private static readonly int SampleEntries = LocalHttpServer.SampleBody.Count(c => c == '@');
+    private readonly LocalHttpServer _server;
+
+    public DicionarioDownloadTests(LocalHttpServer server) => _server = server;
+
+    [Theory]
+    [InlineData("dicionario.txt")]
+    [InlineData("mudou")] // a redirect to the sample
+    public void Sample_database_fills_the_list_in_word_order_with_its_count(string path)
+    {
+        using var screen = new DicionarioScreen(_server.BaseUrl + path);
+        screen.Frames(1);
+        Assert.True(screen.Loading);
+        Assert.False(screen.CounterShown);
+
+        screen.UntilLoaded();
+
+        Dicionario dic = screen.Screen;
+        Assert.Equal(SampleEntries, dic.ListWord.Count);
+        Assert.Equal(SampleEntries, screen.Rows.Count);
+        Assert.Equal(Enumerable.Range(0, SampleEntries).Select(i => i.ToString()), screen.Rows.Select(r => r.Name));
+        Assert.Equal(dic.ListWord.Select(d => d.word), screen.ShownWords);
+        Assert.True(screen.CounterShown);
+        Assert.Equal("Palavras: " + SampleEntries, screen.CounterText);
+        Assert.False(screen.NoDataShown);
+        Assert.Equal(SampleEntries, dic.palavras.Count);
+    }
+
+    [Fact]
+    public void Default_address_reads_the_shipped_sample_through_the_same_download()
+    {
+        using var screen = new DicionarioScreen("");
+
+        screen.UntilLoaded();
+
+        Assert.Equal(SampleEntries, screen.Rows.Count);
+        Assert.Equal("Palavras: " + SampleEntries, screen.CounterText);
+    }
+
+    [Fact]
+    public void Database_of_1234_entries_is_counted_with_the_group_separator()
+    {
+        using var screen = new DicionarioScreen(_server.BaseUrl + "gerado.txt");
+
+        screen.UntilLoaded();
+
+        Assert.Equal(LocalHttpServer.GeneratedEntries, screen.Rows.Count);
+        Assert.Equal("Palavras: 1.234", screen.CounterText);
+    }
+
+    [Fact]
+    public void Latin1_body_declared_in_the_header_shows_its_accents()
+    {
+        using var screen = new DicionarioScreen(_server.BaseUrl + "latin1.txt");
+
+        screen.UntilLoaded();
+
+        Assert.Equal(["Acácia"], screen.ShownWords);
+        Assert.Equal("Árvore do deserto", screen.Screen.ListWord[0].description);
+    }
+
+    public static TheoryData<string> FailingAddresses => new()
+    {
+        "erro",                                                   // HTTP 500
+        "nada.txt",                                               // HTTP 404
+        $"http://127.0.0.1:{LocalHttpServer.FreePort()}/dicionario.txt", // connection refused
+        "perdido.txt",                                            // connection lost mid-body
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingAddresses))]
+    public void Failed_download_shows_NoData_with_an_empty_list_and_no_counter(string address)
+    {
+        string url = address.StartsWith("http:", StringComparison.Ordinal) ? address : _server.BaseUrl + address;
+        using var screen = new DicionarioScreen(url);
+
+        screen.UntilLoaded();
+
+        Assert.True(screen.NoDataShown);
+        Assert.False(screen.Loading);
+        Assert.Empty(screen.Rows);
+        Assert.Empty(screen.Screen.ListWord);
+        Assert.False(screen.CounterShown);
+        Assert.Contains(screen.Runtime.Log.Lines, l => l.StartsWith("Dicionário não baixado: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Reload_after_a_failure_fills_the_list_and_hides_NoData()
+    {
+        string refused = $"http://127.0.0.1:{LocalHttpServer.FreePort()}/dicionario.txt";
+        var http = new SequencedHttp(new DesktopHttp(), refused, _server.BaseUrl + "dicionario.txt");
+        using var screen = new DicionarioScreen("", http);
+        screen.UntilLoaded();
+        Assert.True(screen.NoDataShown);
+
+        screen.Screen.Reload();
+        Assert.False(screen.NoDataShown);
+        Assert.True(screen.Loading);
+        screen.UntilLoaded();
+
+        Assert.False(screen.NoDataShown);
+        Assert.Equal(SampleEntries, screen.Rows.Count);
+        Assert.True(screen.CounterShown);
+        Assert.Equal("Palavras: " + SampleEntries, screen.CounterText);
+    }
+
+    [Fact]
+    public void Reload_during_a_slow_download_cancels_it_and_shows_the_new_answer_only()
+    {
+        var http = new SequencedHttp(new DesktopHttp(), _server.BaseUrl + "lento.txt", _server.BaseUrl + "dicionario.txt");
+        using var screen = new DicionarioScreen("", http);
+        screen.Until(() => _server.SlowStarted.IsCompleted);
+        screen.Frames(3);
+        Assert.True(screen.Loading);
+
+        screen.Screen.Reload();
+        screen.UntilLoaded();
+
+        Assert.Equal(2, http.Requests.Count);
+        screen.Until(() => http.Requests[0].IsCompleted);
+        Assert.True(http.Requests[0].IsCanceled);
+        Assert.False(screen.NoDataShown);
+        Assert.Equal(SampleEntries, screen.Rows.Count);
+        Assert.Equal("Palavras: " + SampleEntries, screen.CounterText);
+    }
+
+    [Fact]
+    public void Reload_replaces_the_rows_of_the_last_download()
+    {
+        using var screen = new DicionarioScreen(_server.BaseUrl + "dicionario.txt");
+        screen.UntilLoaded();
+        screen.Type("ab");
+
+        screen.Screen.Reload();
+        Assert.Empty(screen.Rows);
+        Assert.False(screen.CounterShown);
+        Assert.Equal("", screen.Screen.Search.Text);
+        screen.UntilLoaded();
+
+        Assert.Equal(SampleEntries, screen.Rows.Count);
+        Assert.Equal(SampleEntries, screen.ShownWords.Count);
+        Assert.Equal("0", screen.Rows[0].Name);
+        Assert.Equal("Palavras: " + SampleEntries, screen.CounterText);
+    }
+
+    [Fact]
+    public void Unreadable_entries_are_skipped_and_counted_in_one_log_line()
+    {
+        using var files = new TempDir();
+        string address = DicionarioScreen.FileAddress(files, "falhas.txt", "Cabeçalho\n@Abel|Pastor|Gênesis 1:2\n@@Sem campos\n@Caim|Lavrador|Gênesis 1:2\n");
+        using var screen = new DicionarioScreen(address);
+
+        screen.UntilLoaded();
+
+        Assert.Equal(["Abel", "Caim"], screen.ShownWords);
+        Assert.Equal("Palavras: 2", screen.CounterText);
+        Assert.Single(screen.Runtime.Log.Lines, l => l == "Dicionário: 2 entradas ilegíveis ignoradas");
+    }
+
+    [Fact]
+    public void Body_without_entries_shows_a_zero_count_and_no_failure()
+    {
+        using var files = new TempDir();
+        using var screen = new DicionarioScreen(DicionarioScreen.FileAddress(files, "vazio.txt", "Só um cabeçalho\n"));
+
+        screen.UntilLoaded();
+
+        Assert.Empty(screen.Rows);
+        Assert.False(screen.NoDataShown);
+        Assert.True(screen.CounterShown);
+        Assert.Equal("Palavras: 0", screen.CounterText);
+    }
+}
