@@ -143,6 +143,7 @@ public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
 
         screen.Screen.Reload();
         Assert.Empty(screen.Rows);
+        Assert.Equal(0, screen.VisibleRows);
         Assert.False(screen.CounterShown);
         Assert.Equal("", screen.Screen.Search.Text);
         screen.UntilLoaded();
@@ -151,6 +152,28 @@ public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
         Assert.Equal(SampleEntries, screen.ShownWords.Count);
         Assert.Equal("0", screen.Rows[0].Name);
         Assert.Equal("Palavras: " + SampleEntries, screen.CounterText);
+    }
+
+    [Fact]
+    public void Shorter_database_after_a_longer_one_shows_only_its_own_rows()
+    {
+        using var files = new TempDir();
+        string small = DicionarioScreen.FileAddress(files, "pequeno.txt", DicionarioListTests.Database);
+        var http = new SequencedHttp(new DesktopHttp(), _server.BaseUrl + "dicionario.txt", small);
+        using var screen = new DicionarioScreen("", http);
+        screen.UntilLoaded();
+
+        screen.Screen.Reload();
+        screen.UntilLoaded();
+        screen.Type("a");
+        screen.Screen.Clear();
+        screen.Frames(1);
+
+        Assert.Equal(["Ábaco", "Abel", "abelha", "Acácia", "Caim"], screen.ShownWords);
+        Assert.Equal(5, screen.VisibleRows);
+        Assert.Equal("Palavras: 5", screen.CounterText);
+        screen.Open("Caim");
+        Assert.Equal("Primeiro filho de Adão.", screen.Screen.DescriptionTxt.Text);
     }
 
     [Fact]

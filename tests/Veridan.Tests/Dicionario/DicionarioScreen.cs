@@ -116,7 +116,10 @@ internal sealed class DicionarioScreen : IDisposable
         Frames(1);
     }
 
-    public List<GameObject> Rows => Screen.parent.Children.ToList();
+    public List<GameObject> Rows => Screen.parent.Children.Take(Screen.RowCount).ToList();
+
+    /// <summary>Every row the user could see: active children of the list container.</summary>
+    public int VisibleRows => Screen.parent.Children.Count(r => r.ActiveSelf);
 
     public List<string> ShownWords =>
         Rows.Where(r => r.ActiveSelf).Select(r => r.GetChild(0).GetComponent<Label>()!.Text).ToList();

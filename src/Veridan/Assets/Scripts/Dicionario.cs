@@ -43,6 +43,7 @@ public sealed class Dicionario : Component
     string _address = "";
     CancellationTokenSource? _cancel;
     TaskHandle? _download;
+    int _rowCount;
 
     protected override void Start()
     {
@@ -113,7 +114,7 @@ public sealed class Dicionario : Component
         ListWord.AddRange(parsed.ListWord);
         BuildRows();
         Result.SetActive(true);
-        SetCounter(parent.ChildCount);
+        SetCounter(_rowCount);
         loadAnim(false);
     }
 
@@ -122,16 +123,16 @@ public sealed class Dicionario : Component
         : answer.Answered ? "HTTP " + answer.Status.ToString(CultureInfo.InvariantCulture)
         : answer.Error ?? "sem resposta";
 
+    /// <summary>How many rows of <see cref="parent"/> show this download's entries: row i shows <c>ListWord[i]</c>.</summary>
+    public int RowCount => _rowCount;
+
     void RemoveRows()
     {
-        if (parent.ChildCount == 0) return;
-        // Destroying waits for the end of the frame; moving the rows out first keeps parent's children the rows
-        // of this download even when the answer comes within the same frame. One removed holder is one destroy.
-        var removed = new GameObject("Removidas", GameObject);
-        removed.SetActive(false);
-        for (int i = parent.ChildCount - 1; i >= 0; i--)
-            removed.AddChild(parent.GetChild(i));
-        Runtime.Destroy(removed);
+        // Rows are hidden and kept for the next download rather than destroyed: taking thousands of children out
+        // of a container one by one costs the square of their number, and the next list reuses them as they are.
+        for (int i = 0; i < _rowCount; i++)
+            parent.GetChild(i).SetActive(false);
+        _rowCount = 0;
     }
 
     void BuildRows()
@@ -139,12 +140,13 @@ public sealed class Dicionario : Component
         CultureInfo culture = CultureInfo.CurrentCulture;
         for (int i = 0; i < ListWord.Count; i++)
         {
-            GameObject row = Runtime.Instantiate(box, parent);
+            GameObject row = i < parent.ChildCount ? parent.GetChild(i) : Runtime.Instantiate(box, parent);
             row.Name = i.ToString(CultureInfo.InvariantCulture);
             WordLabel(row).Text = ListWord[i].word;
             row.SetActive(true);
             _foldedWords.Add(ListWord[i].word.ToUpper(culture));
         }
+        _rowCount = ListWord.Count;
     }
 
     static Label WordLabel(GameObject row) => row.GetChild(0).GetComponent<Label>()!;
@@ -200,7 +202,7 @@ public sealed class Dicionario : Component
             Abas.SetInteger(TabParameter, 0);
             Search.Text = "";
             Result.SetActive(true);
-            SetCounter(parent.ChildCount);
+            SetCounter(_rowCount);
         }
         else
         {
@@ -218,7 +220,7 @@ public sealed class Dicionario : Component
         }
 
         string text = Search.Text;
-        int rows = parent.ChildCount;
+        int rows = _rowCount;
         if (text.Length > 0)
         {
             btnClear.GameObject.SetActive(true);
@@ -245,7 +247,7 @@ public sealed class Dicionario : Component
     /// <summary>The clear button: empties the field, which shows every row again.</summary>
     public void Clear()
     {
-        SetCounter(parent.ChildCount);
+        SetCounter(_rowCount);
         Search.Text = "";
         btnClear.GameObject.SetActive(false);
     }
