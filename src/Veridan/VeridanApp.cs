@@ -39,6 +39,7 @@ public static class VeridanApp
     {
         var platform = runtime.Platform;
         platform.Share = new SystemShareSheet(runtime);
+        platform.Http = new DesktopHttp();
         var log = runtime.Log;
         bool recording = Records(options);
         Action<string> opened = url => log.Service($"url opened: {url}");
