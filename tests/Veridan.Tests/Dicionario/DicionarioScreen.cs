@@ -33,7 +33,7 @@ internal sealed class DicionarioScreen : IDisposable
 
     private readonly TempDir _files = new();
 
-    public DicionarioScreen(string address, IHttp? http = null, Action<Scene>? build = null)
+    public DicionarioScreen(string address, IHttp? http = null)
     {
         CultureInfo.CurrentCulture = new CultureInfo("pt-BR");
         string bible = Path.Combine(_files.Path, "biblia.xml");
@@ -56,7 +56,7 @@ internal sealed class DicionarioScreen : IDisposable
             ];
             manager.Versiculos = ["", "Versículo|Gênesis 1:1"];
         });
-        Runtime.RegisterScene("Dicionario", build ?? DicionarioTestScene.Build);
+        Runtime.RegisterScene("Dicionario", Veridan.Scenes.DicionarioScene.Build);
         Runtime.RegisterScene("Home", scene => scene.Root("Home"));
         Host = new HeadlessHost(Runtime);
         Runtime.LoadSceneNow(ManagerScene);
@@ -139,6 +139,9 @@ internal sealed class DicionarioScreen : IDisposable
         Screen.OpenWord(Row(word));
         Frames(1);
     }
+
+    /// <summary>Runs an automation script against the screen as a user would act; null when every step held.</summary>
+    public string? Script(string text) => new Veridan.Engine.Automation.ScriptRunner(Host, TextWriter.Null).Run(text);
 
     public void Dispose() => _files.Dispose();
 }

@@ -3,6 +3,7 @@ using Veridan.Engine;
 using Veridan.Engine.Platform;
 using Veridan.Engine.Widgets;
 using Veridan.Estado;
+using Veridan.Toolkit;
 
 namespace Veridan;
 
@@ -15,9 +16,6 @@ public sealed class Dicionario : Component
 {
     public const string TabParameter = "idAba";
     public const string ShownParameter = "On";
-
-    /// <summary>How far the list must be scrolled down before the top button shows.</summary>
-    public const float TopButtonThreshold = 1000;
 
     public Manager? _manager;
     public InputField Search = null!;
@@ -40,13 +38,25 @@ public sealed class Dicionario : Component
 
     // Each row's word upper-cased once per download, so a keystroke doesn't fold every word of the list again.
     readonly List<string> _foldedWords = new();
+    ScreenToolkit _toolkit = null!;
     string _address = "";
     CancellationTokenSource? _cancel;
     TaskHandle? _download;
     int _rowCount;
 
+    protected override void Awake()
+    {
+        _toolkit = GameObject.GetComponent<ScreenToolkit>() ?? GameObject.AddComponent<ScreenToolkit>();
+    }
+
     protected override void Start()
     {
+        // The shared overlay, top button and scroll to top run on this screen's panels with its values.
+        _toolkit.Load = Load;
+        _toolkit.TopButton = TopButton;
+        _toolkit.content = content;
+        _toolkit.smoothScrollSpeed = smoothScrollSpeed;
+        _toolkit.TopButtonThreshold = ScreenToolkit.Thresholds.Dicionario;
         _manager = Runtime.FindObjectOfType<Manager>();
         _address = DicAddress.Resolve(Runtime.Settings);
         BeginDownload();
@@ -58,7 +68,10 @@ public sealed class Dicionario : Component
     public void Reload() => BeginDownload();
 
     /// <summary>Shows or hides the loading overlay.</summary>
-    public void loadAnim(bool b) => Load.SetBool(ShownParameter, b);
+    public void loadAnim(bool b) => _toolkit.LoadAnim(b);
+
+    /// <summary>The top button: eases the list back to its top.</summary>
+    public void Topo() => _toolkit.Topo();
 
     void BeginDownload()
     {
@@ -253,6 +266,5 @@ public sealed class Dicionario : Component
     }
 
     /// <summary>Runs whenever the list scrolls: the top button shows once the list is past the threshold.</summary>
-    public void OnScrollbarValueChanged() =>
-        TopButton.SetBool(ShownParameter, content.Rect.LocalPosition.Y > TopButtonThreshold);
+    public void OnScrollbarValueChanged() => _toolkit.OnScrollbarValueChanged();
 }
