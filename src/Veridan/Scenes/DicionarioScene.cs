@@ -22,7 +22,7 @@ public static class DicionarioScene
 
     const float RowHeight = 132;
     const float CounterHeight = 72;
-    const float MarkWidth = 400;
+    const float MarkWidth = 480;
     const float MarkHeight = 96;
     static readonly Palette P = Palette.Day;
 
@@ -87,25 +87,34 @@ public static class DicionarioScene
         dic.content = content;
         dic.parent = content;
 
-        // Row template: a word row whose first child is the word label; each copy is named with its index.
+        // Row template: a word row whose first child is the word label; each copy is named with its index. It is
+        // the shared row's look with three components and no layout element (its height is its own): a download
+        // copies it thousands of times in one frame, and a fourth component makes each copy several times dearer.
         var templates = page.Child("Modelos");
         templates.SetActive(false);
-        var row = Kit.Row(templates, "Palavra", r =>
+        var row = Ui.Box(templates, "Palavra", P.Surface, Design.Shape.ButtonRadius, catchesTaps: true);
+        row.Rect.SizeDelta = new(0, RowHeight);
+        row.AddComponent<Button>().OnClick = r =>
         {
             dic.OpenWord(r);
             wordPage.ScrollToTop();
-        });
-        row.GameObject.GetComponent<LayoutElement>()!.PreferredHeight = RowHeight;
-        var word = Ui.Text(row.GameObject, "Texto", "", Design.Type.Body, P.Ink);
+        };
+        var word = Ui.Text(row, "Texto", "", Design.Type.Body, P.Ink);
         word.GameObject.Rect.Stretch(Design.Space.L, 0, Design.Space.L, 0);
         word.Wrap = false;
         word.RichText = false;
-        dic.box = row.GameObject;
+        dic.box = row;
 
-        dic.NoData = Kit.EmptyState(page, "NoData", "!", NoDataText, NoDataDetail);
+        // The notice's title runs over two lines, so its detail and the retry button sit further down than usual.
+        dic.NoData = Kit.EmptyState(page, "NoData", "!", NoDataText);
         dic.NoData.Rect.Between(listTop, Design.Space.XL * 4, Design.Space.Margin, Design.Space.Margin);
+        var detail = Ui.Text(dic.NoData, "Detalhe", NoDataDetail, Design.Type.Body, P.InkMuted, TextAlign.Center);
+        detail.VAlign = VerticalAlign.Top;
+        detail.GameObject.Rect.Centered(0, 120, 0, 150);
+        detail.GameObject.Rect.AnchorMin = new(0, 0.5f);
+        detail.GameObject.Rect.AnchorMax = new(1, 0.5f);
         var retry = Kit.SecondaryButton(dic.NoData, "Recarregar", ReloadCaption, dic.Reload);
-        retry.GameObject.Rect.Centered(420, Design.Shape.FieldHeight, 0, 400);
+        retry.GameObject.Rect.Centered(440, Design.Shape.FieldHeight, 0, 330);
         dic.NoData.SetActive(false);
 
         dic.TopButton = Kit.TopButton(page, dic.Topo);
@@ -123,7 +132,9 @@ public static class DicionarioScene
         // first child is the word and whose third child is the mark control; the icon is that control's first
         // child's first child.
         var card = Kit.Card(content, "Verbete", fitHeight: false);
-        card.GetComponent<VerticalLayout>()!.Padding(Design.Space.XL, Design.Space.XL);
+        var cardLayout = card.GetComponent<VerticalLayout>()!;
+        cardLayout.Padding(Design.Space.XL, Design.Space.XL);
+        cardLayout.Spacing = Design.Space.L;
         var top = card.Child("Cabecalho");
         var topLayout = top.AddComponent<VerticalLayout>();
         topLayout.Spacing = Design.Space.M;
@@ -133,9 +144,9 @@ public static class DicionarioScene
         dic.WordTxt.RichText = false;
         dic.WordTxt.VAlign = VerticalAlign.Top;
         dic.WordTxt.GameObject.AddComponent<LayoutElement>();
-        var rule = Ui.Box(top, "Traco", P.Accent, 3);
-        rule.AddComponent<LayoutElement>().PreferredHeight = 6;
-        rule.Rect.SizeDelta = new(0, 6);
+        var ruleRow = top.Child("Traco");
+        ruleRow.AddComponent<LayoutElement>().PreferredHeight = 8;
+        Ui.Box(ruleRow, "Barra", P.Accent, 4).Rect.TopLeft(0, 0, 120, 8);
         MarkControl(top, card, dic);
 
         dic.DescriptionTxt = Ui.Text(card, "Descricao", "", Design.Type.Body, P.Ink);

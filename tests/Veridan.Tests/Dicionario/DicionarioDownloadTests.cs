@@ -177,6 +177,24 @@ public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
     }
 
     [Fact]
+    public void Text_typed_during_the_download_filters_the_list_that_arrives()
+    {
+        using var screen = new DicionarioScreen(_server.BaseUrl + "dicionario.txt");
+        screen.Frames(1);
+        Assert.True(screen.Loading);
+
+        screen.Type("abel");
+        Assert.False(screen.CounterShown);
+        screen.UntilLoaded();
+
+        var expected = screen.Screen.ListWord.Select(d => d.word).Where(w => w.ToUpper().Contains("ABEL")).ToList();
+        Assert.NotEmpty(expected);
+        Assert.Equal("abel", screen.Screen.Search.Text);
+        Assert.Equal(expected, screen.ShownWords);
+        Assert.Equal("Palavras: " + expected.Count, screen.CounterText);
+    }
+
+    [Fact]
     public void Unreadable_entries_are_skipped_and_counted_in_one_log_line()
     {
         using var files = new TempDir();

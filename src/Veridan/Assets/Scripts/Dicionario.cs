@@ -128,6 +128,9 @@ public sealed class Dicionario : Component
         BuildRows();
         Result.SetActive(true);
         SetCounter(_rowCount);
+        // Text typed while the answer was on its way filters the new list too, so the rows match the field.
+        if (Search.Text.Length > 0)
+            CheckPesquisa();
         loadAnim(false);
     }
 
