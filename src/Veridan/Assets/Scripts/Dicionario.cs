@@ -36,7 +36,8 @@ public sealed class Dicionario : Component
     public GameObject Result = null!;
     public float smoothScrollSpeed = 5;
 
-    // Each row's word upper-cased once per download, so a keystroke doesn't fold every word of the list again.
+    // Each row's word upper-cased once per download, at the first filtering: a keystroke then doesn't fold every
+    // word of the list again, and the frame that builds the rows doesn't fold them at all.
     readonly List<string> _foldedWords = new();
     ScreenToolkit _toolkit = null!;
     string _address = "";
@@ -153,14 +154,12 @@ public sealed class Dicionario : Component
 
     void BuildRows()
     {
-        CultureInfo culture = CultureInfo.CurrentCulture;
         for (int i = 0; i < ListWord.Count; i++)
         {
             GameObject row = i < parent.ChildCount ? parent.GetChild(i) : Runtime.Instantiate(box, parent);
             row.Name = i.ToString(CultureInfo.InvariantCulture);
             WordLabel(row).Text = ListWord[i].word;
             row.SetActive(true);
-            _foldedWords.Add(ListWord[i].word.ToUpper(culture));
         }
         _rowCount = ListWord.Count;
     }
@@ -240,7 +239,10 @@ public sealed class Dicionario : Component
         if (text.Length > 0)
         {
             btnClear.GameObject.SetActive(true);
-            string folded = text.ToUpper(CultureInfo.CurrentCulture);
+            CultureInfo culture = CultureInfo.CurrentCulture;
+            for (int i = _foldedWords.Count; i < rows; i++)
+                _foldedWords.Add(ListWord[i].word.ToUpper(culture));
+            string folded = text.ToUpper(culture);
             int shown = 0;
             for (int i = 0; i < rows; i++)
             {
