@@ -19,10 +19,12 @@ public static class ChaveBiblicaScene
     public const string OpenBibleCaption = "Abrir a Bíblia";
     public const string RecentTitle = "Buscas recentes";
     public const string NoDataText = "Nenhum versículo encontrado";
-    public const string NoDataDetail = "Confira a grafia ou busque só uma parte da palavra.";
+    public const string NoDataDetail = "Confira a grafia ou busque\napenas uma parte da palavra.";
+    public const string HintText = "Busque em toda a Bíblia";
+    public const string HintDetail = "Digite ao menos 3 caracteres de uma palavra ou frase e toque em Buscar.";
 
     const float SearchButtonWidth = 248;
-    const float OpenBibleWidth = 372;
+    const float OpenBibleWidth = 330;
     const float OpenBibleHeight = 96;
     const float CounterHeight = 80;
     const float RecentRowHeight = 112;
@@ -42,10 +44,14 @@ public static class ChaveBiblicaScene
         float bodyTop = Design.Shape.HeaderHeight + Design.Space.S + Design.Shape.FieldHeight + Design.Space.M;
         var body = root.Child("Corpo");
         body.Rect.Between(bodyTop, 0);
+        var hint = Kit.EmptyState(body, "Dica", Design.Icon.Book, HintText, HintDetail, P);
         ResultList(root, body, chave);
         RecentSearches(body, chave);
         chave.noData = Kit.EmptyState(body, "noData", Design.Icon.Search, NoDataText, NoDataDetail, P);
         chave.noData.SetActive(false);
+        var showHint = root.AddComponent<HintWhileEmpty>();
+        showHint.Hint = hint;
+        showHint.Screen = chave;
 
         chave.TopButton = Kit.TopButton(root, chave.Topo, P);
         chave.ToastAnim = Kit.ToastPanel(root, chave.CloseToast, P);
@@ -59,10 +65,13 @@ public static class ChaveBiblicaScene
         var header = Kit.Header(root, Title, chave.Voltar, P);
         var open = Kit.SecondaryButton(header.Actions, "AbrirBiblia", OpenBibleCaption, chave.AbrirBiblia, P);
         open.GameObject.Rect.SizeDelta = new(OpenBibleWidth, OpenBibleHeight);
-        // The actions band is as tall as an icon button; the pill sits centred in it.
-        header.Actions.Rect.SizeDelta = new(0, Design.Shape.IconButton);
+        // A size below the header's title, so both fit on one line.
+        open.GameObject.GetChild(0).GetComponent<Label>()!.FontSize = Design.Type.Caption;
+        // The pill ends where the search button below it ends.
+        var actions = header.Actions.Rect;
+        actions.AnchoredPosition = new(-Design.Space.Margin, actions.AnchoredPosition.Y);
         header.Title.GameObject.Rect.Stretch(Design.Space.M + Design.Shape.IconButton + Design.Space.S, 0,
-            Design.Space.M + OpenBibleWidth + Design.Space.S, 0);
+            Design.Space.Margin + OpenBibleWidth + Design.Space.S, 0);
     }
 
     static void QueryRow(GameObject root, ChaveBiblica chave)
@@ -157,5 +166,19 @@ public static class ChaveBiblicaScene
         }
         chave.Historico = card;
         card.SetActive(false);
+    }
+
+    /// <summary>The first-visit hint: shown while the body would otherwise be blank (no history, rows, notice or overlay).</summary>
+    sealed class HintWhileEmpty : Component
+    {
+        public GameObject Hint = null!;
+        public ChaveBiblica Screen = null!;
+
+        protected override void Update()
+        {
+            bool blank = Screen.parent.ChildCount == 0 && !Screen.Historico.ActiveSelf && !Screen.noData.ActiveSelf
+                         && !Screen.Load.GetBool("On");
+            if (Hint.ActiveSelf != blank) Hint.SetActive(blank);
+        }
     }
 }

@@ -86,6 +86,7 @@ internal sealed class ChaveBiblicaScreen : IDisposable
         Frames(2);
     }
 
+    public GameObject Hint => Chave.GameObject.Find("Dica")!;
     public bool Overlay => Chave.Load.GetBool("On");
     public bool ToastOn => Chave.ToastAnim.GetBool("On");
     public string ToastText => LabelText(Chave.ToastAnim.GameObject, 1);

@@ -84,6 +84,7 @@ public sealed class ChaveBiblicaTests
         t.Frames(115);
         Assert.True(t.Overlay);
         Assert.Empty(t.Rows());
+        Assert.False(t.Hint.ActiveSelf);
 
         t.Frames(6);
         Assert.False(t.Overlay);
@@ -281,6 +282,7 @@ public sealed class ChaveBiblicaTests
 
         Assert.Equal(shown, t.Chave.Buscas.Select(r => r.ActiveSelf));
         Assert.Equal(shown.Any(s => s), t.Chave.Historico.ActiveSelf);
+        Assert.Equal(!shown.Any(s => s), t.Hint.ActiveSelf);     // the first-visit hint fills an otherwise blank body
         for (int i = 0; i < buscas.Length; i++)
             if (shown[i]) Assert.Equal(buscas[i], ChaveBiblicaScreen.LabelText(t.Chave.Buscas[i], 0));
     }

@@ -28,7 +28,7 @@ public sealed class ChaveBiblica : Component
     public const float GatilhoFim = 0.025f;
 
     /// <summary>How long the index may build in one frame; a step can run a few milliseconds over, and the frame has its own work.</summary>
-    public static readonly TimeSpan OrcamentoIndice = TimeSpan.FromMilliseconds(6);
+    public static readonly TimeSpan OrcamentoIndice = TimeSpan.FromMilliseconds(4);
 
     /// <summary>Case rules, sort order and number format of the search: the app's language.</summary>
     public static readonly CultureInfo Cultura = CultureInfo.GetCultureInfo("pt-BR");
@@ -59,6 +59,7 @@ public sealed class ChaveBiblica : Component
     ScreenToolkit _toolkit = null!;
     TaskHandle? _busca;
     ConcordanciaIndex? _indice;
+    int _quadroDeAbertura;
 
     protected override void Awake()
     {
@@ -82,13 +83,15 @@ public sealed class ChaveBiblica : Component
             return;
         }
         _indice = ConcordanciaCache.For(manager.xmlDoc, NomesDosLivros, Cultura);
+        _quadroDeAbertura = Runtime.Time.FrameCount;
         LoadHistory();
     }
 
     protected override void Update()
     {
         // Ready long before a search's wait is over; a search that finds it unfinished finishes it itself.
-        if (_indice is { IsReady: false }) _indice.BuildStep(OrcamentoIndice);
+        // The frame that opens the screen lays all of it out: the index waits for the next one.
+        if (_indice is { IsReady: false } && Runtime.Time.FrameCount > _quadroDeAbertura) _indice.BuildStep(OrcamentoIndice);
     }
 
     IReadOnlyList<string> NomesDosLivros()
