@@ -34,16 +34,18 @@ public sealed class ChaveBiblicaBibliaTests(BibliaData bible) : IClassFixture<Bi
     }
 
     [Fact]
-    public async Task The_app_searches_from_the_field_and_pages_with_the_wheel()
+    public async Task From_the_home_menu_a_search_pages_with_the_wheel_opens_its_chapter_and_is_listed_on_the_next_visit()
     {
         using var dir = new TempDir();
-        var script = Path.Combine(dir.Path, "chave.txt");
-        File.WriteAllText(script, """
-            expect "Chave Bíblica"
-            expect "Abrir a Bíblia"
-            expect-not "Buscas recentes"
+        var data = Path.Combine(dir.Path, "dados");
+        var first = await RunApp(data, """
+            frames 1
+            tap "Chave Bíblica"
+            wait 2.5
+            expect-scene ChaveBiblica
+            expect "Busque em toda a Bíblia"
             tap "Palavra ou frase"
-            type "amor"
+            type "AMOR"
             key Enter
             wait 2.2
             expect "Resultados: 329"
@@ -52,19 +54,41 @@ public sealed class ChaveBiblicaBibliaTests(BibliaData bible) : IClassFixture<Bi
             frames 2
             log
             stats
+            scroll "Resultados: 329" -100000
+            tap "Efésios 6:24"
+            wait 2.5
+            expect-scene Biblia
+            expect "Capítulo 6"
             """);
+        Assert.True(first.Code == 0, first.Err);
+        Assert.Contains("Mais", first.Out.Split('\n').Select(l => l.Trim()));
+        Assert.Matches(@"frames=\d+ max_ms=[\d.]+ mean_ms=[\d.]+", first.Out);
+
+        var second = await RunApp(data, """
+            frames 1
+            tap "Chave Bíblica"
+            wait 2.5
+            expect "Buscas recentes"
+            expect "Amor"
+            expect-not "Busque em toda a Bíblia"
+            tap "Voltar"
+            expect-scene Home
+            """);
+        Assert.True(second.Code == 0, second.Err);
+    }
+
+    static async Task<(int Code, string Out, string Err)> RunApp(string dataDir, string script)
+    {
+        var file = Path.Combine(dataDir + "-" + Path.GetRandomFileName() + ".txt");
+        File.WriteAllText(file, script);
         var dll = Path.Combine(AppContext.BaseDirectory, "Veridan.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { dll, "--headless", "--data-dir", dir.Path, "--scene", ChaveBiblica.Cena, "--script", script })
-            psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--headless", "--data-dir", dataDir, "--script", file }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = await p.StandardOutput.ReadToEndAsync();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         await p.WaitForExitAsync(cts.Token);
-
-        Assert.True(p.ExitCode == 0, await err);
-        Assert.Contains("Mais", output.Split('\n').Select(l => l.Trim()));
-        Assert.Matches(@"frames=\d+ max_ms=[\d.]+ mean_ms=[\d.]+", output);
+        return (p.ExitCode, output, await err);
     }
 }
