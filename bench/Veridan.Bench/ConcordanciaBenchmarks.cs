@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Xml;
 using BenchmarkDotNet.Attributes;
 using Veridan.Concordancia;
+using Veridan.Engine;
+using Veridan.Scenes;
 
 namespace Veridan.Bench;
 
@@ -146,5 +148,83 @@ internal static class ConcordanciaData
             .Select(line => line.Split('\t')[1])
             .ToArray();
         return (document, bookNames);
+    }
+}
+
+/// <summary>
+/// The concordance screen as the app builds it, headless: the one frame that ends a search's wait (scan, sort, first
+/// page, layout). Each iteration starts a search and runs the wait untimed; only the frame after it is measured.
+/// The setup also prints the runtime's frame stats of the index build and of one whole search: the frame in which
+/// Enter starts it, its wait frames and the frame after (the runtime has no data directory: no save file is written).
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 20, invocationCount: 1)]
+public class ChaveBiblicaFrameBenchmarks
+{
+    private const float Frame = 1f / 60f;
+    private Runtime _runtime = null!;
+    private ChaveBiblica _screen = null!;
+
+    [Params("que", "senhor", "amor", "xyz")]
+    public string Query { get; set; } = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        CultureInfo.CurrentCulture = ChaveBiblica.Cultura;
+        _runtime = new Runtime(new RuntimeConfig { EchoLog = false });
+        _runtime.RegisterScene(ChaveBiblica.Cena, ChaveBiblicaScene.Build);
+        _runtime.LoadSceneNow(ChaveBiblica.Cena);
+        _screen = _runtime.FindObjectOfType<ChaveBiblica>()!;
+        _runtime.Step(Frame);   // the screen opens and starts its index
+        _runtime.Stats.TakeLine();
+        int buildFrames = 1;
+        for (; buildFrames < 600 && !IndexReady(); buildFrames++) _runtime.Step(Frame);
+        string build = _runtime.Stats.TakeLine();
+
+        // Once untimed, so the code runs warm; then once with every frame counted.
+        StartSearchAndWait();
+        _runtime.Step(Frame);
+        if (_screen.Load.GetBool("On")) throw new InvalidOperationException("the search had not ended");
+        _runtime.Stats.TakeLine();
+        // Enter in the field, so the search's first step runs inside a frame as it does for the user.
+        _screen.Pesquisa.Text = Query;
+        _screen.Pesquisa.Focus();
+        _runtime.Input.FeedKey(Key.Enter);
+        _runtime.Step(Frame);
+        double due = _runtime.Time.Time + ChaveBiblica.EsperaBusca;
+        string first = _runtime.Stats.TakeLine();
+        RunUntilLastFrameBefore(due);
+        string wait = _runtime.Stats.TakeLine();
+        _runtime.Step(Frame);
+        string after = _runtime.Stats.TakeLine();
+        if (_screen.Load.GetBool("On")) throw new InvalidOperationException("the search had not ended");
+        Console.WriteLine($"// ChaveBiblica \"{Query}\" ({_screen.Values.Count} results): index build over {buildFrames} frames: {build}; " +
+                          $"first frame: {first}; wait: {wait}; after the wait: {after}");
+    }
+
+    private bool IndexReady() =>
+        ConcordanciaCache.For(_runtime.FindObjectOfType<Manager>()!.xmlDoc,
+            () => throw new InvalidOperationException("the screen starts the index"), ChaveBiblica.Cultura).IsReady;
+
+    [IterationSetup]
+    public void StartSearchAndWait()
+    {
+        _screen.Pesquisa.Text = Query;
+        _screen.Pesquisar();
+        RunUntilLastFrameBefore(_runtime.Time.Time + ChaveBiblica.EsperaBusca);
+    }
+
+    // Every frame of the wait but the last, which the search's second step ends.
+    private void RunUntilLastFrameBefore(double due)
+    {
+        while (_runtime.Time.Time + Frame < due - 1e-6) _runtime.Step(Frame);
+    }
+
+    [Benchmark]
+    public int AfterWaitFrame()
+    {
+        _runtime.Step(Frame);
+        return _screen.parent.ChildCount;
     }
 }

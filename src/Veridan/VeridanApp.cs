@@ -27,6 +27,7 @@ public static class VeridanApp
         runtime.RegisterScene(Scenes.FavoritosScene.Name, Scenes.FavoritosScene.Build);
         runtime.RegisterScene(Scenes.HomeScene.Name, Scenes.HomeScene.Build);
         runtime.RegisterScene(Scenes.DicionarioScene.Name, Scenes.DicionarioScene.Build);
+        runtime.RegisterScene(ChaveBiblica.Cena, Scenes.ChaveBiblicaScene.Build);
         // Keep last: a stand-in for every menu screen that has no scene of its own yet.
         Scenes.PlaceholderScene.RegisterMissing(runtime, Scenes.HomeScene.Menu.Select(m => (m.Scene, m.Caption)).ToArray());
     }

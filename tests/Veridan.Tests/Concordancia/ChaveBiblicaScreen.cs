@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Text;
+using Veridan.Engine;
+using Veridan.Engine.Host;
+using Veridan.Engine.Widgets;
+using Veridan.Estado;
+using Veridan.Scenes;
+using Veridan.Tests.Engine;
+
+namespace Veridan.Tests.Concordancia;
+
+/// <summary>
+/// The concordance scene as the app builds it, on virtual time, opened from a start scene whose manager may carry a
+/// small Scripture document and book table of the test's own and a given list of recent searches.
+/// </summary>
+internal sealed class ChaveBiblicaScreen : IDisposable
+{
+    readonly TempDir _dir = new();
+
+    public readonly Runtime Runtime;
+    public readonly HeadlessHost Host;
+
+    /// <param name="biblia">the document's XML; null for the shipped Bible and book table</param>
+    /// <param name="livros">the book table's names, in document order (with <paramref name="biblia"/>)</param>
+    /// <param name="buscas">the recent searches the saved state starts with</param>
+    public ChaveBiblicaScreen(string? biblia = null, string[]? livros = null, string[]? buscas = null)
+    {
+        var settings = new Dictionary<string, string>();
+        if (biblia != null)
+        {
+            var path = Path.Combine(_dir.Path, "biblia.xml");
+            File.WriteAllText(path, biblia);
+            settings["biblia"] = path;
+        }
+        Runtime = new Runtime(new RuntimeConfig { EchoLog = false, Settings = settings });
+        Runtime.RegisterScene("Inicio", s =>
+        {
+            var manager = s.Root("GameController").AddComponent<Manager>();
+            if (livros != null)
+                manager.dadosLivros = livros.Select(n => new DadosLivros { abbrev = n[..2], name = n, qtdChapters = 1 }).ToList();
+        });
+        Runtime.RegisterScene(ChaveBiblica.Cena, ChaveBiblicaScene.Build);
+        Runtime.RegisterScene("Home", s => s.Root("Home"));
+        Runtime.RegisterScene("Biblia", s => s.Root("Biblia"));
+        Host = new HeadlessHost(Runtime);
+
+        Runtime.LoadSceneNow("Inicio");
+        if (buscas != null)
+        {
+            var slots = Manager.controller.UltimasBuscas;
+            slots.Clear();
+            slots.AddRange(buscas);
+        }
+        Runtime.LoadSceneNow(ChaveBiblica.Cena);
+        Frames(1);
+    }
+
+    public void Dispose() => _dir.Dispose();
+
+    public Manager Manager => Runtime.FindObjectOfType<Manager>()!;
+    public ChaveBiblica Chave => Runtime.FindObjectOfType<ChaveBiblica>()!;
+
+    public void Frames(int n) { for (int i = 0; i < n; i++) Host.RunFrame(); }
+    public void Seconds(double s) => Frames((int)Math.Round(s * 60));
+
+    /// <summary>Types the query and runs the search through its wait; the rows and panels are as the user sees them after.</summary>
+    public void Search(string query)
+    {
+        Chave.Pesquisa.Text = query;
+        Chave.Pesquisar();
+        Seconds(ChaveBiblica.EsperaBusca);
+        Frames(2);
+    }
+
+    /// <summary>The result rows now under the list: name, verse text, reference.</summary>
+    public List<(string Name, string Text, string Reference)> Rows() =>
+        Chave.parent.Children.Select(r => (r.Name, LabelText(r, 0), LabelText(r, 1))).ToList();
+
+    public List<string> References() => Rows().Select(r => r.Reference).ToList();
+
+    /// <summary>Scrolls the result list to its end and lets the list react, as a user reaching the bottom does.</summary>
+    public void ScrollToEnd()
+    {
+        Frames(1);  // lays out rows added last
+        Chave.scrollRect.ScrollToEnd();
+        Frames(2);
+    }
+
+    public GameObject Hint => Chave.GameObject.Find("Dica")!;
+    public bool Overlay => Chave.Load.GetBool("On");
+    public bool ToastOn => Chave.ToastAnim.GetBool("On");
+    public string ToastText => LabelText(Chave.ToastAnim.GameObject, 1);
+    public string CountText => LabelText(Chave.Result.GetChild(0), 0);
+    public int LogCount(string line) => Runtime.Log.Lines.Count(l => l == line);
+
+    public static string LabelText(GameObject row, int child) => row.GetChild(child).GetComponent<Label>()!.Text;
+
+    /// <summary>A document of books given as (book, chapter, verse, text); chapters and verses carry the numbers given.</summary>
+    public static string Document(params (int Book, int Chapter, int Verse, string Text)[] verses)
+    {
+        var xml = new StringBuilder("<bible>");
+        foreach (var book in verses.GroupBy(v => v.Book))
+        {
+            xml.Append(CultureInfo.InvariantCulture, $"<book number=\"{book.Key}\">");
+            foreach (var chapter in book.GroupBy(v => v.Chapter))
+            {
+                xml.Append(CultureInfo.InvariantCulture, $"<chapter number=\"{chapter.Key}\">");
+                foreach (var v in chapter)
+                    xml.Append(CultureInfo.InvariantCulture, $"<verse number=\"{v.Verse}\">{System.Security.SecurityElement.Escape(v.Text)}</verse>");
+                xml.Append("</chapter>");
+            }
+            xml.Append("</book>");
+        }
+        return xml.Append("</bible>").ToString();
+    }
+}
