@@ -75,6 +75,12 @@ public sealed class CloneMap
     internal readonly Dictionary<GameObject, GameObject> Objects = new(ReferenceEqualityComparer.Instance);
     internal readonly Dictionary<Component, Component> Components = new(ReferenceEqualityComparer.Instance);
 
+    internal void Clear()
+    {
+        Objects.Clear();
+        Components.Clear();
+    }
+
     public GameObject? Map(GameObject? o) => o != null && Objects.TryGetValue(o, out var c) ? c : o;
 
     public T? Map<T>(T? component) where T : Component =>

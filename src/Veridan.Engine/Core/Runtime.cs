@@ -34,6 +34,7 @@ public sealed class Runtime
     readonly EventSystem _events;
     readonly FrameStats _stats = new();
     readonly FrameSynchronizationContext _sync = new();
+    readonly CloneMap _cloneMap = new();
 
     public Runtime(RuntimeConfig? config = null)
     {
@@ -166,9 +167,12 @@ public sealed class Runtime
     /// <summary>Copies a template (inactive templates give inactive copies: activate them) as the last child of parent.</summary>
     public GameObject Instantiate(GameObject template, GameObject parent)
     {
-        var map = new CloneMap();
+        // One map serves every copy: a list of thousands of rows is copied in one frame.
+        var map = _cloneMap;
+        map.Clear();
         var copy = CloneTree(template, map);
-        foreach (var (orig, clone) in map.Components) clone.RemapAfterClone(map);
+        foreach (var clone in map.Components.Values) clone.RemapAfterClone(map);
+        map.Clear();
         parent.AddChild(copy);
         return copy;
     }
