@@ -53,19 +53,14 @@ public abstract class Component
 
     static class UpdateOverrides
     {
-        static readonly Dictionary<Type, bool> Cache = new();
+        // Read on every wake of every component (thousands when a list is built); lock-free once a type is known.
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Cache = new();
 
-        public static bool Get(Type t)
+        public static bool Get(Type t) => Cache.GetOrAdd(t, static t =>
         {
-            lock (Cache)
-            {
-                if (Cache.TryGetValue(t, out var v)) return v;
-                var m = t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-                v = m != null && m.DeclaringType != typeof(Component);
-                Cache[t] = v;
-                return v;
-            }
-        }
+            var m = t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            return m != null && m.DeclaringType != typeof(Component);
+        });
     }
 }
 

@@ -31,7 +31,7 @@ internal static class Drawing
         float scale = go.Rect.WorldScale.Y;
         var comps = go.Components;
         ScrollView? scroll = null;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < comps.Length; i++)
         {
             var c = comps[i];
             if (!c.Enabled) continue;
@@ -42,7 +42,7 @@ internal static class Drawing
         var kids = go.ChildList;
         for (int i = 0; i < kids.Count; i++) Node(kids[i], a, list);
         if (scroll != null) list.PopClip();
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < comps.Length; i++)
             if (comps[i] is IDrawOver over && comps[i].Enabled) over.DrawOver(list, rect, a, scale);
     }
 }

@@ -3,8 +3,12 @@ namespace Veridan.Engine;
 /// <summary>A node of a scene: a name, a tag, an active flag, a rectangle, components and ordered children.</summary>
 public sealed class GameObject
 {
-    readonly List<GameObject> _children = new();
-    readonly List<Component> _components = new(2);
+    // Most objects are leaves with one to three components: no child list until a child comes, and the components
+    // in one small array, so a list of thousands of rows is copied with few allocations.
+    static readonly List<GameObject> NoChildren = new();
+    List<GameObject>? _children;
+    Component[] _components = Array.Empty<Component>();
+    int _componentCount;
     bool _activeSelf = true;
 
     public string Name;
@@ -48,30 +52,40 @@ public sealed class GameObject
         if (on && Runtime != null) Runtime.OnActivated(this);
     }
 
-    public int ChildCount => _children.Count;
-    public GameObject GetChild(int index) => _children[index];
-    public IReadOnlyList<GameObject> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
-    internal List<GameObject> ChildList => _children;
+    public int ChildCount => _children?.Count ?? 0;
+    public GameObject GetChild(int index) => (_children ?? NoChildren)[index];
+    public IReadOnlyList<GameObject> Children => _children ?? NoChildren;
+    public ReadOnlySpan<Component> Components => _components.AsSpan(0, _componentCount);
+    internal List<GameObject> ChildList => _children ?? NoChildren;
+    internal bool DestroyQueued;
 
     /// <summary>Creates a child object as the last child.</summary>
     public GameObject Child(string name) => new(name, this);
 
     public void AddChild(GameObject child)
     {
-        child.Parent?._children.Remove(child);
+        child.Parent?._children?.Remove(child);
         child.Parent = this;
-        _children.Add(child);
+        (_children ??= new List<GameObject>(4)).Add(child);
         if (Runtime != null && child.Runtime == null) Runtime.Attach(child);
     }
 
     internal void RemoveChild(GameObject child)
     {
-        _children.Remove(child);
+        _children?.Remove(child);
         child.Parent = null;
     }
 
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? -1;
+    /// <summary>Drops every destroyed child in one pass (a whole list of rows may go in one frame).</summary>
+    internal void RemoveDestroyedChildren()
+    {
+        if (_children == null) return;
+        for (int i = 0; i < _children.Count; i++)
+            if (_children[i].Destroyed) _children[i].Parent = null;
+        _children.RemoveAll(static c => c.Destroyed);
+    }
+
+    public int SiblingIndex => Parent?._children?.IndexOf(this) ?? -1;
 
     public T AddComponent<T>() where T : Component, new()
     {
@@ -83,7 +97,8 @@ public sealed class GameObject
     internal void AttachComponent(Component c)
     {
         c.GameObject = this;
-        _components.Add(c);
+        if (_componentCount == _components.Length) Array.Resize(ref _components, Math.Max(2, _componentCount * 2));
+        _components[_componentCount++] = c;
         _rolesKnown = false;
         Runtime?.Register(c);
     }
@@ -111,7 +126,7 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
+        for (int i = 0; i < _componentCount; i++)
             if (_components[i] is T t) return t;
         return null;
     }
@@ -120,9 +135,10 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own != null) return own;
-        for (int i = 0; i < _children.Count; i++)
+        var kids = ChildList;
+        for (int i = 0; i < kids.Count; i++)
         {
-            var found = _children[i].GetComponentInChildren<T>();
+            var found = kids[i].GetComponentInChildren<T>();
             if (found != null) return found;
         }
         return null;
@@ -130,17 +146,19 @@ public sealed class GameObject
 
     public void GetComponentsInChildren<T>(List<T> into) where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
+        for (int i = 0; i < _componentCount; i++)
             if (_components[i] is T t) into.Add(t);
-        for (int i = 0; i < _children.Count; i++) _children[i].GetComponentsInChildren(into);
+        var kids = ChildList;
+        for (int i = 0; i < kids.Count; i++) kids[i].GetComponentsInChildren(into);
     }
 
     /// <summary>Finds a descendant by name (depth first).</summary>
     public GameObject? Find(string name)
     {
-        for (int i = 0; i < _children.Count; i++)
+        var kids = ChildList;
+        for (int i = 0; i < kids.Count; i++)
         {
-            var c = _children[i];
+            var c = kids[i];
             if (c.Name == name) return c;
             var d = c.Find(name);
             if (d != null) return d;

@@ -124,7 +124,9 @@ public sealed class Runtime
 
     public void Destroy(GameObject go)
     {
-        if (!go.Destroyed && !_destroyQueue.Contains(go)) _destroyQueue.Add(go);
+        if (go.Destroyed || go.DestroyQueued) return;
+        go.DestroyQueued = true;
+        _destroyQueue.Add(go);
     }
 
     public T? FindObjectOfType<T>() where T : Component
@@ -245,6 +247,28 @@ public sealed class Runtime
         foreach (var child in go.ChildList) WakeTree(child);
     }
 
+    /// <summary>Destroys what was queued this frame, leaving each parent's children list in one pass.</summary>
+    void DestroyQueued()
+    {
+        var batch = _destroyQueue.ToArray();
+        _destroyQueue.Clear();
+        var parents = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        bool roots = false;
+        foreach (var go in batch)
+        {
+            if (go.Destroyed) continue;
+            if (go.Parent != null) parents.Add(go.Parent);
+            else roots = true;
+            MarkDestroyed(go);
+        }
+        foreach (var p in parents) p.RemoveDestroyedChildren();
+        if (roots)
+        {
+            _scene?.Roots.RemoveAll(static r => r.Destroyed);
+            _survivors.RemoveAll(static r => r.Destroyed);
+        }
+    }
+
     void DestroyNow(GameObject go)
     {
         if (go.Destroyed) return;
@@ -342,12 +366,7 @@ public sealed class Runtime
 
     void EndOfFrame()
     {
-        if (_destroyQueue.Count > 0)
-        {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var go in batch) DestroyNow(go);
-        }
+        if (_destroyQueue.Count > 0) DestroyQueued();
         if (_pendingScene != null)
         {
             var name = _pendingScene;
