@@ -5,15 +5,37 @@ public sealed class Animator : Component
 {
     readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    List<Action>? _followers;
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        _bools[name] = value;
+        Notify();
+    }
+
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
-    public void SetInteger(string name, int value) => _ints[name] = value;
+
+    public void SetInteger(string name, int value)
+    {
+        _ints[name] = value;
+        Notify();
+    }
+
     public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+
+    /// <summary>Panels and tabs hear a change at once, so what closes stops showing and taking taps in the same frame.</summary>
+    internal void Follow(Action onChange) => (_followers ??= new List<Action>(1)).Add(onChange);
+
+    void Notify()
+    {
+        if (_followers == null) return;
+        for (int i = 0; i < _followers.Count; i++) _followers[i]();
+    }
 
     protected internal override Component CloneForCopy()
     {
         var c = (Animator)base.CloneForCopy();
+        c._followers = null;
         typeof(Animator).GetField(nameof(_bools), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
             .SetValue(c, new Dictionary<string, bool>(_bools, StringComparer.Ordinal));
         typeof(Animator).GetField(nameof(_ints), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
@@ -42,6 +64,14 @@ public sealed class Panel : Component
         _home = GameObject.Rect.AnchoredPosition;
         _t = _animator.GetBool(Parameter) ? 1 : 0;
         Apply();
+        _animator.Follow(Changed);
+    }
+
+    void Changed()
+    {
+        bool on = _animator!.GetBool(Parameter);
+        if (!on && _t > 0) { _t = 0; Apply(); }
+        else if (on && _t == 0) { _t = 0.001f; Apply(); }
     }
 
     public bool IsShown => _animator?.GetBool(Parameter) ?? false;
@@ -80,6 +110,17 @@ public sealed class Tabs : Component
         _alpha = new float[Pages.Count];
         int current = _animator.GetInteger(Parameter);
         for (int i = 0; i < Pages.Count; i++) { _alpha[i] = i == current ? 1 : 0; Pages[i].Alpha = _alpha[i]; }
+        _animator.Follow(Changed);
+    }
+
+    void Changed()
+    {
+        int current = _animator!.GetInteger(Parameter);
+        for (int i = 0; i < Pages.Count; i++)
+        {
+            if (i == current && _alpha[i] == 0) { _alpha[i] = 0.001f; Pages[i].Alpha = 0.02f; }
+            else if (i != current && _alpha[i] > 0) { _alpha[i] = 0; Pages[i].Alpha = 0; }
+        }
     }
 
     protected internal override void Update()
