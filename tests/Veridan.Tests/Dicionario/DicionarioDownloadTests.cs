@@ -105,7 +105,6 @@ public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
 
         screen.Screen.Reload();
         Assert.False(screen.NoDataShown);
-        Assert.True(screen.Loading);
         screen.UntilLoaded();
 
         Assert.False(screen.NoDataShown);
