@@ -63,18 +63,12 @@ public sealed class ChaveBiblica : Component
 
     protected override void Awake()
     {
-        _toolkit = GameObject.GetComponent<ScreenToolkit>() ?? GameObject.AddComponent<ScreenToolkit>();
+        _toolkit = ScreenToolkit.On(GameObject);
     }
 
     protected override void Start()
     {
-        _toolkit.Load = Load;
-        _toolkit.ToastAnim = ToastAnim;
-        _toolkit.TopButton = TopButton;
-        _toolkit.content = content;
-        _toolkit.scrollRect = scrollRect;
-        _toolkit.smoothScrollSpeed = smoothScrollSpeed;
-        _toolkit.TopButtonThreshold = ScreenToolkit.Thresholds.ChaveBiblica;
+        _toolkit.Configure(Load, ToastAnim, TopButton, content, smoothScrollSpeed, ScreenToolkit.Thresholds.ChaveBiblica, scrollRect);
 
         manager = Runtime.FindObjectOfType<Manager>();
         if (manager == null)

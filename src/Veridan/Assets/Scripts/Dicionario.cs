@@ -47,17 +47,13 @@ public sealed class Dicionario : Component
 
     protected override void Awake()
     {
-        _toolkit = GameObject.GetComponent<ScreenToolkit>() ?? GameObject.AddComponent<ScreenToolkit>();
+        _toolkit = ScreenToolkit.On(GameObject);
     }
 
     protected override void Start()
     {
         // The shared overlay, top button and scroll to top run on this screen's panels with its values.
-        _toolkit.Load = Load;
-        _toolkit.TopButton = TopButton;
-        _toolkit.content = content;
-        _toolkit.smoothScrollSpeed = smoothScrollSpeed;
-        _toolkit.TopButtonThreshold = ScreenToolkit.Thresholds.Dicionario;
+        _toolkit.Configure(Load, null, TopButton, content, smoothScrollSpeed, ScreenToolkit.Thresholds.Dicionario);
         _manager = Runtime.FindObjectOfType<Manager>();
         _address = DicAddress.Resolve(Runtime.Settings);
         BeginDownload();

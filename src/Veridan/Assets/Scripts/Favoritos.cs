@@ -300,14 +300,8 @@ public sealed class Favoritos : Component
     {
         get
         {
-            var kit = _kit ??= GameObject.GetComponent<ScreenToolkit>() ?? GameObject.AddComponent<ScreenToolkit>();
-            kit.Load = Load;
-            kit.ToastAnim = ToastAnim;
-            kit.TopButton = TopButton;
-            kit.content = contentV;
-            kit.smoothScrollSpeed = smoothScrollSpeed;
-            kit.TopButtonThreshold = ScreenToolkit.Thresholds.Favoritos;
-            return kit;
+            _kit ??= ScreenToolkit.On(GameObject);
+            return _kit.Configure(Load, ToastAnim, TopButton, contentV, smoothScrollSpeed, ScreenToolkit.Thresholds.Favoritos);
         }
     }
 

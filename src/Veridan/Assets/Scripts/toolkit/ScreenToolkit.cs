@@ -49,6 +49,23 @@ public sealed class ScreenToolkit : Component
 
     readonly List<TaskHandle> _toasts = new(2);
 
+    /// <summary>The toolkit on a screen's object, added the first time a screen asks.</summary>
+    public static ScreenToolkit On(GameObject screen) => screen.GetComponent<ScreenToolkit>() ?? screen.AddComponent<ScreenToolkit>();
+
+    /// <summary>Points the toolkit at a screen's panels and long list, with the screen's values.</summary>
+    public ScreenToolkit Configure(Animator? load, Animator? toast, Animator? topButton, GameObject? list,
+        float scrollSpeed, float topButtonThreshold, ScrollView? view = null)
+    {
+        Load = load;
+        ToastAnim = toast;
+        TopButton = topButton;
+        content = list;
+        smoothScrollSpeed = scrollSpeed;
+        TopButtonThreshold = topButtonThreshold;
+        scrollRect = view;
+        return this;
+    }
+
     /// <summary>Shows `txt` in the toast for three seconds. A second toast replaces the text at once but the panel
     /// still closes when the first one's time is up.</summary>
     public TaskHandle Toast(string txt)
