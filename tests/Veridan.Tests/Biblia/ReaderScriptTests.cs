@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Veridan.Tests.Engine;
 
 namespace Veridan.Tests.Leitura;
@@ -9,18 +8,8 @@ public class ReaderScriptTests
 
     static async Task<(int Code, string Out, string Err)> RunApp(string dataDir, string script)
     {
-        var file = Path.Combine(dataDir, "..", Path.GetRandomFileName() + ".txt");
-        File.WriteAllText(file, script);
-        var dll = Path.Combine(AppContext.BaseDirectory, "Veridan.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { dll, "--headless", "--data-dir", dataDir, "--script", file }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = await p.StandardOutput.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        await p.WaitForExitAsync(cts.Token);
-        File.Delete(file);
-        return (p.ExitCode, output, await err);
+        var r = await AppRun.Script(dataDir, script);
+        return (r.Code, r.Out, r.Err);
     }
 
     [Fact]

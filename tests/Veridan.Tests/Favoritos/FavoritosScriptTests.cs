@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Veridan.Tests.Engine;
 
 namespace Veridan.Tests.Favoritos;
@@ -16,22 +15,8 @@ public class FavoritosScriptTests
 
     static async Task Rodar(string dataDir, string script, string cena = "Favoritos")
     {
-        var path = Path.Combine(dataDir, "..", Path.GetFileName(dataDir) + "-" + Guid.NewGuid().ToString("N") + ".txt");
-        await File.WriteAllTextAsync(path, script);
-        try
-        {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--headless", "--data-dir", dataDir,
-                         "--scene", cena, "--script", path })
-                info.ArgumentList.Add(a);
-            using var p = Process.Start(info)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            await p.WaitForExitAsync(cts.Token);
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{await output}\n{await err}");
-        }
-        finally { File.Delete(path); }
+        var r = await AppRun.Script(dataDir, script, "--scene", cena);
+        Assert.True(r.Code == 0, $"exit {r.Code}\n{r.Out}\n{r.Err}");
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Veridan.Tests.Engine;
 
 namespace Veridan.Tests.Home;
@@ -7,18 +6,8 @@ public class HomeScriptTests
 {
     static async Task<(int Code, string Out, string Err)> RunApp(string dataDir, string script, params string[] extra)
     {
-        var file = Path.Combine(dataDir, "roteiro.txt");
-        File.WriteAllText(file, script);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--headless", "--data-dir", dataDir, "--script", file })
-            psi.ArgumentList.Add(a);
-        foreach (var a in extra) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(cts.Token);
-        return (p.ExitCode, await output, await err);
+        var r = await AppRun.Script(dataDir, script, extra);
+        return (r.Code, r.Out, r.Err);
     }
 
     [Fact]

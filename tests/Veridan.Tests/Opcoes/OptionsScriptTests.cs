@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Veridan.Tests.Engine;
 
 namespace Veridan.Tests.Opcoes;
 
@@ -11,18 +11,8 @@ public sealed class OptionsScriptTests : IDisposable
 
     async Task<(int Exit, string Output, string Error)> Run(string script, params string[] extra)
     {
-        var file = _dir.File("script.txt");
-        File.WriteAllText(file, script);
-        var dll = Path.Combine(AppContext.BaseDirectory, "Veridan.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { dll, "--headless", "--data-dir", _dir.File("dados"), "--script", file }.Concat(extra))
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await p.WaitForExitAsync(cts.Token);
-        return (p.ExitCode, await output, await error);
+        var r = await AppRun.Script(_dir.File("dados"), script, extra);
+        return (r.Code, r.Out, r.Err);
     }
 
     [Fact]

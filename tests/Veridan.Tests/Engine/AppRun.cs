@@ -1,0 +1,29 @@
+using System.Diagnostics;
+
+namespace Veridan.Tests.Engine;
+
+/// <summary>Runs the built app headless as a child process with an automation script, as a user's script would.</summary>
+internal static class AppRun
+{
+    public readonly record struct Result(int Code, string Out, string Err);
+
+    public static async Task<Result> Script(string dataDir, string script, params string[] extra)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "veridan-roteiro-" + Guid.NewGuid().ToString("N") + ".txt");
+        await File.WriteAllTextAsync(file, script);
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--headless", "--data-dir", dataDir, "--script", file })
+                psi.ArgumentList.Add(a);
+            foreach (var a in extra) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            await p.WaitForExitAsync(cts.Token);
+            return new Result(p.ExitCode, await output, await err);
+        }
+        finally { File.Delete(file); }
+    }
+}
