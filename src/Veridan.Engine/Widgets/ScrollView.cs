@@ -125,9 +125,8 @@ public sealed class ScrollView : Component, IRaycastTarget, IDrawOver
     {
         var s = GameObject.Rect.WorldScale;
         var d = (pointer - _dragStartPointer) / new Vector2(MathF.Max(s.X, 1e-4f), MathF.Max(s.Y, 1e-4f));
-        var o = _dragStartOffset - new Vector2(Horizontal ? d.X : 0, Vertical ? -d.Y : 0);
-        o = new Vector2(o.X, Vertical ? _dragStartOffset.Y - d.Y : o.Y);
-        Offset = Clamp(o);
+        // The content follows the finger: moving it up (d.Y < 0) scrolls further down the list.
+        Offset = Clamp(_dragStartOffset - new Vector2(Horizontal ? d.X : 0, Vertical ? d.Y : 0));
         _lastMove = Runtime.Time.Time;
     }
 
