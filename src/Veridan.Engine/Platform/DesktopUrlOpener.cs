@@ -101,7 +101,8 @@ public sealed class DesktopUrlOpener : IUrlOpener
         }
         if (process.ExitCode == 0) return;
         string reason = "";
-        if (error != null && await Task.WhenAny(error, Task.Delay(500)) == error && error.IsCompletedSuccessfully)
+        // The pipe closes with the process; the bound only guards against a child that left it open.
+        if (error != null && await Task.WhenAny(error, Task.Delay(5000)) == error && error.IsCompletedSuccessfully)
             reason = error.Result.Trim();
         _log?.Invoke($"url opener: {name} exited with {process.ExitCode} for {url}{(reason.Length > 0 ? ": " + reason : "")}");
     }
