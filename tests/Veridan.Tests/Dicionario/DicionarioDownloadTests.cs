@@ -136,7 +136,8 @@ public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
     [Fact]
     public void Reload_replaces_the_rows_of_the_last_download()
     {
-        using var screen = new DicionarioScreen(_server.BaseUrl + "dicionario.txt");
+        var gate = new TaskCompletionSource();
+        using var screen = new DicionarioScreen(_server.BaseUrl + "dicionario.txt", new GatedHttp(new DesktopHttp(), gate.Task, free: 1));
         screen.UntilLoaded();
         screen.Type("ab");
 
@@ -145,6 +146,7 @@ public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
         Assert.Equal(0, screen.VisibleRows);
         Assert.False(screen.CounterShown);
         Assert.Equal("", screen.Screen.Search.Text);
+        gate.SetResult();
         screen.UntilLoaded();
 
         Assert.Equal(SampleEntries, screen.Rows.Count);
@@ -224,12 +226,15 @@ public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
     }
 }
 
-/// <summary>Holds every request until the gate opens, so a test can act while the download is surely running.</summary>
-internal sealed class GatedHttp(IHttp inner, Task gate) : IHttp
+/// <summary>Holds every request after the first `free` ones until the gate opens, so a test can act while a download
+/// is surely running (a local server may otherwise answer before the screen even starts to wait).</summary>
+internal sealed class GatedHttp(IHttp inner, Task gate, int free = 0) : IHttp
 {
+    int _seen;
+
     public async Task<HttpResult> GetStringAsync(string url, CancellationToken cancel)
     {
-        await gate.WaitAsync(cancel).ConfigureAwait(false);
+        if (_seen++ >= free) await gate.WaitAsync(cancel).ConfigureAwait(false);
         return await inner.GetStringAsync(url, cancel).ConfigureAwait(false);
     }
 }
