@@ -63,6 +63,35 @@ public static class GalleryScene
         var open = Ui.Button(controls, "Abrir", "Abrir painel", Soft, Ink, _ => panelAnim.SetBool("On", true));
         open.GameObject.AddComponent<LayoutElement>().PreferredHeight = 110;
 
+        // A horizontal strip of chips, and two tabs switched by an integer parameter.
+        var strip = Card1(content, "Faixa");
+        var chips = Ui.HorizontalList(strip, "Chips", out var chipRow, spacing: 16);
+        chips.GameObject.AddComponent<LayoutElement>().PreferredHeight = 100;
+        foreach (var word in new[] { "Graça", "Fé", "Esperança", "Amor", "Paz", "Alegria", "Bondade" })
+        {
+            var chip = Ui.Button(chipRow, word, word, Soft, Ink, _ => counter.Text = "Chip: " + word, radius: 44, fontSize: 36, bold: false);
+            chip.GameObject.Rect.SizeDelta = new(60 + word.Length * 24, 88);
+        }
+
+        var tabsCard = Card1(content, "Abas");
+        var tabBar = tabsCard.Child("Botoes");
+        tabBar.AddComponent<LayoutElement>().PreferredHeight = 100;
+        var pages = tabsCard.Child("Paginas");
+        pages.AddComponent<LayoutElement>().PreferredHeight = 90;
+        var tabs = pages.AddComponent<Tabs>();
+        var tabAnim = pages.AddComponent<Animator>();
+        for (int i = 0; i < 2; i++)
+        {
+            int id = i;
+            var b = Ui.Button(tabBar, "Aba" + i, i == 0 ? "Primeira" : "Segunda", Soft, Ink, _ => tabAnim.SetInteger("idAba", id), radius: 20, fontSize: 36);
+            b.GameObject.Rect.AnchorMin = new(i * 0.5f, 0);
+            b.GameObject.Rect.AnchorMax = new(i * 0.5f + 0.5f, 1);
+            b.GameObject.Rect.SizeDelta = new(-12, 0);
+            b.GameObject.Rect.AnchoredPosition = new(i == 0 ? -6 : 6, 0);
+            var page = Ui.Text(pages, "Pagina" + i, i == 0 ? "Conteúdo da primeira aba" : "Conteúdo da segunda aba", 40, Muted, TextAlign.Center);
+            tabs.Pages.Add(page.GameObject);
+        }
+
         var rows = Card1(content, "Linhas");
         for (int i = 1; i <= 30; i++)
         {

@@ -38,6 +38,12 @@ public class ScriptTests
             expect-not "Linha 30 tocada"  # the counter scrolled out of view
             scroll "Linha 30" -100000
             expect "Linha 30 tocada"
+            tap "Segunda"
+            expect "Conteúdo da segunda aba"
+            expect-not "Conteúdo da primeira aba"
+            tap "Bondade"     # the last chip: the strip scrolls sideways to it
+            scroll "Segunda" -100000
+            expect "Chip: Bondade"
             dump
             stats
             """);
