@@ -64,6 +64,7 @@ public static class AppHost
             DataDirectory = dataDir,
             StartTime = options.Now,
             Settings = options.Settings,
+            RethrowFaults = FaultsEnvironment.Rethrow,
         });
         app.ConfigureServices?.Invoke(runtime, options);
         app.RegisterScenes(runtime);
@@ -77,6 +78,17 @@ public static class AppHost
             return 3;
         }
         using var owned = host;
+        try { return Drive(app, options, runtime, host, script); }
+        catch (ComponentFaultException e)
+        {
+            Console.Out.Flush();
+            Console.Error.WriteLine($"{app.Name}: {e.Message}\n{e.InnerException}");
+            return 1;
+        }
+    }
+
+    static int Drive(AppDefinition app, HostOptions options, Runtime runtime, IFrameHost host, string? script)
+    {
         runtime.LoadSceneNow(app.FirstScene);
         if (options.Scene != null)
         {

@@ -133,3 +133,20 @@ public class HomeScreenTests
         Assert.Equal("Terça-feira, 31 de dezembro", HomeScene.DataPorExtenso(new DateTime(2024, 12, 31)));
     }
 }
+
+public class HomeFaultTests
+{
+    sealed class Broken : Veridan.Engine.Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("Home quebrou");
+    }
+
+    [Fact]
+    public void A_screen_component_that_throws_in_Update_fails_the_screen_test()
+    {
+        var screen = new HomeScreen();
+        screen.Home.GameObject.AddComponent<Broken>();
+        var fault = Assert.Throws<Veridan.Engine.ComponentFaultException>(() => screen.Frames(2));
+        Assert.Equal("Home quebrou", fault.InnerException!.Message);
+    }
+}
