@@ -66,8 +66,16 @@ public static class AppHost
             Settings = options.Settings,
             RethrowFaults = FaultsEnvironment.Rethrow,
         });
-        app.ConfigureServices?.Invoke(runtime, options);
-        app.RegisterScenes(runtime);
+        try
+        {
+            app.ConfigureServices?.Invoke(runtime, options);
+            app.RegisterScenes(runtime);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine($"{app.Name}: {e.Message}");
+            return 3;
+        }
         runtime.RegisterScene(GalleryScene.Name, GalleryScene.Build);
 
         IFrameHost host;

@@ -104,6 +104,20 @@ public class HomeScreenTests
         Assert.Equal(captions.Length, home.Cores.Select(c => c.Cor1).Distinct().Count());
     }
 
+    public static TheoryData<string> MenuCaptions => new(HomeScene.Menu.Select(m => m.Caption));
+
+    [Theory]
+    [MemberData(nameof(MenuCaptions))]
+    public void A_menu_item_whose_scene_is_not_registered_stops_the_start(string caption)
+    {
+        var rt = new Runtime(new RuntimeConfig { EchoLog = false, RethrowFaults = true });
+        foreach (var m in HomeScene.Menu)
+            if (m.Caption != caption) rt.RegisterScene(m.Scene, s => s.Root(m.Scene));
+        var e = Assert.Throws<Veridan.Engine.Host.StartupException>(() => VeridanApp.RequireMenuScenes(rt));
+        Assert.Contains($"\"{caption}\"", e.Message);
+        Assert.DoesNotContain(HomeScene.Menu, m => m.Caption != caption && e.Message.Contains($"\"{m.Caption}\""));
+    }
+
     [Theory]
     [InlineData("Bíblia", "Biblia")]
     [InlineData("Opções", "Options")]
