@@ -30,8 +30,15 @@ public static class VeridanApp
         runtime.RegisterScene(Scenes.HomeScene.Name, Scenes.HomeScene.Build);
         runtime.RegisterScene(Scenes.DicionarioScene.Name, Scenes.DicionarioScene.Build);
         runtime.RegisterScene(ChaveBiblica.Cena, Scenes.ChaveBiblicaScene.Build);
-        // Keep last: a stand-in for every menu screen that has no scene of its own yet.
-        Scenes.PlaceholderScene.RegisterMissing(runtime, Scenes.HomeScene.Menu.Select(m => (m.Scene, m.Caption)).ToArray());
+        RequireMenuScenes(runtime);
+    }
+
+    /// <summary>Every menu item opens a scene of its own: one left unregistered stops the start, never a blank screen.</summary>
+    public static void RequireMenuScenes(Runtime runtime)
+    {
+        var missing = Scenes.HomeScene.Menu.Where(m => !runtime.HasScene(m.Scene)).Select(m => $"\"{m.Caption}\" (scene '{m.Scene}')").ToArray();
+        if (missing.Length > 0)
+            throw new StartupException($"the menu opens screens whose scene is not registered: {string.Join(", ", missing)}");
     }
 
     /// <summary>

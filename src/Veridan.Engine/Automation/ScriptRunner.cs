@@ -37,6 +37,7 @@ public sealed class ScriptRunner
             try { RunStep(line); }
             catch (StepFailed f) { return $"line {i + 1}: {line}: {f.Message}"; }
             catch (FormatException f) { return $"line {i + 1}: {line}: {f.Message}"; }
+            catch (ComponentFaultException f) { return $"line {i + 1}: {line}: {f.Message}\n{f.InnerException}"; }
         }
         return null;
     }

@@ -14,7 +14,13 @@ public sealed class RuntimeConfig
     public IReadOnlyDictionary<string, string>? Settings;
     public PlatformServices? Platform;
     public bool EchoLog = true;
+    /// <summary>A component's fault is logged and then thrown out of the frame (tests and scripted checks), instead of
+    /// being logged and left behind.</summary>
+    public bool RethrowFaults;
 }
+
+/// <summary>A component's code failed while the runtime was told to rethrow faults; the inner exception is the fault.</summary>
+public sealed class ComponentFaultException(string message, Exception fault) : Exception(message, fault);
 
 /// <summary>
 /// The game-style runtime: scenes of objects and components, the frame loop, tasks, input dispatch, layout and the
@@ -46,6 +52,7 @@ public sealed class Runtime
         Clock = config.Clock ?? (config.StartTime is { } start ? new StartedClock(start, () => Time.Time) : new SystemClock());
         Settings = config.Settings ?? new Dictionary<string, string>();
         Platform = config.Platform ?? new PlatformServices();
+        RethrowFaults = config.RethrowFaults;
         Tasks = new TaskScheduler(this);
         _events = new EventSystem(this);
         SystemRoot = new GameObject("Sistema");
@@ -63,6 +70,10 @@ public sealed class Runtime
     public PlatformServices Platform { get; }
     public TaskScheduler Tasks { get; }
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Whether a fault in a component's code (start, update, tap, key, delayed call, task, posted work) is
+    /// thrown out of Step after being logged. Off, the app logs it and goes on.</summary>
+    public bool RethrowFaults { get; set; }
 
     /// <summary>The canvas in units: 1080 wide by default, taller or wider as the window's shape asks.</summary>
     public Vector2 CanvasSize { get; set; } = new(1080, 1920);
@@ -290,7 +301,7 @@ public sealed class Runtime
             if (c.Awoken)
             {
                 try { c.OnDestroy(); }
-                catch (Exception e) { Log.Write($"{c.GetType().Name}.OnDestroy failed: {e.Message}"); }
+                catch (Exception e) { Fault($"{c.GetType().Name}.OnDestroy em '{c.GameObject.Name}'", e); }
             }
         }
         if (_events.Focused?.GameObject == go) _events.Unfocus();
@@ -303,13 +314,22 @@ public sealed class Runtime
     internal void Guard(Component c, string what, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e) { Log.Write($"{c.GetType().Name}.{what} em '{c.GameObject.Name}' falhou: {e}"); }
+        catch (Exception e) { Fault($"{c.GetType().Name}.{what} em '{c.GameObject.Name}'", e); }
     }
 
     internal void Guard(string what, Action call)
     {
         try { call(); }
-        catch (Exception e) { Log.Write($"{what} falhou: {e}"); }
+        catch (Exception e) { Fault(what, e); }
+    }
+
+    /// <summary>Logs a fault caught around a component's code; throws it on when faults are to be loud.</summary>
+    internal void Fault(string where, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        if (e is ComponentFaultException) throw e;   // already logged where it happened
+        Log.Write($"{where} falhou: {e}");
+        if (RethrowFaults) throw new ComponentFaultException($"{where} falhou: {e.Message}", e);
     }
 
 
@@ -329,7 +349,7 @@ public sealed class Runtime
         Time.DeltaTime = dt;
         Time.Time += dt;
         Time.FrameCount++;
-        _sync.Drain(Log);
+        _sync.Drain(this);
 
         _events.Process();
 

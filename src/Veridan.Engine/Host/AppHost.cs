@@ -64,9 +64,18 @@ public static class AppHost
             DataDirectory = dataDir,
             StartTime = options.Now,
             Settings = options.Settings,
+            RethrowFaults = FaultsEnvironment.Rethrow,
         });
-        app.ConfigureServices?.Invoke(runtime, options);
-        app.RegisterScenes(runtime);
+        try
+        {
+            app.ConfigureServices?.Invoke(runtime, options);
+            app.RegisterScenes(runtime);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine($"{app.Name}: {e.Message}");
+            return 3;
+        }
         runtime.RegisterScene(GalleryScene.Name, GalleryScene.Build);
 
         IFrameHost host;
@@ -77,6 +86,17 @@ public static class AppHost
             return 3;
         }
         using var owned = host;
+        try { return Drive(app, options, runtime, host, script); }
+        catch (ComponentFaultException e)
+        {
+            Console.Out.Flush();
+            Console.Error.WriteLine($"{app.Name}: {e.Message}\n{e.InnerException}");
+            return 1;
+        }
+    }
+
+    static int Drive(AppDefinition app, HostOptions options, Runtime runtime, IFrameHost host, string? script)
+    {
         runtime.LoadSceneNow(app.FirstScene);
         if (options.Scene != null)
         {

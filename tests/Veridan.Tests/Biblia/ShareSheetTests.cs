@@ -20,7 +20,7 @@ public class ShareSheetTests
         public Fixture()
         {
             // As the app does: the platform's sheet exists before the first scene, so it sees keys before any screen.
-            var rt = new Runtime(new RuntimeConfig { EchoLog = false });
+            var rt = new Runtime(new RuntimeConfig { EchoLog = false, RethrowFaults = true });
             Sheet = new SystemShareSheet(rt);
             rt.Platform.Share = Sheet;
             rt.RegisterScene("Tela", s =>

@@ -42,7 +42,7 @@ internal sealed class DicionarioScreen : IDisposable
 
         Runtime = new Runtime(new RuntimeConfig
         {
-            EchoLog = false,
+            EchoLog = false, RethrowFaults = true,
             Settings = new Dictionary<string, string> { [DicAddress.SettingName] = address },
         });
         Runtime.Platform.Http = http ?? new DesktopHttp();

@@ -67,6 +67,17 @@ public class ScriptTests
     }
 
     [Fact]
+    public void A_control_whose_action_throws_fails_the_script_at_its_tap()
+    {
+        var h = new Headless(s => Veridan.Engine.Widgets.Ui.Button(s.Root("B"), "Quebrado", "Quebrado", Color.White, Color.Black,
+            _ => throw new InvalidOperationException("ação quebrada")));
+        var failure = new ScriptRunner(h.Host, new StringWriter()).Run("frames 1\ntap \"Quebrado\"\nframes 1\n");
+        Assert.NotNull(failure);
+        Assert.StartsWith("line 2: tap \"Quebrado\"", failure);
+        Assert.Contains("ação quebrada", failure);
+    }
+
+    [Fact]
     public async Task The_app_exits_1_with_the_failing_step_on_stderr()
     {
         using var dir = new TempDir();
@@ -74,6 +85,7 @@ public class ScriptTests
         File.WriteAllText(script, "expect \"Galeria\"\nexpect \"Não está aqui\"\n");
         var dll = Path.Combine(AppContext.BaseDirectory, "Veridan.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment[FaultsEnvironment.Name] = "1";
         foreach (var a in new[] { dll, "--headless", "--data-dir", dir.Path, "--scene", "Galeria", "--script", script }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

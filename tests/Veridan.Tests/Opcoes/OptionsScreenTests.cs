@@ -45,7 +45,7 @@ public sealed class OptionsScreenTests : IDisposable
         {
             DataDirectory = DadosDir,
             StartTime = Agora,
-            EchoLog = false,
+            EchoLog = false, RethrowFaults = true,
             Settings = new Dictionary<string, string> { ["biblia"] = _biblia },
         });
         VeridanApp.ConfigureServices(_rt, new HostOptions { Headless = true });

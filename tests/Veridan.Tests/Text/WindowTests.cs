@@ -96,6 +96,7 @@ public class WindowTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        info.Environment[FaultsEnvironment.Name] = "1";
         foreach (var a in new[] { app, "--data-dir", Path.Combine(dir, "data"), "--scene", "Galeria", "--script", script })
             info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
@@ -123,7 +124,7 @@ public class WindowTests
     /// </summary>
     static List<Glyph> GalleryGlyphs(Screenshot shot, float scale)
     {
-        var rt = new Runtime(new RuntimeConfig { EchoLog = false });
+        var rt = new Runtime(new RuntimeConfig { EchoLog = false, RethrowFaults = true });
         rt.RegisterScene(GalleryScene.Name, GalleryScene.Build);
         rt.LoadSceneNow(GalleryScene.Name);
         for (int i = 0; i < Frames; i++) rt.Step(1f / 60);
