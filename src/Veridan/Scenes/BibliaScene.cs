@@ -248,7 +248,9 @@ public static class BibliaScene
         content.Rect.AnchorMax = new(1, 1);
         content.Rect.Pivot = new(0, 1);
         content.Rect.SizeDelta = Vector2.Zero;
-        content.AddComponent<Grade>();
+        var celulas = content.AddComponent<GridLayout>();
+        celulas.PaddingTop = 8;
+        celulas.PaddingBottom = 48;
         sv.Content = content;
         b.ContentC = content;
         b.parentC = content;
@@ -362,34 +364,6 @@ public static class BibliaScene
             if (img != null) img.Color = dia;
             var label = go.GetComponent<Label>();
             if (label != null) label.Color = dia;
-        }
-    }
-
-    /// <summary>Lays the chapter buttons out as a grid of square cells, a fixed number to a row.</summary>
-    sealed class Grade : Component, ILayoutGroup
-    {
-        public int Colunas = 6;
-        public float Espaco = 20;
-        public float Topo = 8, Base = 48;
-
-        public bool FitsHeight => true;
-        public bool FitsWidth => false;
-
-        public Vector2 Arrange(GameObject container, float width, float height)
-        {
-            float celula = MathF.Max(1, (width - Espaco * (Colunas - 1)) / Colunas);
-            int k = 0;
-            var filhos = container.Children;
-            for (int i = 0; i < filhos.Count; i++)
-            {
-                var c = filhos[i];
-                if (!c.ActiveSelf) continue;
-                int col = k % Colunas, lin = k / Colunas;
-                c.Rect.TopLeft(col * (celula + Espaco), Topo + lin * (celula + Espaco), celula, celula);
-                k++;
-            }
-            int linhas = (k + Colunas - 1) / Colunas;
-            return new Vector2(width, Topo + linhas * celula + Math.Max(0, linhas - 1) * Espaco + Base);
         }
     }
 }
