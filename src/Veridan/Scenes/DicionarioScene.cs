@@ -11,7 +11,7 @@ namespace Veridan.Scenes;
 /// </summary>
 public static class DicionarioScene
 {
-    public const string Name = "Dicionario";
+    public const string Name = Cenas.Dicionario;
     public const string Title = "Dicionário";
     public const string SearchPlaceholder = "Buscar palavra";
     public const string ReloadCaption = "Recarregar";

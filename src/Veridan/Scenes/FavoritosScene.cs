@@ -13,7 +13,7 @@ namespace Veridan.Scenes;
 /// </summary>
 public static class FavoritosScene
 {
-    public const string Name = "Favoritos";
+    public const string Name = Cenas.Favoritos;
     public const string SearchPlaceholder = "Buscar livro";
     public const string NoDataText = "Você ainda não marcou nenhum versículo";
     public const string NoDataDetail = "Os versículos que você marcar na Bíblia aparecem aqui.";

@@ -13,8 +13,8 @@ namespace Veridan;
 /// </summary>
 public sealed class Biblia : Component
 {
-    public const string Cena = "Biblia";
-    public const string CenaInicio = "Home";
+    public const string Cena = Cenas.Biblia;
+    public const string CenaInicio = Cenas.Home;
     public const string TituloLista = "Bíblia";
     public const string TituloCompartilhar = "Veridan";
     public const string MarcacaoAntes = "<size=32><color=#454558><b>";

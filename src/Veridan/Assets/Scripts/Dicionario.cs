@@ -217,7 +217,7 @@ public sealed class Dicionario : Component
         }
         else
         {
-            Runtime.LoadScene("Home");
+            Runtime.LoadScene(Cenas.Home);
         }
     }
 

@@ -155,7 +155,7 @@ public sealed class Favoritos : Component
             TitleTop.Text = Titulo;
             Abas.SetInteger("idAba", 0);
         }
-        else Runtime.LoadScene("Home");
+        else Runtime.LoadScene(Cenas.Home);
     }
 
     /// <summary>
@@ -274,7 +274,7 @@ public sealed class Favoritos : Component
     }
 
     /// <summary>Opens the reader at the selected verse's chapter.</summary>
-    public void AbrirBiblia() => StartTask(ChangeScene("Biblia"));
+    public void AbrirBiblia() => StartTask(ChangeScene(Cenas.Biblia));
 
     /// <summary>Stores the selected verse's book and chapter as the reading position, closes the panel and changes scene after the overlay's two seconds.</summary>
     public IEnumerator<object?> ChangeScene(string cena)
