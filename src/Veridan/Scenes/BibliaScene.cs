@@ -42,17 +42,8 @@ public static class BibliaScene
 
         tema.Pintar(root, p => p.Paper);
 
-        var abas = root.Child("Abas");
-        abas.Rect.Between(AlturaCabecalho, 0);
-        b.Abas = abas.AddComponent<Animator>();
-        var tabs = abas.AddComponent<Tabs>();
-        tabs.Parameter = Kit.ParametroAba;
-        var livros = abas.Child("Livros");
-        livros.Rect.Stretch();
-        var leitura = abas.Child("Leitura");
-        leitura.Rect.Stretch();
-        tabs.Pages.Add(livros);
-        tabs.Pages.Add(leitura);
+        var (_, abas, livros, leitura) = Kit.TwoTabs(root, "Livros", "Leitura", AlturaCabecalho);
+        b.Abas = abas;
 
         Cabecalho(root, b, tema);
         var listaLivros = ListaDeLivros(livros, b, tema);

@@ -42,17 +42,8 @@ public static class FavoritosScene
         var header = Kit.Header(root, Favoritos.Titulo, fav.Voltar);
         fav.TitleTop = header.Title;
 
-        var abas = root.Child("Abas");
-        abas.Rect.Between(Design.Shape.HeaderHeight, 0);
-        fav.Abas = abas.AddComponent<Animator>();
-        var tabs = abas.AddComponent<Tabs>();
-        tabs.Parameter = Kit.ParametroAba;
-        var livros = abas.Child("Livros");
-        livros.Rect.Stretch();
-        var versos = abas.Child("Versos");
-        versos.Rect.Stretch();
-        tabs.Pages.Add(livros);
-        tabs.Pages.Add(versos);
+        var (_, abas, livros, versos) = Kit.TwoTabs(root, "Livros", "Versos");
+        fav.Abas = abas;
 
         BookList(livros, fav);
         var (sheetTitle, sheetHeight) = OptionsSheet(root, fav);

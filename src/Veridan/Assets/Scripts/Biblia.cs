@@ -21,7 +21,7 @@ public sealed class Biblia : Component
     public const string MarcacaoDepois = "</b></color></size> ";
     public const string LogFimDosLivros = "Acabaram-se os livros";
     public const string LogInicioDosLivros = "Não há livros anteriores";
-    const string ParametroAba = "idAba";
+    const string ParametroAba = Toolkit.Kit.ParametroAba;
     const string ParametroPainel = "On";
 
     public Manager _manager = null!;

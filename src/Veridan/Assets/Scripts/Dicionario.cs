@@ -14,7 +14,7 @@ namespace Veridan;
 /// </summary>
 public sealed class Dicionario : Component
 {
-    public const string TabParameter = "idAba";
+    public const string TabParameter = Kit.ParametroAba;
     public const string ShownParameter = "On";
 
     public Manager? _manager;
