@@ -2,6 +2,8 @@ using Veridan.Engine;
 using Veridan.Engine.Host;
 using Veridan.Engine.Platform;
 using Veridan.Engine.Platform.Notifications;
+using Veridan.Desktop;
+using Veridan.Desktop.Notifications;
 
 namespace Veridan;
 

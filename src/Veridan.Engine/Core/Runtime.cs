@@ -91,6 +91,9 @@ public sealed class Runtime
     /// <summary>The focused text field, if any.</summary>
     public Widgets.InputField? Focused => _events.Focused;
 
+    /// <summary>Takes the focus from the focused text field, so typing goes nowhere (a dialog coming up over it).</summary>
+    public void Unfocus() => _events.Unfocus();
+
     // ---------------------------------------------------------------- scenes
 
     public void RegisterScene(string name, Action<Scene> build) => _sceneBuilders[name] = build;

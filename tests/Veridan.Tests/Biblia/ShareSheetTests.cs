@@ -4,6 +4,7 @@ using Veridan.Engine.Automation;
 using Veridan.Engine.Platform;
 using Veridan.Engine.Widgets;
 using Veridan.Engine.Host;
+using Veridan.Desktop;
 
 namespace Veridan.Tests.Leitura;
 

@@ -10,6 +10,7 @@ using Veridan.Tests.Engine;
 namespace Veridan.Tests.Dicionario;
 
 using Dicionario = global::Veridan.Dicionario;
+using Veridan.Desktop;
 
 /// <summary>
 /// The dictionary screen on virtual time, with a small Scripture document and book table in its manager and the

@@ -2,6 +2,8 @@ using Xunit;
 using Veridan.Engine.Platform;
 using Veridan.Engine.Platform.Notifications;
 using Veridan.Opcoes;
+using Veridan.Desktop;
+using Veridan.Desktop.Notifications;
 
 namespace Veridan.Tests.Opcoes;
 

@@ -1,5 +1,6 @@
 using Xunit;
 using Veridan.Engine.Platform;
+using Veridan.Desktop;
 
 namespace Veridan.Tests.Opcoes;
 

@@ -7,6 +7,7 @@ using Veridan.Engine.Platform.Notifications;
 using Veridan.Engine.Widgets;
 using Veridan.Estado;
 using Veridan.Scenes;
+using Veridan.Desktop.Notifications;
 
 namespace Veridan.Tests.Opcoes;
 

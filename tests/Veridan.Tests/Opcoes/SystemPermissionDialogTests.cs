@@ -3,6 +3,7 @@ using Veridan.Engine.Automation;
 using Veridan.Engine.Platform;
 using Veridan.Engine.Widgets;
 using Veridan.Tests.Engine;
+using Veridan.Desktop;
 
 namespace Veridan.Tests.Opcoes;
 

@@ -1,6 +1,8 @@
 using Veridan.Engine.Widgets;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
 
-namespace Veridan.Engine.Platform;
+namespace Veridan.Desktop;
 
 /// <summary>
 /// The desktop's share sheet: a small system sheet drawn over every scene that shows what is being shared, with
@@ -112,7 +114,7 @@ public sealed class SystemShareSheet : IShareSheet
     {
         public SystemShareSheet? Sheet;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Sheet == null || !Sheet.IsOpen) return;
             var input = Runtime.Input;

@@ -1,7 +1,10 @@
 using System.Text.Json;
 using Veridan.Engine.Platform.Notifications;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
+using Veridan.Desktop.Notifications;
 
-namespace Veridan.Engine.Platform;
+namespace Veridan.Desktop;
 
 /// <summary>The question of a permission dialog with its two answers.</summary>
 public sealed record PermissionQuestion(string Permission, string Text, string AllowLabel, string DenyLabel);

@@ -1,4 +1,8 @@
-namespace Veridan.Engine.Platform.Notifications;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
+using Veridan.Engine.Platform.Notifications;
+
+namespace Veridan.Desktop.Notifications;
 
 /// <summary>
 /// One delivery pass outside the app's window, for the system's timer: shows the notifications that have come due
