@@ -213,6 +213,9 @@ public sealed class AppScreen : IDisposable
 
     public string? LastServiceCall(string prefix) => ServiceCalls().LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
 
+    /// <summary>What the clipboard holds now.</summary>
+    public string? Clipboard => Runtime.Platform.Clipboard.GetText();
+
     /// <summary>The platform log, for a fault's message.</summary>
     public IReadOnlyList<string> Log => Runtime.Log.Lines;
 
