@@ -14,6 +14,8 @@ public sealed class RuntimeConfig
     public IReadOnlyDictionary<string, string>? Settings;
     public PlatformServices? Platform;
     public bool EchoLog = true;
+    /// <summary>The log file's name in the data directory (the host names it after the app).</summary>
+    public string LogFileName = "runtime.log";
     /// <summary>A component's fault is logged and then thrown out of the frame (tests and scripted checks), instead of
     /// being logged and left behind.</summary>
     public bool RethrowFaults;
@@ -47,7 +49,7 @@ public sealed class Runtime
         config ??= new RuntimeConfig();
         DataDirectory = config.DataDirectory ?? "";
         if (config.DataDirectory != null) Directory.CreateDirectory(config.DataDirectory);
-        Log = new PlatformLog(config.DataDirectory != null ? Path.Combine(config.DataDirectory, "veridan.log") : null, config.EchoLog);
+        Log = new PlatformLog(config.DataDirectory != null ? Path.Combine(config.DataDirectory, config.LogFileName) : null, config.EchoLog);
         Prefs = new Preferences(config.DataDirectory, Log);
         Clock = config.Clock ?? (config.StartTime is { } start ? new StartedClock(start, () => Time.Time) : new SystemClock());
         Settings = config.Settings ?? new Dictionary<string, string>();

@@ -83,7 +83,7 @@ public static class GalleryScene
         for (int i = 0; i < 2; i++)
         {
             int id = i;
-            var b = Ui.Button(tabBar, "Aba" + i, i == 0 ? "Primeira" : "Segunda", Soft, Ink, _ => tabAnim.SetInteger("idAba", id), radius: 20, fontSize: 36);
+            var b = Ui.Button(tabBar, "Aba" + i, i == 0 ? "Primeira" : "Segunda", Soft, Ink, _ => tabAnim.SetInteger(tabs.Parameter, id), radius: 20, fontSize: 36);
             b.GameObject.Rect.AnchorMin = new(i * 0.5f, 0);
             b.GameObject.Rect.AnchorMax = new(i * 0.5f + 0.5f, 1);
             b.GameObject.Rect.SizeDelta = new(-12, 0);

@@ -44,7 +44,7 @@ public sealed class WindowHost : IFrameHost
     bool _disposed;
 
     /// <summary>Opens the window. Throws with a message for the user when there is no usable font or no display.</summary>
-    public WindowHost(Runtime runtime, string title = "Veridan", int width = DefaultWidth, int height = DefaultHeight)
+    public WindowHost(Runtime runtime, string title, int width = DefaultWidth, int height = DefaultHeight)
     {
         Runtime = runtime;
         if (!FontLibrary.TryGetShared(out var fonts, out var error)) throw new InvalidOperationException(error);

@@ -95,10 +95,10 @@ public sealed class Panel : Component
     }
 }
 
-/// <summary>Shows page i of its pages while the animator's integer (default "idAba") is i, with a short cross-fade.</summary>
+/// <summary>Shows page i of its pages while the animator's integer (default "page") is i, with a short cross-fade.</summary>
 public sealed class Tabs : Component
 {
-    public string Parameter = "idAba";
+    public string Parameter = "page";
     public List<GameObject> Pages = new();
     public float Duration = 0.15f;
     Animator? _animator;
