@@ -209,7 +209,7 @@ public sealed class AppScreen : IDisposable
     public List<string> ServiceCalls() =>
         Runtime.Log.Lines.Where(l => ServicePrefixes.Any(p => l.StartsWith(p, StringComparison.Ordinal))).ToList();
 
-    static readonly string[] ServicePrefixes = ["url opened: ", "compartilhar: ", "permission", "notification ", "http get: "];
+    static readonly string[] ServicePrefixes = ["url opened: ", "shared: ", "permission", "notification "];
 
     public string? LastServiceCall(string prefix) => ServiceCalls().LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
 
@@ -276,7 +276,7 @@ public sealed class AppScreen : IDisposable
 
 /// <summary>
 /// The dictionary's address answering at once from memory, one answer per request (the last repeats; none given serves
-/// the shipped database), so a screen test needs no network and no real time. Each request goes to the log.
+/// the shipped database), so a screen test needs no network and no real time. Each request is kept in `Requests`.
 /// </summary>
 public sealed class DictionaryServer(IReadOnlyList<HttpResult> answers) : IHttp
 {
