@@ -37,7 +37,7 @@ public static class VeridanApp
         DataFolder = AppName,
         LogFile = "veridan.log",
         DialogTexts = Textos,
-        FirstScene = Scenes.HomeScene.Name,
+        FirstScene = Cenas.Home,
         RegisterScenes = RegisterScenes,
         ConfigureServices = ConfigureServices,
         Command = RunCommand,
@@ -45,12 +45,12 @@ public static class VeridanApp
 
     public static void RegisterScenes(Runtime runtime)
     {
-        runtime.RegisterScene(Options.Cena, Scenes.OptionsScene.Build);
-        runtime.RegisterScene(Biblia.Cena, Scenes.BibliaScene.Build);
-        runtime.RegisterScene(Scenes.FavoritosScene.Name, Scenes.FavoritosScene.Build);
-        runtime.RegisterScene(Scenes.HomeScene.Name, Scenes.HomeScene.Build);
-        runtime.RegisterScene(Scenes.DicionarioScene.Name, Scenes.DicionarioScene.Build);
-        runtime.RegisterScene(ChaveBiblica.Cena, Scenes.ChaveBiblicaScene.Build);
+        runtime.RegisterScene(Cenas.Options, Scenes.OptionsScene.Build);
+        runtime.RegisterScene(Cenas.Biblia, Scenes.BibliaScene.Build);
+        runtime.RegisterScene(Cenas.Favoritos, Scenes.FavoritosScene.Build);
+        runtime.RegisterScene(Cenas.Home, Scenes.HomeScene.Build);
+        runtime.RegisterScene(Cenas.Dicionario, Scenes.DicionarioScene.Build);
+        runtime.RegisterScene(Cenas.ChaveBiblica, Scenes.ChaveBiblicaScene.Build);
         RequireMenuScenes(runtime);
     }
 
