@@ -38,6 +38,7 @@ public sealed class Runtime
     readonly List<GameObject> _destroyQueue = new();
     Scene? _scene;
     string? _pendingScene;
+    int _sceneFrames;
     bool _building;
     readonly EventSystem _events;
     readonly FrameStats _stats = new();
@@ -117,6 +118,7 @@ public sealed class Runtime
             foreach (var root in _scene.Roots.ToArray())
                 if (!root.SurvivesLoad) DestroyNow(root);
         _scene = new Scene(this, name);
+        _sceneFrames = 0;
         _building = true;
         try { build(_scene); }
         finally { _building = false; }
@@ -370,6 +372,7 @@ public sealed class Runtime
 
         Layout.Run(this, cull: true);
         Drawing.Build(this, DrawList);
+        _sceneFrames++;
 
         EndOfFrame();
         Input.EndFrame();
@@ -398,6 +401,21 @@ public sealed class Runtime
             _pendingScene = null;
             _events.Reset();
             LoadSceneNow(name);
+        }
+    }
+
+    /// <summary>
+    /// Whether the current scene has run a whole frame (started, updated once, laid out) with no scene change waiting
+    /// and no active component still to start: what a user first sees of it.
+    /// </summary>
+    public bool SceneSettled
+    {
+        get
+        {
+            if (_scene == null || _pendingScene != null || _sceneFrames == 0) return false;
+            foreach (var c in _pendingStart)
+                if (!c.Destroyed && !c.Started && c.GameObject.ActiveInHierarchy) return false;
+            return true;
         }
     }
 

@@ -146,11 +146,14 @@ public sealed class Tabs : Component
 /// <summary>Keyboard shortcuts of a screen: keys that a focused text field did not take.</summary>
 public sealed class Shortcuts : Component
 {
-    readonly List<(Key Key, Action Action)> _bindings = new();
+    readonly List<(Key Key, KeyModifiers Modifiers, Action Action)> _bindings = new();
 
-    public Shortcuts On(Key key, Action action)
+    /// <summary>The key pressed alone: Ctrl+Key or Shift+Key is another shortcut.</summary>
+    public Shortcuts On(Key key, Action action) => On(key, KeyModifiers.None, action);
+
+    public Shortcuts On(Key key, KeyModifiers modifiers, Action action)
     {
-        _bindings.Add((key, action));
+        _bindings.Add((key, modifiers, action));
         return this;
     }
 
@@ -158,6 +161,6 @@ public sealed class Shortcuts : Component
     {
         var input = Runtime.Input;
         for (int i = 0; i < _bindings.Count; i++)
-            if (input.KeyPressed(_bindings[i].Key)) _bindings[i].Action();
+            if (input.KeyPressed(_bindings[i].Key, _bindings[i].Modifiers)) _bindings[i].Action();
     }
 }

@@ -12,6 +12,7 @@ public class AlmanacTests
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Veridan.Tests.dll"));
+        psi.Environment[Veridan.Engine.Host.FaultsEnvironment.Name] = "1";   // a component's fault fails the run
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
