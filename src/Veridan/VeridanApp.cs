@@ -13,10 +13,31 @@ public static class VeridanApp
     /// <summary>The name the system shows for the app (dialogs, notifications).</summary>
     public const string AppName = "Veridan";
 
+    /// <summary>The option that shows the due reminders and exits, for the system's timer.</summary>
+    public const string NotificarFlag = "notificar";
+
+    /// <summary>The words of the system's share sheet and permission question.</summary>
+    public static readonly SystemDialogTexts Textos = new()
+    {
+        ShareHeading = "Compartilhar",
+        Copy = "Copiar",
+        Close = "Fechar",
+        Allow = "Permitir",
+        Deny = "Não permitir",
+        NotificationsQuestion = "Permitir que o {0} mostre notificações?",
+        PermissionQuestion = "Permitir que o {0} use \"{1}\"?",
+    };
+
     public static AppDefinition Definition => new()
     {
         Name = "veridan",
-        FirstScene = Scenes.HomeScene.Name,
+        Title = AppName,
+        Culture = "pt-BR",
+        Flags = [NotificarFlag],
+        DataFolder = AppName,
+        LogFile = "veridan.log",
+        DialogTexts = Textos,
+        FirstScene = Cenas.Home,
         RegisterScenes = RegisterScenes,
         ConfigureServices = ConfigureServices,
         Command = RunCommand,
@@ -24,12 +45,12 @@ public static class VeridanApp
 
     public static void RegisterScenes(Runtime runtime)
     {
-        runtime.RegisterScene(Options.Cena, Scenes.OptionsScene.Build);
-        runtime.RegisterScene(Biblia.Cena, Scenes.BibliaScene.Build);
-        runtime.RegisterScene(Scenes.FavoritosScene.Name, Scenes.FavoritosScene.Build);
-        runtime.RegisterScene(Scenes.HomeScene.Name, Scenes.HomeScene.Build);
-        runtime.RegisterScene(Scenes.DicionarioScene.Name, Scenes.DicionarioScene.Build);
-        runtime.RegisterScene(ChaveBiblica.Cena, Scenes.ChaveBiblicaScene.Build);
+        runtime.RegisterScene(Cenas.Options, Scenes.OptionsScene.Build);
+        runtime.RegisterScene(Cenas.Biblia, Scenes.BibliaScene.Build);
+        runtime.RegisterScene(Cenas.Favoritos, Scenes.FavoritosScene.Build);
+        runtime.RegisterScene(Cenas.Home, Scenes.HomeScene.Build);
+        runtime.RegisterScene(Cenas.Dicionario, Scenes.DicionarioScene.Build);
+        runtime.RegisterScene(Cenas.ChaveBiblica, Scenes.ChaveBiblicaScene.Build);
         RequireMenuScenes(runtime);
     }
 
@@ -49,14 +70,14 @@ public static class VeridanApp
     public static void ConfigureServices(Runtime runtime, HostOptions options)
     {
         var platform = runtime.Platform;
-        platform.Share = new SystemShareSheet(runtime);
+        platform.Share = new SystemShareSheet(runtime, Textos);
         platform.Http = new DesktopHttp();
         var log = runtime.Log;
         bool recording = Records(options);
         Action<string> opened = url => log.Service($"url opened: {url}");
         platform.Urls = recording ? DesktopUrlOpener.Recording(opened, log.Write) : new DesktopUrlOpener(opened, log.Write);
 
-        var permissions = new DesktopPermissions(runtime.DataDirectory, AppName, log.Service)
+        var permissions = new DesktopPermissions(runtime.DataDirectory, AppName, log.Service, Textos)
         {
             Prompt = new SystemPermissionDialog(runtime).Ask,
         };
@@ -71,7 +92,7 @@ public static class VeridanApp
     /// <summary>"--notificar": shows the reminders that have come due and exits, for the system's timer.</summary>
     static int? RunCommand(HostOptions options, string dataDirectory)
     {
-        if (!options.Flags.Contains("notificar")) return null;
+        if (!options.Flags.Contains(NotificarFlag)) return null;
         var output = Console.Out;
         return NotificationDelivery.RunOnce(dataDirectory, options.Now ?? DateTime.Now, output,
             Display(Records(options), output.WriteLine), AppName);

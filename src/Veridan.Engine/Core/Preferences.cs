@@ -70,17 +70,17 @@ public sealed class Preferences
     {
         if (_path == null) return;
         int stale = AtomicFile.RemoveStaleTemporaries(_path);
-        if (stale > 0) _log?.Write($"{stale} arquivo(s) temporário(s) de {FileName} deixados por uma execução interrompida removidos");
+        if (stale > 0) _log?.Write($"removed {stale} temporary file(s) of {FileName} left by an interrupted run");
         if (!_read(_path, MaxFileBytes, out var bytes, out var fault, out var reason))
         {
             switch (fault)
             {
                 case ReadFault.Missing: return;
-                case ReadFault.NotRegular: _log?.Write($"{FileName} não é um arquivo comum; preferências vazias"); return;
+                case ReadFault.NotRegular: _log?.Write($"{FileName} is not a regular file; starting empty"); return;
                 case ReadFault.TooLarge: SetAside(reason); return;
                 default:
                     _protected = true;
-                    _log?.Write($"{FileName} não pôde ser aberto ({reason}); deixado como está e não será sobrescrito nesta execução");
+                    _log?.Write($"{FileName} could not be opened ({reason}); left as it is and not written over in this run");
                     return;
             }
         }
@@ -109,7 +109,7 @@ public sealed class Preferences
             _protected = true;
             where = "(not moved: " + moveError.Message + ")";
         }
-        _log?.Write($"Preferências ilegíveis ({reason}), guardadas em {where}; começando vazias");
+        _log?.Write($"preferences unreadable ({reason}), kept as {where}; starting empty");
     }
 
     void Save()
@@ -117,7 +117,7 @@ public sealed class Preferences
         if (_path == null) return;
         if (_protected)
         {
-            _log?.Write($"{FileName} não gravado: o arquivo que não pôde ser lido continua no lugar");
+            _log?.Write($"preferences not written: {FileName} could not be read and stays as it is");
             WriteFailed?.Invoke();
             return;
         }
@@ -128,7 +128,7 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Write($"Não foi possível gravar as preferências: {e.Message}");
+            _log?.Write($"preferences not written: {e.Message}");
             WriteFailed?.Invoke();
         }
     }

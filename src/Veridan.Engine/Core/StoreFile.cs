@@ -67,8 +67,8 @@ public static class StoreFile
         reason = "";
         switch (KindOf(path))
         {
-            case FileKind.Missing: fault = ReadFault.Missing; reason = "não existe"; return false;
-            case FileKind.Other: fault = ReadFault.NotRegular; reason = "não é um arquivo comum"; return false;
+            case FileKind.Missing: fault = ReadFault.Missing; reason = "missing"; return false;
+            case FileKind.Other: fault = ReadFault.NotRegular; reason = "not a regular file"; return false;
         }
         try
         {
@@ -80,7 +80,7 @@ public static class StoreFile
             if (read > maxBytes)
             {
                 fault = ReadFault.TooLarge;
-                reason = $"mais de {maxBytes} bytes";
+                reason = $"more than {maxBytes} bytes";
                 return false;
             }
             bytes = buffer.AsSpan(0, read).ToArray();
@@ -93,8 +93,8 @@ public static class StoreFile
             reason = e.Message;
             return false;
         }
-        catch (FileNotFoundException) { fault = ReadFault.Missing; reason = "não existe"; return false; }
-        catch (DirectoryNotFoundException) { fault = ReadFault.Missing; reason = "não existe"; return false; }
+        catch (FileNotFoundException) { fault = ReadFault.Missing; reason = "missing"; return false; }
+        catch (DirectoryNotFoundException) { fault = ReadFault.Missing; reason = "missing"; return false; }
         catch (IOException e)
         {
             fault = ReadFault.Failed;

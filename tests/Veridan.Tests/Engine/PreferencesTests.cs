@@ -52,7 +52,7 @@ public class PreferencesTests
         var p = new Preferences(dir.Path, log);
 
         Assert.False(p.HasKey("a"));
-        Assert.Contains("mais de", Assert.Single(log.Lines));
+        Assert.Contains("more than", Assert.Single(log.Lines));
         Assert.Single(Directory.GetFiles(dir.Path, Preferences.FileName + ".ilegivel-*"));
     }
 
@@ -72,7 +72,7 @@ public class PreferencesTests
         Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))));
 
         Assert.False((await open).HasKey("a"));
-        Assert.Equal("preferencias.json não é um arquivo comum; preferências vazias", Assert.Single(log.Lines));
+        Assert.Equal("preferencias.json is not a regular file; starting empty", Assert.Single(log.Lines));
         Assert.Equal([Preferences.FileName], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
     }
 
@@ -100,7 +100,7 @@ public class PreferencesTests
         Assert.Equal(0, p.GetInt("Amor", 5));
         Assert.Equal(2, failures);
         Assert.Equal("{\"Ints\":{\"Graça\":1}}", File.ReadAllText(path));
-        Assert.Contains("deixado como está", log.Lines[0]);
+        Assert.Contains("left as it is", log.Lines[0]);
     }
 
     [Fact]

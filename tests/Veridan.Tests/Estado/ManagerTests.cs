@@ -188,7 +188,7 @@ public sealed class ManagerTests : IDisposable
 
         Assert.Equal(1, runtime.Prefs.GetInt("Amor"));
         Assert.True(Mostra(runtime, Manager.TextoFalhaGravacao));
-        Assert.Contains(runtime.Log.Lines, l => l.StartsWith("Não foi possível gravar as preferências", StringComparison.Ordinal));
+        Assert.Contains(runtime.Log.Lines, l => l.StartsWith("preferences not written", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -52,6 +52,6 @@ public sealed class ReadOnlyFolderTests(ITestOutputHelper output)
         Assert.True(run.Code == 0, run.Out + run.Err);
         Assert.Equal(antes, File.ReadAllBytes(Path.Combine(dados, SaveFile.FileName)));
         Assert.Contains("Não foi possível gravar Dados.dat", run.Err);
-        Assert.Contains("preferencias.json não gravado", run.Err);
+        Assert.Contains("preferences not written", run.Err);
     }
 }

@@ -193,12 +193,12 @@ public class DesktopNotificationSchedulerTests : IDisposable
     {
         var output = new StringWriter();
         Assert.Equal(NotificationDelivery.NoDataDirectory,
-            NotificationDelivery.RunOnce(Path.Combine(_dir.Path, "nada"), Fire, output));
+            NotificationDelivery.RunOnce(Path.Combine(_dir.Path, "nada"), Fire, output, "Veridan"));
         Assert.Contains("not found", output.ToString());
 
         ScheduleReminder(Scheduler());
         output = new StringWriter();
-        Assert.Equal(NotificationDelivery.Ok, NotificationDelivery.RunOnce(_dir.Path, Fire.AddHours(-1), output));
+        Assert.Equal(NotificationDelivery.Ok, NotificationDelivery.RunOnce(_dir.Path, Fire.AddHours(-1), output, "Veridan"));
         Assert.Equal("", output.ToString());
     }
 }
