@@ -1,13 +1,12 @@
 using Veridan.Engine;
-using Veridan.Engine.Platform;
-using Veridan.Engine.Platform.Notifications;
 
 namespace Veridan.Desktop.Notifications;
 
 /// <summary>
 /// Keeps time for the scheduler while the app runs: shows the notifications that have come due once at start and then
-/// about once a minute of the runtime's clock, on the frame thread. Put it on an object that survives scene loads
-/// (the system layer does).
+/// about once a minute of the runtime's clock. The pass itself runs in the background (it reads a file and asks the
+/// notification service), so a slow or hung service never holds a frame; a new pass starts only when the last one is
+/// done. Put it on an object that survives scene loads (the system layer does).
 /// </summary>
 public sealed class NotificationPump : Component
 {
@@ -16,6 +15,9 @@ public sealed class NotificationPump : Component
 
     public DesktopNotificationScheduler? Scheduler;
     double _next;
+
+    /// <summary>The pass under way or the last one (for tests that wait for it).</summary>
+    public Task<DeliveryResult>? Pass { get; private set; }
 
     /// <summary>Adds a pump for <paramref name="scheduler"/> to the runtime's system layer.</summary>
     public static NotificationPump Attach(Runtime runtime, DesktopNotificationScheduler scheduler)
@@ -29,12 +31,19 @@ public sealed class NotificationPump : Component
 
     protected override void Update()
     {
+        if (Pass is { IsFaulted: true } failed)
+        {
+            Pass = null;
+            throw new InvalidOperationException("a notification delivery pass failed", failed.Exception);
+        }
         if (Runtime.Time.Time >= _next) Deliver();
     }
 
     void Deliver()
     {
+        if (Scheduler is not { } scheduler || Pass is { IsCompleted: false }) return; // the last pass is still asking
         _next = Runtime.Time.Time + IntervalSeconds;
-        Scheduler?.DeliverDue(Runtime.Clock.Now);
+        var now = Runtime.Clock.Now;
+        Pass = Task.Run(() => scheduler.DeliverDueAsync(now));
     }
 }
