@@ -4,6 +4,7 @@ using Veridan.Engine.Platform;
 using Veridan.Engine.Platform.Notifications;
 using Veridan.Desktop;
 using Veridan.Desktop.Notifications;
+using Veridan.Desktop.Services;
 
 namespace Veridan;
 
@@ -13,9 +14,30 @@ public static class VeridanApp
     /// <summary>The name the system shows for the app (dialogs, notifications).</summary>
     public const string AppName = "Veridan";
 
+    /// <summary>The option that shows the due reminders and exits, for the system's timer.</summary>
+    public const string NotificarFlag = "notificar";
+
+    /// <summary>The words of the system's share sheet and permission question.</summary>
+    public static readonly SystemDialogTexts Textos = new()
+    {
+        ShareHeading = "Compartilhar",
+        Copy = "Copiar",
+        Close = "Fechar",
+        Allow = "Permitir",
+        Deny = "Não permitir",
+        NotificationsQuestion = "Permitir que o {0} mostre notificações?",
+        PermissionQuestion = "Permitir que o {0} use \"{1}\"?",
+    };
+
     public static AppDefinition Definition => new()
     {
         Name = "veridan",
+        Title = AppName,
+        Culture = "pt-BR",
+        Flags = [NotificarFlag],
+        DataFolder = AppName,
+        LogFile = "veridan.log",
+        DialogTexts = Textos,
         FirstScene = Scenes.HomeScene.Name,
         RegisterScenes = RegisterScenes,
         ConfigureServices = ConfigureServices,
@@ -49,29 +71,46 @@ public static class VeridanApp
     public static void ConfigureServices(Runtime runtime, HostOptions options)
     {
         var platform = runtime.Platform;
-        platform.Share = new SystemShareSheet(runtime);
+        platform.Share = new SystemShareSheet(runtime, Textos);
         platform.Http = new DesktopHttp();
         var log = runtime.Log;
         bool recording = Records(options);
         Action<string> opened = url => log.Service($"url opened: {url}");
         platform.Urls = recording ? DesktopUrlOpener.Recording(opened, log.Write) : new DesktopUrlOpener(opened, log.Write);
 
-        var permissions = new DesktopPermissions(runtime.DataDirectory, AppName, log.Service)
+        var permissions = new DesktopPermissions(runtime.DataDirectory, AppName, log.Service, Textos)
         {
             Prompt = new SystemPermissionDialog(runtime).Ask,
         };
         platform.Permissions = permissions;
 
+        var jobs = Jobs(recording, runtime.DataDirectory, log.Service, log.Write);
+        platform.Set(jobs);
         var scheduler = new DesktopNotificationScheduler(runtime.DataDirectory, Display(recording, log.Write),
-            permissions, report: log.Service, log: log.Write, clock: () => runtime.Clock.Now);
+            permissions, report: log.Service, log: log.Write, clock: () => runtime.Clock.Now, jobs: jobs);
         platform.Set<INotificationScheduler>(scheduler);
-        NotificationPump.Attach(runtime, scheduler);
+        NotificationPump.Attach(runtime, scheduler, inline: recording);
+    }
+
+    /// <summary>The name of the reminder's unit and autostart files.</summary>
+    public const string ReminderJobName = "veridan-lembrete";
+
+    /// <summary>
+    /// The system's service manager for the reminder: it runs this program's "--notificar" on the same data folder
+    /// every day at the reminder's time, whether the app runs or not.
+    /// </summary>
+    static IServiceManager Jobs(bool recording, string dataDirectory, Action<string> report, Action<string> log)
+    {
+        if (recording) return new RecordingServiceManager(ReminderJobName, report);
+        var job = new DailyJob(ReminderJobName, "Veridan: lembrete diário",
+            DailyJob.ThisProgram("--" + NotificarFlag, "--data-dir", dataDirectory));
+        return new UserServiceManager(job, report: report, log: log);
     }
 
     /// <summary>"--notificar": shows the reminders that have come due and exits, for the system's timer.</summary>
     static int? RunCommand(HostOptions options, string dataDirectory)
     {
-        if (!options.Flags.Contains("notificar")) return null;
+        if (!options.Flags.Contains(NotificarFlag)) return null;
         var output = Console.Out;
         return NotificationDelivery.RunOnce(dataDirectory, options.Now ?? DateTime.Now, output,
             Display(Records(options), output.WriteLine), AppName);
@@ -80,5 +119,5 @@ public static class VeridanApp
     static bool Records(HostOptions options) => options.Headless || options.Script != null;
 
     static INotificationDisplay Display(bool recording, Action<string> log) =>
-        recording ? new RecordingNotificationDisplay() : new FreedesktopNotificationDisplay(AppName, log: log);
+        recording ? new RecordingNotificationDisplay() : new DBusNotificationDisplay(AppName, log: log);
 }

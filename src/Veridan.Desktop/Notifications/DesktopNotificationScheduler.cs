@@ -74,7 +74,6 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
 
     public void RegisterChannel(NotificationChannel channel)
     {
-        _registered[channel.Id] = channel;
         Change(state =>
         {
             var entry = ChannelEntry.From(channel);
@@ -90,6 +89,7 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
             }
             return true;
         });
+        _registered[channel.Id] = channel;
     }
 
     /// <returns>The new notification's id; 0 when the schedule could not be written (logged).</returns>

@@ -18,12 +18,12 @@ public static class NotificationDelivery
 
     /// <summary>Delivers what is due at <paramref name="now"/>; every action and diagnostic goes to <paramref name="log"/>
     /// as one line. Returns the process exit code.</summary>
-    public static int RunOnce(string dataDirectory, DateTime now, TextWriter log, string appName = "Veridan") =>
+    public static int RunOnce(string dataDirectory, DateTime now, TextWriter log, string appName) =>
         RunOnce(dataDirectory, now, log, new DBusNotificationDisplay(appName, log: log.WriteLine), appName);
 
     /// <summary>The same pass through another display (a recording one for headless runs).</summary>
     public static int RunOnce(string dataDirectory, DateTime now, TextWriter log, INotificationDisplay display,
-        string appName = "Veridan")
+        string appName)
     {
         if (!Directory.Exists(dataDirectory))
         {

@@ -14,16 +14,22 @@ public sealed class NotificationPump : Component
     public const float IntervalSeconds = 60f;
 
     public DesktopNotificationScheduler? Scheduler;
+
+    /// <summary>Runs each pass on the frame thread. Only for a display that answers at once (the recording one of
+    /// headless runs), where it keeps virtual time deterministic: a pass is done within the frame that starts it.</summary>
+    public bool Inline;
+
     double _next;
 
     /// <summary>The pass under way or the last one (for tests that wait for it).</summary>
     public Task<DeliveryResult>? Pass { get; private set; }
 
     /// <summary>Adds a pump for <paramref name="scheduler"/> to the runtime's system layer.</summary>
-    public static NotificationPump Attach(Runtime runtime, DesktopNotificationScheduler scheduler)
+    public static NotificationPump Attach(Runtime runtime, DesktopNotificationScheduler scheduler, bool inline = false)
     {
         var pump = runtime.SystemRoot.AddComponent<NotificationPump>();
         pump.Scheduler = scheduler;
+        pump.Inline = inline;
         return pump;
     }
 
@@ -44,6 +50,6 @@ public sealed class NotificationPump : Component
         if (Scheduler is not { } scheduler || Pass is { IsCompleted: false }) return; // the last pass is still asking
         _next = Runtime.Time.Time + IntervalSeconds;
         var now = Runtime.Clock.Now;
-        Pass = Task.Run(() => scheduler.DeliverDueAsync(now));
+        Pass = Inline ? scheduler.DeliverDueAsync(now) : Task.Run(() => scheduler.DeliverDueAsync(now));
     }
 }

@@ -14,6 +14,8 @@ public sealed class RuntimeConfig
     public IReadOnlyDictionary<string, string>? Settings;
     public PlatformServices? Platform;
     public bool EchoLog = true;
+    /// <summary>The log file's name in the data directory (the host names it after the app).</summary>
+    public string LogFileName = "runtime.log";
     /// <summary>A component's fault is logged and then thrown out of the frame (tests and scripted checks), instead of
     /// being logged and left behind.</summary>
     public bool RethrowFaults;
@@ -36,6 +38,7 @@ public sealed class Runtime
     readonly List<GameObject> _destroyQueue = new();
     Scene? _scene;
     string? _pendingScene;
+    int _sceneFrames;
     bool _building;
     readonly EventSystem _events;
     readonly FrameStats _stats = new();
@@ -47,7 +50,7 @@ public sealed class Runtime
         config ??= new RuntimeConfig();
         DataDirectory = config.DataDirectory ?? "";
         if (config.DataDirectory != null) Directory.CreateDirectory(config.DataDirectory);
-        Log = new PlatformLog(config.DataDirectory != null ? Path.Combine(config.DataDirectory, "veridan.log") : null, config.EchoLog);
+        Log = new PlatformLog(config.DataDirectory != null ? Path.Combine(config.DataDirectory, config.LogFileName) : null, config.EchoLog);
         Prefs = new Preferences(config.DataDirectory, Log);
         Clock = config.Clock ?? (config.StartTime is { } start ? new StartedClock(start, () => Time.Time) : new SystemClock());
         Settings = config.Settings ?? new Dictionary<string, string>();
@@ -115,6 +118,7 @@ public sealed class Runtime
             foreach (var root in _scene.Roots.ToArray())
                 if (!root.SurvivesLoad) DestroyNow(root);
         _scene = new Scene(this, name);
+        _sceneFrames = 0;
         _building = true;
         try { build(_scene); }
         finally { _building = false; }
@@ -368,6 +372,7 @@ public sealed class Runtime
 
         Layout.Run(this, cull: true);
         Drawing.Build(this, DrawList);
+        _sceneFrames++;
 
         EndOfFrame();
         Input.EndFrame();
@@ -396,6 +401,21 @@ public sealed class Runtime
             _pendingScene = null;
             _events.Reset();
             LoadSceneNow(name);
+        }
+    }
+
+    /// <summary>
+    /// Whether the current scene has run a whole frame (started, updated once, laid out) with no scene change waiting
+    /// and no active component still to start: what a user first sees of it.
+    /// </summary>
+    public bool SceneSettled
+    {
+        get
+        {
+            if (_scene == null || _pendingScene != null || _sceneFrames == 0) return false;
+            foreach (var c in _pendingStart)
+                if (!c.Destroyed && !c.Started && c.GameObject.ActiveInHierarchy) return false;
+            return true;
         }
     }
 

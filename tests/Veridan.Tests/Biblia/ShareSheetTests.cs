@@ -1,3 +1,4 @@
+using Veridan;
 using System.Numerics;
 using Veridan.Engine;
 using Veridan.Engine.Automation;
@@ -21,7 +22,7 @@ public class ShareSheetTests
         {
             // As the app does: the platform's sheet exists before the first scene, so it sees keys before any screen.
             var rt = new Runtime(new RuntimeConfig { EchoLog = false, RethrowFaults = true });
-            Sheet = new SystemShareSheet(rt);
+            Sheet = new SystemShareSheet(rt, VeridanApp.Textos);
             rt.Platform.Share = Sheet;
             rt.RegisterScene("Tela", s =>
             {
@@ -57,8 +58,8 @@ public class ShareSheetTests
         Assert.Equal("Porque Deus amou o mundo <de tal maneira> (João 3:16)", f.Runtime.Platform.Clipboard.GetText());
         Assert.False(f.Sheet.IsOpen);
         Assert.Equal(("Veridan", "Porque Deus amou o mundo <de tal maneira> (João 3:16)"), (f.Sheet.LastTitle, f.Sheet.LastText));
-        Assert.Equal(["compartilhar: Veridan | Porque Deus amou o mundo <de tal maneira> (João 3:16)"],
-            f.Runtime.Log.Lines.Where(line => line.StartsWith("compartilhar:")));
+        Assert.Equal(["shared: Veridan | Porque Deus amou o mundo <de tal maneira> (João 3:16)"],
+            f.Runtime.Log.Lines.Where(line => line.StartsWith("shared:")));
     }
 
     [Theory]

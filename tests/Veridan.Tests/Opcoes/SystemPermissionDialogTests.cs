@@ -1,3 +1,4 @@
+using Veridan;
 using Veridan.Engine;
 using Veridan.Engine.Automation;
 using Veridan.Engine.Platform;
@@ -32,7 +33,7 @@ public sealed class SystemPermissionDialogTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     DesktopPermissions Permissions() =>
-        new(_dir.Path, "Veridan", _h.Runtime.Log.Service) { Prompt = _dialog.Ask };
+        new(_dir.Path, "Veridan", _h.Runtime.Log.Service, VeridanApp.Textos) { Prompt = _dialog.Ask };
 
     string? Run(string script) => new ScriptRunner(_h.Host, TextWriter.Null).Run(script);
 
@@ -59,12 +60,12 @@ public sealed class SystemPermissionDialogTests : IDisposable
         Assert.False(_dialog.IsOpen);
         Assert.Contains($"permissions: {Notifications} {(granted ? "granted" : "denied")}", _h.Runtime.Log.Lines);
 
-        // The next run of the app answers from the kept choice, without a dialog.
+        // The next run of the app answers a grant from the kept choice, without a dialog; a refusal is asked again.
         var again = Permissions();
         Assert.Equal(granted, again.IsGranted(Notifications));
         again.Request(Notifications, answers.Add);
-        Assert.False(_dialog.IsOpen);
-        Assert.Equal([granted, granted], answers);
+        Assert.Equal(!granted, _dialog.IsOpen);
+        Assert.Equal(granted ? [true, true] : [false], answers);
     }
 
     [Fact]
