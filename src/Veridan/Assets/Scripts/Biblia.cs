@@ -13,15 +13,15 @@ namespace Veridan;
 /// </summary>
 public sealed class Biblia : Component
 {
-    public const string Cena = "Biblia";
-    public const string CenaInicio = "Home";
+    public const string Cena = Cenas.Biblia;
+    public const string CenaInicio = Cenas.Home;
     public const string TituloLista = "Bíblia";
     public const string TituloCompartilhar = "Veridan";
     public const string MarcacaoAntes = "<size=32><color=#454558><b>";
     public const string MarcacaoDepois = "</b></color></size> ";
     public const string LogFimDosLivros = "Acabaram-se os livros";
     public const string LogInicioDosLivros = "Não há livros anteriores";
-    const string ParametroAba = "idAba";
+    const string ParametroAba = Toolkit.Kit.ParametroAba;
     const string ParametroPainel = "On";
 
     public Manager _manager = null!;
@@ -57,6 +57,9 @@ public sealed class Biblia : Component
     /// <summary>The background of the selected verse's row while its options are open; a marked verse keeps its text colour.</summary>
     public Color Destaque;
 
+    /// <summary>The night-mode control's icon: it shows the mode a press switches to.</summary>
+    public Label? IconeModoNoturno;
+
     // Looked up once when the screen opens: the theme and every chapter touch these.
     Pintura[] _listados = [];
     GameObject[]? _listadosFonte;
@@ -76,6 +79,7 @@ public sealed class Biblia : Component
                    ?? throw new InvalidOperationException("the reader needs a live Manager in the scene");
         ConhecerCena();
         Rotular();
+        MostrarIconeModo();
         AbrirCapitulo();
     }
 
@@ -340,7 +344,14 @@ public sealed class Biblia : Component
     {
         Estado.ModoNoturno = !Estado.ModoNoturno;
         Tema();
+        MostrarIconeModo();
         _manager.SalvarDados();
+    }
+
+    /// <summary>The sun by night, the moon by day: the icon names what a press of the control brings.</summary>
+    void MostrarIconeModo()
+    {
+        if (IconeModoNoturno != null) IconeModoNoturno.Text = Noturno ? Toolkit.Design.Icon.Sun : Toolkit.Design.Icon.Moon;
     }
 
     /// <summary>Paints every listed object that is shown in the current mode's colour, then the chapter's marked verses.</summary>
