@@ -51,5 +51,6 @@ public sealed class NotificationPump : Component
         _next = Runtime.Time.Time + IntervalSeconds;
         var now = Runtime.Clock.Now;
         Pass = Inline ? scheduler.DeliverDueAsync(now) : Task.Run(() => scheduler.DeliverDueAsync(now));
+        Runtime.Background.Track(Pass);
     }
 }
