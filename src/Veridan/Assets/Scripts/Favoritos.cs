@@ -95,7 +95,7 @@ public sealed class Favoritos : Component
     /// <summary>Opens a book's marked verses on the second tab.</summary>
     public void AbrirLivro(GameObject box)
     {
-        if (!int.TryParse(box.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int livro)
+        if (!Linhas.TryIndice(box, out int livro)
             || livro >= Marcados.Count)
             return;
         idLivro = livro;
@@ -172,16 +172,8 @@ public sealed class Favoritos : Component
             return;
         }
         btnClear.GameObject.SetActive(true);
-        var cultura = CultureInfo.CurrentCulture;
-        var buscaMaiuscula = busca.ToUpper(cultura);
         var marcados = Marcados;
-        for (int i = 0; i < parentL.ChildCount; i++) parentL.GetChild(i).SetActive(false);
-        for (int i = 0; i < parentL.ChildCount && i < marcados.Count; i++)
-        {
-            if (marcados[i].Referencias.Count == 0) continue;
-            if (marcados[i].Livro.ToUpper(cultura).Contains(buscaMaiuscula, StringComparison.Ordinal))
-                parentL.GetChild(i).SetActive(true);
-        }
+        Linhas.Filtrar(parentL, busca, i => i < marcados.Count && marcados[i].Referencias.Count > 0 ? marcados[i].Livro : null);
     }
 
     /// <summary>The clear button: empties the field, whose change rebuilds the book list.</summary>
@@ -196,7 +188,7 @@ public sealed class Favoritos : Component
     /// <summary>Selects a verse row and opens the options panel.</summary>
     public void OpenVerse(GameObject verse)
     {
-        if (!int.TryParse(verse.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int posicao)) return;
+        if (!Linhas.TryIndice(verse, out int posicao)) return;
         // One selection at a time: a panel left open first gives its row the normal colours back.
         if (Options.GetBool("On")) OpenOptions();
         boxAtual = verse;
