@@ -47,6 +47,8 @@ public sealed class Biblia : Component
     public Animator Abas = null!;
     public Animator Chapters = null!;
     public Animator Options = null!;
+    /// <summary>The verse options sheet's height: a verse opened under it scrolls up above it.</summary>
+    public float AlturaOpcoes;
     public GameObject Mark = null!;
     public Color Select;
     public Color Marcado;
@@ -295,6 +297,7 @@ public sealed class Biblia : Component
         idVerse = Numero(verse);
         if (!EstaMarcado(idVerse + 1)) RotuloDe(verse).Color = Select;
         OpenOptions();
+        if (Options.GetBool(ParametroPainel)) Kit.AcimaDaFolha(ScrollView, verse, AlturaOpcoes);
     }
 
     public void OpenOptions()

@@ -44,6 +44,10 @@ public sealed class Favoritos : Component
     public Animator ToastAnim = null!;
     /// <summary>The verse options panel.</summary>
     public Animator Options = null!;
+    /// <summary>The options sheet's title (the selected verse's reference) and height, and the verse list it covers.</summary>
+    public Label? TituloOpcoes;
+    public float AlturaOpcoes;
+    public ScrollView? ListaVersos;
     public Color Select = Color.White;
     public Color DefaultReff = Color.White;
     public GameObject? boxAtual;
@@ -197,6 +201,10 @@ public sealed class Favoritos : Component
         texto.Color = Select;
         referencia.Color = Select;
         OpenOptions();
+        if (!Options.GetBool("On")) return;
+        // The sheet's title says which verse the actions are for, and the row moves up out from under the sheet.
+        if (TituloOpcoes != null) TituloOpcoes.Text = referencia.Text;
+        if (ListaVersos != null) Toolkit.Kit.AcimaDaFolha(ListaVersos, verse, AlturaOpcoes);
     }
 
     /// <summary>Opens or closes the options panel; closing gives the selected row its normal colours back.</summary>

@@ -252,6 +252,18 @@ public static class Kit
     /// A bottom sheet `height` units tall. Child 0 is the backdrop (a tap on it calls `onDismiss`, by default closing the
     /// sheet), child 1 the sheet; Escape closes it too. Rows go under Body, which stacks them.
     /// </summary>
+    /// <summary>
+    /// Scrolls <paramref name="lista"/> just enough to lift <paramref name="linha"/> above a bottom sheet
+    /// <paramref name="alturaFolha"/> tall, never past the row's own top.
+    /// </summary>
+    public static void AcimaDaFolha(ScrollView lista, GameObject linha, float alturaFolha)
+    {
+        float limite = lista.Runtime.CanvasSize.Y - alturaFolha - Design.Space.M;
+        var r = linha.Rect.WorldRect;
+        float excesso = MathF.Min(r.Bottom - limite, r.Y - lista.GameObject.Rect.WorldRect.Y - Design.Space.M);
+        if (excesso > 0) lista.ScrollBy(excesso);
+    }
+
     public static BottomSheet BottomSheet(GameObject parent, string name, float height, Action? onDismiss = null, Palette? palette = null)
     {
         var p = palette ?? Palette.Day;
