@@ -118,10 +118,7 @@ public static class Kit
             field.Text = "";
             field.Focus();
         }, 40, Color.Transparent, icon / 2);
-        clear.GameObject.Rect.Stretch();
-        clear.GameObject.Rect.AnchorMin = new(1, 0);
-        clear.GameObject.Rect.SizeDelta = new(icon, 0);
-        clear.GameObject.Rect.AnchoredPosition = new(-icon / 2, 0);
+        clear.GameObject.Rect.RightStrip(icon);
         var follower = root.AddComponent<ClearButtonFollower>();
         follower.Field = field;
         follower.Clear = clear.GameObject;
@@ -181,10 +178,7 @@ public static class Kit
         close.RichText = false;
         close.Wrap = false;
         close.GameObject.AutomationText = "Fechar";
-        close.GameObject.Rect.Stretch();
-        close.GameObject.Rect.AnchorMin = new(1, 0);
-        close.GameObject.Rect.SizeDelta = new(Design.Shape.ToastHeight, 0);
-        close.GameObject.Rect.AnchoredPosition = new(-Design.Shape.ToastHeight / 2, 0);
+        close.GameObject.Rect.RightStrip(Design.Shape.ToastHeight);
         var text = Ui.Text(pill, "Texto", "", Design.Type.Label, Design.ToastText);
         text.GameObject.Rect.Stretch(Design.Space.L + Design.Space.S, 0, Design.Shape.ToastHeight, 0);
         return anim;
