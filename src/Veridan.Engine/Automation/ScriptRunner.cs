@@ -283,9 +283,25 @@ public sealed class ScriptRunner
 
     void PressKey(string name)
     {
-        if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None) throw new StepFailed($"unknown key {name}");
+        // "Ctrl+F", "Shift+Tab": modifiers held for the one frame of the key.
+        var parts = name.Split('+');
+        bool ctrl = false, shift = false;
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            if (parts[i].Equals("Ctrl", StringComparison.OrdinalIgnoreCase)) ctrl = true;
+            else if (parts[i].Equals("Shift", StringComparison.OrdinalIgnoreCase)) shift = true;
+            else throw new StepFailed($"unknown modifier {parts[i]}");
+        }
+        var last = parts[^1];
+        if (last == "0") last = nameof(Key.Zero);
+        if (!Enum.TryParse<Key>(last, ignoreCase: true, out var key) || key == Key.None || int.TryParse(last, out _))
+            throw new StepFailed($"unknown key {name}");
+        Rt.Input.SetCtrl(ctrl);
+        Rt.Input.SetShift(shift);
         Rt.Input.FeedKey(key);
         _host.RunFrame();
+        Rt.Input.SetCtrl(false);
+        Rt.Input.SetShift(false);
     }
 
     void Scroll(string text, float dy)

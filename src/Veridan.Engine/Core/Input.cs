@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Veridan.Engine;
 
-public enum Key { None, Enter, Escape, Backspace, Delete, Left, Right, Up, Down, PageUp, PageDown, Home, End, Tab }
+public enum Key { None, Enter, Escape, Backspace, Delete, Left, Right, Up, Down, PageUp, PageDown, Home, End, Tab, Space, F, Plus, Minus, Equal, Zero }
 
 /// <summary>
 /// This frame's pointer, wheel, keys and typed text. Hosts feed it before each frame (the window from the real devices,
@@ -25,6 +25,7 @@ public sealed class Input
     public float Wheel { get; private set; }
 
     public bool Ctrl { get; private set; }
+    public bool Shift { get; private set; }
 
     /// <summary>True while a script drives the app: the window host then leaves real devices alone.</summary>
     public bool Automated { get; set; }
@@ -35,6 +36,9 @@ public sealed class Input
     internal System.Text.StringBuilder TypedBuffer => _typed;
     internal List<Key> KeysThisFrame => _keys;
     readonly HashSet<Key> _consumed = new();
+
+    /// <summary>Whether any key came this frame (handled or not).</summary>
+    public bool AnyKey => _keys.Count > 0;
 
     public bool KeyPressed(Key k) => _keys.Contains(k) && !_consumed.Contains(k);
 
@@ -52,6 +56,7 @@ public sealed class Input
     public void FeedText(string s) => _typed.Append(s);
     public void FeedPaste() => PasteRequested = true;
     public void SetCtrl(bool down) => Ctrl = down;
+    public void SetShift(bool down) => Shift = down;
 
     /// <summary>Called by the runtime at the end of a frame.</summary>
     internal void EndFrame()

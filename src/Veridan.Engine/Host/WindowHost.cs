@@ -33,6 +33,10 @@ public sealed class WindowHost : IFrameHost
         (KeyboardKey.Up, Key.Up, true), (KeyboardKey.Down, Key.Down, true),
         (KeyboardKey.PageUp, Key.PageUp, true), (KeyboardKey.PageDown, Key.PageDown, true),
         (KeyboardKey.Home, Key.Home, false), (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.Space, Key.Space, false), (KeyboardKey.F, Key.F, false),
+        (KeyboardKey.Equal, Key.Equal, true), (KeyboardKey.KpAdd, Key.Plus, true),
+        (KeyboardKey.Minus, Key.Minus, true), (KeyboardKey.KpSubtract, Key.Minus, true),
+        (KeyboardKey.Zero, Key.Zero, false), (KeyboardKey.Kp0, Key.Zero, false),
     };
 
     readonly RaylibRenderer _renderer;
@@ -146,6 +150,7 @@ public sealed class WindowHost : IFrameHost
 
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.SetCtrl(ctrl);
+        input.SetShift(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         foreach (var (key, mapped, repeats) in Keys)
             if (Raylib.IsKeyPressed(key) || repeats && Raylib.IsKeyPressedRepeat(key)) input.FeedKey(mapped);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);

@@ -31,7 +31,9 @@ public sealed class SystemShareSheet : IShareSheet
         var root = runtime.SystemRoot.Child("Compartilhar");
         root.Rect.Stretch();
         _animator = root.AddComponent<Animator>();
-        root.AddComponent<Panel>().SlideFrom = new(0, 160);
+        var panel = root.AddComponent<Panel>();
+        panel.SlideFrom = new(0, 160);
+        panel.Modal = ModalKind.Dialog;
         root.AddComponent<SheetKeys>().Sheet = this;
 
         // Tapping beside the sheet dismisses it, as a phone's share sheet does.
