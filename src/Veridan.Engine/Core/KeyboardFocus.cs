@@ -215,8 +215,14 @@ public sealed class KeyboardFocus
         }
         var top = TopModal();
         if (top != null) _order.RemoveAll(go => Beneath(go, top));
-        _order.Sort(Compare);
+        // The tree's order settles ties, so controls laid over one another keep a fixed order.
+        _rank.Clear();
+        for (int i = 0; i < _order.Count; i++) _rank[_order[i]] = i;
+        _order.Sort(_compare ??= Compare);
     }
+
+    readonly Dictionary<GameObject, int> _rank = new(ReferenceEqualityComparer.Instance);
+    Comparison<GameObject>? _compare;
 
     void Gather(GameObject go, float alpha)
     {
@@ -296,7 +302,7 @@ public sealed class KeyboardFocus
     }
 
     /// <summary>Reading order: by explicit order, then lists as one block at their place, then top to bottom, left to right.</summary>
-    static int Compare(GameObject a, GameObject b)
+    int Compare(GameObject a, GameObject b)
     {
         int oa = a.GetComponent<FocusOrder>()?.Order ?? 0, ob = b.GetComponent<FocusOrder>()?.Order ?? 0;
         if (oa != ob) return oa.CompareTo(ob);
@@ -307,15 +313,16 @@ public sealed class KeyboardFocus
             int c = ReadingCompare(ga.Rect.WorldRect, gb.Rect.WorldRect);
             if (c != 0) return c;
         }
-        return ReadingCompare(a.Rect.WorldRect, b.Rect.WorldRect);
+        int d = ReadingCompare(a.Rect.WorldRect, b.Rect.WorldRect);
+        return d != 0 ? d : _rank[a].CompareTo(_rank[b]);
     }
 
     static int ReadingCompare(RectF a, RectF b)
     {
-        // Controls whose tops lie within a few units share a line and go left to right.
-        float dy = a.Y - b.Y;
+        // Controls whose middles lie within a few units share a line and go left to right.
+        float dy = a.Center.Y - b.Center.Y;
         if (MathF.Abs(dy) > 12) return dy < 0 ? -1 : 1;
-        return a.X.CompareTo(b.X);
+        return MathF.Abs(a.X - b.X) < 0.5f ? 0 : a.X.CompareTo(b.X);
     }
 
     static GameObject? OuterList(GameObject go)

@@ -40,6 +40,7 @@ public sealed class SystemShareSheet : IShareSheet
         var backdrop = Ui.Box(root, "Fundo", Scrim, catchesTaps: true);
         backdrop.Rect.Stretch();
         backdrop.AddComponent<Button>().OnClick = _ => Close();
+        backdrop.AddComponent<FocusOrder>().Skip = true;      // Escape does what a tap beside the sheet does
 
         var sheet = Ui.Box(root, "Folha", Surface, 44, catchesTaps: true);
         sheet.Rect.BottomBand(32, 0, 32, 32);

@@ -240,6 +240,7 @@ public static class Kit
         var backdrop = Ui.Box(root, "Fundo", Design.Scrim, catchesTaps: true);
         backdrop.Rect.Stretch(0, -200, 0, 0);
         backdrop.AddComponent<Button>().OnClick = _ => dismiss();
+        backdrop.AddComponent<FocusOrder>().Skip = true;      // Escape does what a tap beside the sheet does
         const float r = Design.Shape.SheetRadius;
         var sheet = Ui.Box(root, "Folha", p.Surface, r, catchesTaps: true);
         sheet.Rect.BottomBand(-r, height + r);
