@@ -99,11 +99,8 @@ public sealed class KeyboardFocus
         if (Current != null && !IsFocusable(Current)) Current = null;
         if (!input.AnyKey) return;
 
-        if (input.KeyPressed(Key.Tab))
-        {
-            input.Consume(Key.Tab);
-            Step(input.Shift ? -1 : 1);
-        }
+        // Tab is left for the screen to see as well: a screen that binds it has asked for it.
+        if (input.KeyPressed(Key.Tab)) Step(input.Shift ? -1 : 1);
 
         if (Current == null || !RingShown || !InScope(Current)) return;
         bool field = Current.GetComponent<InputField>() != null;

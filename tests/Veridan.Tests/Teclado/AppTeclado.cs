@@ -4,6 +4,7 @@ using Veridan.Engine;
 using Veridan.Engine.Automation;
 using Veridan.Engine.Host;
 using Veridan.Engine.Platform;
+using Veridan.Desktop;
 using Veridan.Engine.Widgets;
 using Veridan.Tests.Engine;
 
@@ -34,7 +35,7 @@ internal sealed class AppTeclado : IDisposable
             Settings = new Dictionary<string, string> { ["biblia"] = biblia, [DicAddress.SettingName] = "http://dicionario.invalid/d.txt" },
         });
         Runtime.Platform.Http = new Respostas(DicionarioTxt());
-        Share = new SystemShareSheet(Runtime);
+        Share = new SystemShareSheet(Runtime, VeridanApp.Textos);
         Runtime.Platform.Share = Share;
         VeridanApp.RegisterScenes(Runtime);
         if (posicao != null) Runtime.Prefs.SetString("UltimaLeitura", posicao);
