@@ -13,7 +13,7 @@ namespace Veridan.Scenes;
 /// </summary>
 public static class FavoritosScene
 {
-    public const string Name = "Favoritos";
+    public const string Name = Cenas.Favoritos;
     public const string SearchPlaceholder = "Buscar livro";
     public const string NoDataText = "Você ainda não marcou nenhum versículo";
     public const string NoDataDetail = "Os versículos que você marcar na Bíblia aparecem aqui.";
@@ -42,17 +42,8 @@ public static class FavoritosScene
         var header = Kit.Header(root, Favoritos.Titulo, fav.Voltar);
         fav.TitleTop = header.Title;
 
-        var abas = root.Child("Abas");
-        abas.Rect.Between(Design.Shape.HeaderHeight, 0);
-        fav.Abas = abas.AddComponent<Animator>();
-        var tabs = abas.AddComponent<Tabs>();
-        tabs.Parameter = Kit.ParametroAba;
-        var livros = abas.Child("Livros");
-        livros.Rect.Stretch();
-        var versos = abas.Child("Versos");
-        versos.Rect.Stretch();
-        tabs.Pages.Add(livros);
-        tabs.Pages.Add(versos);
+        var (_, abas, livros, versos) = Kit.TwoTabs(root, "Livros", "Versos");
+        fav.Abas = abas;
 
         BookList(livros, fav);
         var (sheetTitle, sheetHeight) = OptionsSheet(root, fav);

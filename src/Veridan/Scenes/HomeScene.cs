@@ -11,22 +11,22 @@ namespace Veridan.Scenes;
 /// </summary>
 public static class HomeScene
 {
-    public const string Name = "Home";
+    public const string Name = Cenas.Home;
 
     /// <summary>A carousel item: its caption, the scene it opens, its icon and line of help, its colours and title lines.</summary>
     public sealed record MenuItem(string Caption, string Scene, string Glyph, string Detail, CoresMenu Cores, Titles Titles);
 
     public static readonly MenuItem[] Menu =
     [
-        new("Bíblia", "Biblia", Design.Icon.Cross, "Leia por livro e capítulo",
+        new("Bíblia", Cenas.Biblia, Design.Icon.Cross, "Leia por livro e capítulo",
             Cor(Design.Menu.BibliaDeep, Design.Menu.BibliaTint), Titulo("Bíblia Sagrada", "Leia, marque e compartilhe")),
-        new("Chave Bíblica", "ChaveBiblica", Design.Icon.Search, "Busca em toda a Bíblia",
+        new("Chave Bíblica", Cenas.ChaveBiblica, Design.Icon.Search, "Busca em toda a Bíblia",
             Cor(Design.Menu.ChaveDeep, Design.Menu.ChaveTint), Titulo("Chave Bíblica", "Encontre qualquer palavra")),
-        new("Dicionário", "Dicionario", Design.Icon.Letters, "Nomes, lugares e termos",
+        new("Dicionário", Cenas.Dicionario, Design.Icon.Letters, "Nomes, lugares e termos",
             Cor(Design.Menu.DicionarioDeep, Design.Menu.DicionarioTint), Titulo("Dicionário", "O sentido das palavras bíblicas")),
-        new("Favoritos", "Favoritos", Design.Icon.Star, "Versículos marcados",
+        new("Favoritos", Cenas.Favoritos, Design.Icon.Star, "Versículos marcados",
             Cor(Design.Menu.FavoritosDeep, Design.Menu.FavoritosTint), Titulo("Favoritos", "Seus versículos guardados")),
-        new("Opções", "Options", Design.Icon.Gear, "Lembrete diário e contato",
+        new("Opções", Cenas.Options, Design.Icon.Gear, "Lembrete diário e contato",
             Cor(Design.Menu.OpcoesDeep, Design.Menu.OpcoesTint), Titulo("Opções", "Ajuste o app ao seu jeito")),
     ];
 
@@ -150,7 +150,7 @@ public static class HomeScene
         home.ReffDay = refe;
 
         // Last reading: a row that opens the reader where it was left.
-        var leitura = Kit.Row(content, "Leitura", _ => home.MudarCena("Biblia"), p);
+        var leitura = Kit.Row(content, "Leitura", _ => home.MudarCena(Cenas.Biblia), p);
         leitura.GameObject.GetComponent<LayoutElement>()!.PreferredHeight = 168;
         leitura.GameObject.GetComponent<Image>()!.Radius = Design.Shape.CardRadius;
         var icone = Ui.Box(leitura.GameObject, "Icone", Design.Menu.BibliaTint, 48);

@@ -13,15 +13,15 @@ namespace Veridan;
 /// </summary>
 public sealed class Biblia : Component
 {
-    public const string Cena = "Biblia";
-    public const string CenaInicio = "Home";
+    public const string Cena = Cenas.Biblia;
+    public const string CenaInicio = Cenas.Home;
     public const string TituloLista = "Bíblia";
     public const string TituloCompartilhar = "Veridan";
     public const string MarcacaoAntes = "<size=32><color=#454558><b>";
     public const string MarcacaoDepois = "</b></color></size> ";
     public const string LogFimDosLivros = "Acabaram-se os livros";
     public const string LogInicioDosLivros = "Não há livros anteriores";
-    const string ParametroAba = "idAba";
+    const string ParametroAba = Toolkit.Kit.ParametroAba;
     const string ParametroPainel = "On";
 
     public Manager _manager = null!;

@@ -113,7 +113,7 @@ public sealed class Home : Component
             return;
         }
         manager.GravarPosicao(livro, capitulo);
-        MudarCena("Biblia");
+        MudarCena(Cenas.Biblia);
     }
 
     /// <summary>
