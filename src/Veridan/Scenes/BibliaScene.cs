@@ -69,6 +69,7 @@ public static class BibliaScene
 
         var noite = Kit.HeaderAction(topo, "ModoNoturno", Design.Icon.Moon, "Modo noturno", b.ModoNoturno);
         tema.Pintar(Icone(noite), p => p.Ink);
+        b.IconeModoNoturno = Icone(noite).GetComponent<Label>();
 
         var linha = Ui.Box(topo.Root, "Linha", Design.Day.Line);
         linha.Rect.BottomBand(0, 2);

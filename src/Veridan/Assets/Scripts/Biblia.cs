@@ -58,6 +58,9 @@ public sealed class Biblia : Component
     /// <summary>The background of the selected verse's row while its options are open; a marked verse keeps its text colour.</summary>
     public Color Destaque;
 
+    /// <summary>The night-mode control's icon: it shows the mode a press switches to.</summary>
+    public Label? IconeModoNoturno;
+
     // Looked up once when the screen opens: the theme and every chapter touch these.
     Pintura[] _listados = [];
     GameObject[]? _listadosFonte;
@@ -77,6 +80,7 @@ public sealed class Biblia : Component
                    ?? throw new InvalidOperationException("the reader needs a live Manager in the scene");
         ConhecerCena();
         Rotular();
+        MostrarIconeModo();
         AbrirCapitulo();
     }
 
@@ -354,7 +358,14 @@ public sealed class Biblia : Component
     {
         Estado.ModoNoturno = !Estado.ModoNoturno;
         Tema();
+        MostrarIconeModo();
         _manager.SalvarDados();
+    }
+
+    /// <summary>The sun by night, the moon by day: the icon names what a press of the control brings.</summary>
+    void MostrarIconeModo()
+    {
+        if (IconeModoNoturno != null) IconeModoNoturno.Text = Noturno ? Toolkit.Design.Icon.Sun : Toolkit.Design.Icon.Moon;
     }
 
     /// <summary>Paints every listed object that is shown in the current mode's colour, then the chapter's marked verses.</summary>
