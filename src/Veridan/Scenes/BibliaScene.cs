@@ -7,7 +7,7 @@ namespace Veridan.Scenes;
 
 /// <summary>
 /// The reader's layout: a header, the book list tab with its filter, the chapter tab with the verse row pool and the
-/// chapter moves, the chapter picker and the verse options as bottom sheets, and the keys of a desktop reader.
+/// chapter moves, the chapter picker and the verse options as bottom sheets.
 /// </summary>
 public static class BibliaScene
 {
@@ -50,7 +50,8 @@ public static class BibliaScene
         var texto = Capitulo(leitura, b, tema);
         SeletorDeCapitulos(root, b, tema);
         OpcoesDoVersiculo(root, b, tema);
-        Teclas(root, b, listaLivros, texto);
+        b.ScrollLivros = listaLivros;
+        Teclas(root, b);
 
         b.ObjetosNoturno = tema.Listados.ToArray();
     }
@@ -291,30 +292,14 @@ public static class BibliaScene
         return folha;
     }
 
-    /// <summary>Arrows step chapters, Escape goes back, paging keys scroll the tab in view.</summary>
-    static void Teclas(GameObject root, Biblia b, ScrollView listaLivros, ScrollView texto)
+    /// <summary>The keys every screen shares; the reader's own arrows live in the component.</summary>
+    static void Teclas(GameObject root, Biblia b)
     {
-        bool PainelAberto() => b.Options.GetBool("On") || b.Chapters.GetBool("On");
-        ScrollView Visivel() => b.idAba == 1 ? texto : listaLivros;
-        float Pagina(ScrollView sv) => MathF.Max(120, sv.GameObject.Rect.Size.Y - 160);
-
-        root.AddComponent<Shortcuts>()
-            .On(Key.Left, () => { if (b.idAba == 1 && !PainelAberto()) b.PrevChapter(); })
-            .On(Key.Right, () => { if (b.idAba == 1 && !PainelAberto()) b.NextChapter(); })
-            // The sheets take Escape first while they are open (the options close through OpenOptions, the picker
-            // through FecharCapitulos); otherwise a filter is cleared before the screen goes back.
-            .On(Key.Escape, () =>
-            {
-                if (PainelAberto()) return;
-                if (b.idAba == 0 && b.Search.Text.Length > 0) b.Clear();
-                else b.Voltar();
-            })
-            .On(Key.PageDown, () => { if (!PainelAberto()) Visivel().ScrollBy(Pagina(Visivel())); })
-            .On(Key.PageUp, () => { if (!PainelAberto()) Visivel().ScrollBy(-Pagina(Visivel())); })
-            .On(Key.Down, () => { if (!PainelAberto()) Visivel().ScrollBy(120); })
-            .On(Key.Up, () => { if (!PainelAberto()) Visivel().ScrollBy(-120); })
-            .On(Key.Home, () => { if (!PainelAberto()) Visivel().ScrollToTop(); })
-            .On(Key.End, () => { if (!PainelAberto()) Visivel().ScrollToEnd(); });
+        var teclas = root.AddComponent<ScreenKeys>();
+        teclas.Search = () => b.Search;
+        teclas.BeforeSearch = b.ListaLivros;
+        teclas.Back = b.Voltar;
+        teclas.List = () => b.ListaEmVista;
     }
 
     static GameObject Icone(Button iconButton) => iconButton.GameObject.GetChild(0);

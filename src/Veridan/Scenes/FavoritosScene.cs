@@ -51,12 +51,11 @@ public static class FavoritosScene
         fav.ToastAnim = Kit.ToastPanel(root, fav.CloseToast);
         fav.Load = Kit.LoadingOverlay(root);
 
-        root.AddComponent<Shortcuts>().On(Key.Escape, () =>
-        {
-            // While the overlay shows, the screen is busy (a removal being tidied, a scene about to change).
-            if (fav.Options.GetBool("On")) fav.OpenOptions();
-            else if (!fav.Load.GetBool("On")) fav.Voltar();
-        });
+        var keys = root.AddComponent<ScreenKeys>();
+        keys.Search = () => fav.Pesquisa;
+        keys.BeforeSearch = fav.Voltar;      // from a book's verses, back to the list that holds the field
+        keys.Back = fav.Voltar;
+        keys.Busy = fav.Ocupado;
     }
 
     static void BookList(GameObject page, Favoritos fav)

@@ -34,6 +34,7 @@ public sealed class Biblia : Component
     public GameObject btnClear = null!;
     public GameObject Arrow = null!;
     public ScrollView ScrollView = null!;
+    public ScrollView ScrollLivros = null!;
     public Slider Barra = null!;
     public int idAba;
     public int idLivro;
@@ -284,11 +285,24 @@ public sealed class Biblia : Component
     /// <summary>The reading progress: 0 at the top of the chapter, 1 at its end; 0 when it fits in the view.</summary>
     protected override void Update()
     {
+        Setas();
         if (idAba != 1) return;
         var content = ScrollView.Content;
         if (content == null) return;
         float alcance = content.Rect.Size.Y - ScrollView.GameObject.Rect.Size.Y;
         Barra.Value = alcance > 0 ? content.Rect.AnchoredPosition.Y / alcance : 0;
+    }
+
+    /// <summary>The list the paging keys scroll: the chapter's text or the book list.</summary>
+    public ScrollView ListaEmVista => idAba == 1 ? ScrollView : ScrollLivros;
+
+    /// <summary>Left and Right step chapters on the chapter tab, unless a text field or a sheet above took them.</summary>
+    void Setas()
+    {
+        var input = Runtime.Input;
+        if (idAba != 1 || !input.AnyKey || Runtime.KeysBlocked(GameObject)) return;
+        if (input.KeyPressed(Key.Left)) PrevChapter();
+        else if (input.KeyPressed(Key.Right)) NextChapter();
     }
 
     // ------------------------------------------------------------------ verse selection

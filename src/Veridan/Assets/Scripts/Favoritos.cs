@@ -151,6 +151,9 @@ public sealed class Favoritos : Component
     static bool TryPositivo(string s, out int n) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n > 0;
 
+    /// <summary>While the overlay shows, the screen is busy (a removal being tidied, a scene about to change): Escape waits.</summary>
+    public bool Ocupado() => Load.GetBool("On");
+
     /// <summary>The back control: from the verse list to the book list, from the book list to the home screen.</summary>
     public void Voltar()
     {

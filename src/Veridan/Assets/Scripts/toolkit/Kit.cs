@@ -188,7 +188,7 @@ public static class Kit
     public static Animator LoadingOverlay(GameObject parent, Palette? palette = null)
     {
         var p = palette ?? Palette.Day;
-        var (panel, anim) = Ui.Overlay(parent, "Carregando", Design.Scrim);
+        var (panel, anim) = Ui.Overlay(parent, "Carregando", Design.Scrim, ModalKind.Overlay);
         var card = Ui.Box(panel, "Cartao", p.Surface, Design.Shape.CardRadius + 12);
         card.Rect.Centered(Design.Shape.LoadingCard, Design.Shape.LoadingCard);
         var spin = card.Child("Roda");
@@ -266,11 +266,13 @@ public static class Kit
         var anim = root.AddComponent<Animator>();
         var panel = root.AddComponent<Panel>();
         panel.SlideFrom = new(0, 160);
+        panel.Modal = ModalKind.Dialog;
         var dismiss = onDismiss ?? (() => anim.SetBool("On", false));
         // The backdrop reaches above the canvas so the slide never uncovers a strip at the top.
         var backdrop = Ui.Box(root, "Fundo", Design.Scrim, catchesTaps: true);
         backdrop.Rect.Stretch(0, -200, 0, 0);
         backdrop.AddComponent<Button>().OnClick = _ => dismiss();
+        backdrop.AddComponent<FocusOrder>().Skip = true;      // Escape does what a tap beside the sheet does
         const float r = Design.Shape.SheetRadius;
         var sheet = Ui.Box(root, "Folha", p.Surface, r, catchesTaps: true);
         sheet.Rect.BottomBand(-r, height + r);
