@@ -21,7 +21,23 @@ public sealed class HeadlessHost(Runtime runtime) : IFrameHost
     public Runtime Runtime { get; } = runtime;
     public bool IsWindowed => false;
     public bool ShouldClose => false;
-    public void RunFrame() => Runtime.Step(FrameSeconds);
+
+    /// <summary>
+    /// Rest as the window does: while nothing moves, virtual time runs on to the next due time before the frame
+    /// instead of walking there frame by frame (nothing due: the frame runs at once, as input would wake a window).
+    /// </summary>
+    public bool Rests { get; set; }
+
+    public void RunFrame()
+    {
+        if (Rests)
+        {
+            double wait = Runtime.NextFrameDue - Runtime.Time.Time;
+            if (wait > FrameSeconds && !double.IsPositiveInfinity(wait)) Runtime.Skip(wait - FrameSeconds);
+        }
+        Runtime.Step(FrameSeconds);
+    }
+
     public void Screenshot(string path) => throw new InvalidOperationException("screenshot needs a window");
     public void Dispose() { }
 }

@@ -26,6 +26,7 @@ public sealed class NotificationPump : Component
     protected internal override void Update()
     {
         if (Runtime.Time.Time >= _next) Deliver();
+        Runtime.WakeAt(_next);
     }
 
     void Deliver()
