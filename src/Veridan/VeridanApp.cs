@@ -2,6 +2,8 @@ using Veridan.Engine;
 using Veridan.Engine.Host;
 using Veridan.Engine.Platform;
 using Veridan.Engine.Platform.Notifications;
+using Veridan.Desktop;
+using Veridan.Desktop.Notifications;
 
 namespace Veridan;
 
@@ -11,9 +13,30 @@ public static class VeridanApp
     /// <summary>The name the system shows for the app (dialogs, notifications).</summary>
     public const string AppName = "Veridan";
 
+    /// <summary>The option that shows the due reminders and exits, for the system's timer.</summary>
+    public const string NotificarFlag = "notificar";
+
+    /// <summary>The words of the system's share sheet and permission question.</summary>
+    public static readonly SystemDialogTexts Textos = new()
+    {
+        ShareHeading = "Compartilhar",
+        Copy = "Copiar",
+        Close = "Fechar",
+        Allow = "Permitir",
+        Deny = "Não permitir",
+        NotificationsQuestion = "Permitir que o {0} mostre notificações?",
+        PermissionQuestion = "Permitir que o {0} use \"{1}\"?",
+    };
+
     public static AppDefinition Definition => new()
     {
         Name = "veridan",
+        Title = AppName,
+        Culture = "pt-BR",
+        Flags = [NotificarFlag],
+        DataFolder = AppName,
+        LogFile = "veridan.log",
+        DialogTexts = Textos,
         FirstScene = Scenes.HomeScene.Name,
         RegisterScenes = RegisterScenes,
         ConfigureServices = ConfigureServices,
@@ -28,8 +51,15 @@ public static class VeridanApp
         runtime.RegisterScene(Scenes.HomeScene.Name, Scenes.HomeScene.Build);
         runtime.RegisterScene(Scenes.DicionarioScene.Name, Scenes.DicionarioScene.Build);
         runtime.RegisterScene(ChaveBiblica.Cena, Scenes.ChaveBiblicaScene.Build);
-        // Keep last: a stand-in for every menu screen that has no scene of its own yet.
-        Scenes.PlaceholderScene.RegisterMissing(runtime, Scenes.HomeScene.Menu.Select(m => (m.Scene, m.Caption)).ToArray());
+        RequireMenuScenes(runtime);
+    }
+
+    /// <summary>Every menu item opens a scene of its own: one left unregistered stops the start, never a blank screen.</summary>
+    public static void RequireMenuScenes(Runtime runtime)
+    {
+        var missing = Scenes.HomeScene.Menu.Where(m => !runtime.HasScene(m.Scene)).Select(m => $"\"{m.Caption}\" (scene '{m.Scene}')").ToArray();
+        if (missing.Length > 0)
+            throw new StartupException($"the menu opens screens whose scene is not registered: {string.Join(", ", missing)}");
     }
 
     /// <summary>
@@ -40,14 +70,14 @@ public static class VeridanApp
     public static void ConfigureServices(Runtime runtime, HostOptions options)
     {
         var platform = runtime.Platform;
-        platform.Share = new SystemShareSheet(runtime);
+        platform.Share = new SystemShareSheet(runtime, Textos);
         platform.Http = new DesktopHttp();
         var log = runtime.Log;
         bool recording = Records(options);
         Action<string> opened = url => log.Service($"url opened: {url}");
         platform.Urls = recording ? DesktopUrlOpener.Recording(opened, log.Write) : new DesktopUrlOpener(opened, log.Write);
 
-        var permissions = new DesktopPermissions(runtime.DataDirectory, AppName, log.Service)
+        var permissions = new DesktopPermissions(runtime.DataDirectory, AppName, log.Service, Textos)
         {
             Prompt = new SystemPermissionDialog(runtime).Ask,
         };
@@ -62,7 +92,7 @@ public static class VeridanApp
     /// <summary>"--notificar": shows the reminders that have come due and exits, for the system's timer.</summary>
     static int? RunCommand(HostOptions options, string dataDirectory)
     {
-        if (!options.Flags.Contains("notificar")) return null;
+        if (!options.Flags.Contains(NotificarFlag)) return null;
         var output = Console.Out;
         return NotificationDelivery.RunOnce(dataDirectory, options.Now ?? DateTime.Now, output,
             Display(Records(options), output.WriteLine), AppName);

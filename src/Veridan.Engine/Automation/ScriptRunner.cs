@@ -30,6 +30,8 @@ public sealed class ScriptRunner
     {
         Rt.Input.Automated = true;
         var lines = scriptText.Replace("\r\n", "\n").Split('\n');
+        try { Settle(); }
+        catch (ComponentFaultException f) { return $"the first frame: {f.Message}\n{f.InnerException}"; }
         for (int i = 0; i < lines.Length; i++)
         {
             var line = StripComment(lines[i]).Trim();
@@ -37,8 +39,15 @@ public sealed class ScriptRunner
             try { RunStep(line); }
             catch (StepFailed f) { return $"line {i + 1}: {line}: {f.Message}"; }
             catch (FormatException f) { return $"line {i + 1}: {line}: {f.Message}"; }
+            catch (ComponentFaultException f) { return $"line {i + 1}: {line}: {f.Message}\n{f.InnerException}"; }
         }
         return null;
+    }
+
+    /// <summary>Runs frames until the scene on screen has run its first whole frame: a script's first step sees what a user first sees.</summary>
+    public void Settle()
+    {
+        for (int i = 0; i < 30 && !Rt.SceneSettled; i++) _host.RunFrame();
     }
 
     static string StripComment(string line)
@@ -64,23 +73,27 @@ public sealed class ScriptRunner
         switch (cmd)
         {
             case "wait": Wait(ParseFloat(Arg(args, 1))); break;
-            case "frames": for (int n = ParseInt(Arg(args, 1)); n > 0; n--) _host.RunFrame(); break;
+            case "frames": Frames(ParseInt(Arg(args, 1))); break;
             case "until": Until(Arg(args, 1), args.Count > 2 ? ParseFloat(args[2]) : 10); break;
             case "tap":
-                if (line.AsSpan(3).TrimStart().StartsWith("#")) TapByName(Arg(args, 1).TrimStart('#'));
-                else TapByText(Arg(args, 1));
+                if (line.AsSpan(3).TrimStart().StartsWith("#")) TapNamed(Arg(args, 1).TrimStart('#'));
+                else Tap(Arg(args, 1));
                 break;
-            case "type": TypeText(Arg(args, 1)); break;
-            case "key": PressKey(Arg(args, 1)); break;
+            case "type": Type(Arg(args, 1)); break;
+            case "key": Key(Arg(args, 1)); break;
             case "scroll": Scroll(Arg(args, 1), ParseFloat(Arg(args, 2))); break;
-            case "expect":
-                if (!AnyVisibleContains(Arg(args, 1))) throw new StepFailed($"no visible label contains \"{args[1]}\" (scene {Rt.SceneName})");
-                break;
-            case "expect-not":
-                if (AnyVisibleContains(Arg(args, 1))) throw new StepFailed($"a visible label contains \"{args[1]}\"");
-                break;
+            case "drag": Drag(Arg(args, 1), ParseFloat(Arg(args, 2)), args.Count > 3 ? ParseFloat(args[3]) : DefaultDragSeconds); break;
+            case "resize": Resize(ParseInt(Arg(args, 1)), ParseInt(Arg(args, 2))); break;
+            case "expect": Expect(Arg(args, 1)); break;
+            case "expect-not": ExpectNot(Arg(args, 1)); break;
+            case "expect-visible": ExpectVisible(Arg(args, 1)); break;
             case "expect-scene":
                 if (Rt.SceneName != Arg(args, 1)) throw new StepFailed($"the scene is \"{Rt.SceneName}\"");
+                break;
+            case "rect":
+                var r = Rect(Arg(args, 1));
+                _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"rect x={MathF.Round(r.X)} y={MathF.Round(r.Y)} w={MathF.Round(r.Width)} h={MathF.Round(r.Height)}"));
                 break;
             case "dump": Dump(); break;
             case "screenshot":
@@ -136,7 +149,12 @@ public sealed class ScriptRunner
         return list;
     }
 
-    void Wait(float seconds)
+    public void Frames(int count)
+    {
+        for (int n = count; n > 0; n--) _host.RunFrame();
+    }
+
+    public void Wait(float seconds)
     {
         if (!_host.IsWindowed)
         {
@@ -148,7 +166,7 @@ public sealed class ScriptRunner
         while (sw.Elapsed.TotalSeconds < seconds && !_host.ShouldClose) _host.RunFrame();
     }
 
-    void Until(string text, float seconds)
+    public void Until(string text, float seconds = 10)
     {
         var sw = Stopwatch.StartNew();
         while (!AnyVisibleContains(text))
@@ -170,13 +188,44 @@ public sealed class ScriptRunner
         return false;
     }
 
-    void TapByText(string text)
+    public void Expect(string text)
+    {
+        if (!AnyVisibleContains(text)) throw new StepFailed($"no visible label contains \"{text}\" (scene {Rt.SceneName})");
+    }
+
+    public void ExpectNot(string text)
+    {
+        if (AnyVisibleContains(text)) throw new StepFailed($"a visible label contains \"{text}\"");
+    }
+
+    /// <summary>A label containing the text is drawn whole in the window and its scroll views, under nothing.</summary>
+    public void ExpectVisible(string text)
+    {
+        var why = Visibility.WhyNotWhollyShown(Rt, text);
+        if (why != null) throw new StepFailed($"{why} (scene {Rt.SceneName})");
+    }
+
+    /// <summary>The window-pixel rectangle of the first visible label containing the text.</summary>
+    public RectF Rect(string text)
+    {
+        foreach (var s in Visibility.Collect(Rt))
+        {
+            var t = Visibility.TextOf(s.Object);
+            if (t == null || !t.Contains(text, StringComparison.Ordinal)) continue;
+            var r = s.Object.Rect.WorldRect;
+            float k = _host.Scale;
+            return new RectF(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+        }
+        throw new StepFailed($"no visible label contains \"{text}\" (scene {Rt.SceneName})");
+    }
+
+    public void Tap(string text)
     {
         var target = FindControl(text) ?? throw new StepFailed($"no control shows \"{text}\" (scene {Rt.SceneName})");
         TapAt(target);
     }
 
-    void TapByName(string name)
+    public void TapNamed(string name)
     {
         Rt.LayoutAll();
         GameObject? found = null;
@@ -247,7 +296,17 @@ public sealed class ScriptRunner
 
     void TapAt(GameObject target)
     {
-        // Bring it into every scroll view that holds it, innermost first, as a user would scroll to it.
+        BringIntoView(target);
+        var point = VisibleCenter(target);
+        Rt.Input.FeedPointer(point, true);
+        _host.RunFrame();
+        Rt.Input.FeedPointer(point, false);
+        _host.RunFrame();
+    }
+
+    /// <summary>Brings the target into every scroll view that holds it, innermost first, as a user would scroll to it.</summary>
+    void BringIntoView(GameObject target)
+    {
         for (var p = target.Parent; p != null; p = p.Parent)
         {
             var sv = p.GetComponent<ScrollView>();
@@ -256,11 +315,6 @@ public sealed class ScriptRunner
             sv.BringIntoView(target);
         }
         Rt.LayoutAll();
-        var point = VisibleCenter(target);
-        Rt.Input.FeedPointer(point, true);
-        _host.RunFrame();
-        Rt.Input.FeedPointer(point, false);
-        _host.RunFrame();
     }
 
     Vector2 VisibleCenter(GameObject target)
@@ -270,7 +324,7 @@ public sealed class ScriptRunner
         return target.Rect.WorldRect.Center;
     }
 
-    void TypeText(string text)
+    public void Type(string text)
     {
         if (Rt.Focused == null) throw new StepFailed("no text field has the focus (tap one first)");
         var e = StringInfo.GetTextElementEnumerator(text);
@@ -281,29 +335,117 @@ public sealed class ScriptRunner
         }
     }
 
-    void PressKey(string name)
+    /// <summary>The names the `key` step takes, as listed in its error.</summary>
+    public static string KeyNames =>
+        string.Join(", ", Enum.GetNames<Engine.Key>().Where(n => n != nameof(Engine.Key.None))) + "; with Ctrl+, Shift+ or Alt+ before any of them";
+
+    /// <summary>Presses a key, with modifiers written before it: "Enter", "Ctrl+F", "Shift+Tab", "Ctrl+Shift+Z".</summary>
+    public void Key(string combo)
     {
-        if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None) throw new StepFailed($"unknown key {name}");
-        Rt.Input.FeedKey(key);
+        if (!TryParseKey(combo, out var key, out var modifiers)) throw new StepFailed($"unknown key \"{combo}\"; the keys are {KeyNames}");
+        var input = Rt.Input;
+        input.SetModifiers(modifiers);
+        input.FeedKey(key, modifiers);
+        if (key == Engine.Key.V && modifiers == KeyModifiers.Ctrl || key == Engine.Key.Insert && modifiers == KeyModifiers.Shift) input.FeedPaste();
+        try { _host.RunFrame(); }
+        finally { input.SetModifiers(KeyModifiers.None); }
+    }
+
+    public static bool TryParseKey(string combo, out Engine.Key key, out KeyModifiers modifiers)
+    {
+        key = Engine.Key.None;
+        modifiers = KeyModifiers.None;
+        var parts = combo.Split('+');
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            KeyModifiers m = parts[i].ToLowerInvariant() switch
+            {
+                "ctrl" or "control" => KeyModifiers.Ctrl,
+                "shift" => KeyModifiers.Shift,
+                "alt" => KeyModifiers.Alt,
+                _ => KeyModifiers.None,
+            };
+            if (m == KeyModifiers.None || (modifiers & m) != 0) return false;
+            modifiers |= m;
+        }
+        var name = parts[^1];
+        // Only names: Enum.TryParse would also take "7" as the seventh key.
+        return name.Length > 0 && char.IsAsciiLetter(name[0]) && Enum.TryParse(name, ignoreCase: true, out key) && key != Engine.Key.None;
+    }
+
+    public const float DefaultDragSeconds = 0.15f;
+
+    /// <summary>
+    /// Presses on the control or text, moves the pointer by dy window pixels over the given time and lets go, as a
+    /// finger would: a scroll view follows it and, let go while moving, carries on by inertia.
+    /// </summary>
+    public void Drag(string text, float dy, float seconds = DefaultDragSeconds)
+    {
+        if (seconds < 0) throw new StepFailed($"a drag cannot take {seconds.ToString(CultureInfo.InvariantCulture)} s");
+        var target = FindControl(text) ?? VisibleShowing(text) ?? throw new StepFailed($"no visible element shows \"{text}\" (scene {Rt.SceneName})");
+        BringIntoView(target);
+        var start = VisibleCenter(target);
+        var end = start + new Vector2(0, dy / _host.Scale);
+        var input = Rt.Input;
+        input.FeedPointer(start, true);
+        _host.RunFrame();
+        if (_host.IsWindowed)
+        {
+            var sw = Stopwatch.StartNew();
+            float t;
+            do
+            {
+                t = seconds <= 0 ? 1 : MathF.Min(1, (float)(sw.Elapsed.TotalSeconds / seconds));
+                input.FeedPointer(Vector2.Lerp(start, end, t), true);
+                _host.RunFrame();
+            } while (t < 1 && !_host.ShouldClose);
+        }
+        else
+        {
+            int steps = Math.Max(1, (int)MathF.Round(seconds / HeadlessHost.FrameSeconds));
+            for (int i = 1; i <= steps; i++)
+            {
+                input.FeedPointer(Vector2.Lerp(start, end, i / (float)steps), true);
+                _host.RunFrame();
+            }
+        }
+        input.FeedPointer(end, false);
         _host.RunFrame();
     }
 
-    void Scroll(string text, float dy)
+    public const int MinWindowWidth = 240, MinWindowHeight = 400, MaxWindowSide = 8192;
+
+    /// <summary>Gives the window (or the headless canvas) this size in window pixels and lets the layout follow.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width < MinWindowWidth || height < MinWindowHeight || width > MaxWindowSide || height > MaxWindowSide)
+            throw new StepFailed($"a window is {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide} pixels");
+        try { _host.Resize(width, height); }
+        catch (InvalidOperationException e) { throw new StepFailed(e.Message); }
+        _host.RunFrame();
+    }
+
+    GameObject? VisibleShowing(string text)
     {
         GameObject? over = null;
         foreach (var s in Visibility.Collect(Rt))
         {
             var t = Visibility.TextOf(s.Object);
-            if (t == text) { over = s.Object; break; }
+            if (t == text) return s.Object;
             if (over == null && t != null && t.Contains(text, StringComparison.Ordinal)) over = s.Object;
         }
-        if (over == null) throw new StepFailed($"no visible element shows \"{text}\"");
+        return over;
+    }
+
+    public void Scroll(string text, float dy)
+    {
+        var over = VisibleShowing(text) ?? throw new StepFailed($"no visible element shows \"{text}\"");
         Rt.Input.FeedPointer(VisibleCenter(over), false);
         Rt.Input.FeedWheel(dy);
         _host.RunFrame();
     }
 
-    void Dump()
+    public void Dump()
     {
         foreach (var s in Visibility.Collect(Rt))
         {

@@ -30,6 +30,69 @@ public static class Visibility
         foreach (var c in go.Children) Walk(c, depth + 1, a, childClip, into);
     }
 
+    /// <summary>
+    /// Null when a label containing the text is drawn whole where a user sees it: inside the window and every scroll
+    /// viewport around it, and not under anything painted above it (an overlay, a sheet, a dialog). Otherwise why not.
+    /// </summary>
+    public static string? WhyNotWhollyShown(Runtime rt, string text)
+    {
+        var seen = Collect(rt);
+        string? why = null;
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var s = seen[i];
+            var t = TextOf(s.Object);
+            if (t == null || !t.Contains(text, StringComparison.Ordinal)) continue;
+            var rect = s.Object.Rect.WorldRect;
+            string? reason = !Inside(rect, s.Clip) ? $"\"{Short(t)}\" is cut off: drawn at {Describe(rect)}, its viewport is {Describe(s.Clip)}"
+                : CoveredBy(seen, i) is { } cover ? $"\"{Short(t)}\" is under \"{cover.Name}\""
+                : null;
+            if (reason == null) return null;
+            why ??= reason;
+        }
+        return why ?? $"no visible label contains \"{text}\"";
+    }
+
+    static bool Inside(RectF r, RectF clip)
+    {
+        const float slack = 1f;
+        if (r.Width <= 0 || r.Height <= 0) return clip.Contains(r.Center);
+        return r.X >= clip.X - slack && r.Y >= clip.Y - slack && r.Right <= clip.Right + slack && r.Bottom <= clip.Bottom + slack;
+    }
+
+    /// <summary>The first object drawn after the label, outside it, that paints over the label's centre.</summary>
+    static GameObject? CoveredBy(List<Seen> seen, int index)
+    {
+        var label = seen[index].Object;
+        var center = label.Rect.WorldRect.Center;
+        for (int j = index + 1; j < seen.Count; j++)
+        {
+            var o = seen[j].Object;
+            if (IsInside(o, label) || !seen[j].Visible.Contains(center)) continue;
+            var img = o.GetComponent<Image>();
+            if (img != null && img.Enabled && img.Color.A * AlphaInHierarchy(o) >= 0.2f) return o;
+        }
+        return null;
+    }
+
+    static bool IsInside(GameObject o, GameObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    static float AlphaInHierarchy(GameObject o)
+    {
+        float a = 1;
+        for (var p = o; p != null; p = p.Parent) a *= p.Alpha;
+        return a;
+    }
+
+    static string Short(string t) => t.Length <= 40 ? t.Replace("\n", " ") : t[..40].Replace("\n", " ") + "…";
+
+    static string Describe(RectF r) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"x={r.X:0} y={r.Y:0} w={r.Width:0} h={r.Height:0}");
+
     static bool IsDrawnAlpha(GameObject go)
     {
         var label = go.GetComponent<Label>();

@@ -26,13 +26,13 @@ internal sealed class FrameSynchronizationContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    public void Drain(PlatformLog log)
+    public void Drain(Runtime rt)
     {
         // Only what was queued before this frame began; work posted while draining waits for the next frame.
         for (int n = _queue.Count; n > 0 && _queue.TryDequeue(out var item); n--)
         {
             try { item.Callback(item.State); }
-            catch (Exception e) { log.Write($"posted work failed: {e}"); }
+            catch (Exception e) { rt.Fault("posted work", e); }
         }
     }
 }

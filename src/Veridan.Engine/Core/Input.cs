@@ -2,7 +2,19 @@ using System.Numerics;
 
 namespace Veridan.Engine;
 
-public enum Key { None, Enter, Escape, Backspace, Delete, Left, Right, Up, Down, PageUp, PageDown, Home, End, Tab }
+/// <summary>The keys the runtime knows; automation's `key` step takes these names (case does not matter).</summary>
+public enum Key
+{
+    None, Enter, Escape, Backspace, Delete, Left, Right, Up, Down, PageUp, PageDown, Home, End, Tab,
+    Space, Insert, Minus, Equal,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>Modifier keys held with a key press.</summary>
+[Flags]
+public enum KeyModifiers { None = 0, Ctrl = 1, Shift = 2, Alt = 4 }
 
 /// <summary>
 /// This frame's pointer, wheel, keys and typed text. Hosts feed it before each frame (the window from the real devices,
@@ -11,6 +23,7 @@ public enum Key { None, Enter, Escape, Backspace, Delete, Left, Right, Up, Down,
 public sealed class Input
 {
     readonly List<Key> _keys = new(8);
+    readonly List<KeyModifiers> _keyModifiers = new(8);
     readonly System.Text.StringBuilder _typed = new();
     bool _held, _wasHeld;
 
@@ -24,7 +37,11 @@ public sealed class Input
     /// <summary>Wheel movement this frame in canvas units; positive scrolls the content down (towards its end).</summary>
     public float Wheel { get; private set; }
 
-    public bool Ctrl { get; private set; }
+    /// <summary>The modifier keys held on this frame.</summary>
+    public KeyModifiers Modifiers { get; private set; }
+    public bool Ctrl => (Modifiers & KeyModifiers.Ctrl) != 0;
+    public bool Shift => (Modifiers & KeyModifiers.Shift) != 0;
+    public bool Alt => (Modifiers & KeyModifiers.Alt) != 0;
 
     /// <summary>True while a script drives the app: the window host then leaves real devices alone.</summary>
     public bool Automated { get; set; }
@@ -36,7 +53,17 @@ public sealed class Input
     internal List<Key> KeysThisFrame => _keys;
     readonly HashSet<Key> _consumed = new();
 
+    /// <summary>Whether the key was pressed this frame, whatever modifiers were held, and not taken by a text field.</summary>
     public bool KeyPressed(Key k) => _keys.Contains(k) && !_consumed.Contains(k);
+
+    /// <summary>Whether the key was pressed with exactly these modifiers held (None: with none of them).</summary>
+    public bool KeyPressed(Key k, KeyModifiers modifiers)
+    {
+        if (_consumed.Contains(k)) return false;
+        for (int i = 0; i < _keys.Count; i++)
+            if (_keys[i] == k && _keyModifiers[i] == modifiers) return true;
+        return false;
+    }
 
     /// <summary>Marks a key as handled (e.g. by a focused text field) so screen shortcuts ignore it.</summary>
     public void Consume(Key k) => _consumed.Add(k);
@@ -48,10 +75,18 @@ public sealed class Input
     }
 
     public void FeedWheel(float dy) => Wheel += dy;
-    public void FeedKey(Key k) => _keys.Add(k);
+    /// <summary>A key press with the modifiers held at the moment (see SetModifiers).</summary>
+    public void FeedKey(Key k) => FeedKey(k, Modifiers);
+
+    public void FeedKey(Key k, KeyModifiers modifiers)
+    {
+        _keys.Add(k);
+        _keyModifiers.Add(modifiers);
+    }
+
     public void FeedText(string s) => _typed.Append(s);
     public void FeedPaste() => PasteRequested = true;
-    public void SetCtrl(bool down) => Ctrl = down;
+    public void SetModifiers(KeyModifiers held) => Modifiers = held;
 
     /// <summary>Whether anything came in or is under way this frame: a held or changing pointer, wheel, keys, text.</summary>
     public bool Active => _held || _wasHeld || Wheel != 0 || _keys.Count > 0 || _typed.Length > 0 || PasteRequested;
@@ -62,6 +97,7 @@ public sealed class Input
         _wasHeld = _held;
         Wheel = 0;
         _keys.Clear();
+        _keyModifiers.Clear();
         _consumed.Clear();
         _typed.Clear();
         PasteRequested = false;

@@ -1,7 +1,7 @@
 namespace Veridan.Engine;
 
 /// <summary>
-/// The platform log: diagnostics the user never sees. Lines go to stderr, to "veridan.log" in the data directory and
+/// The platform log: diagnostics the user never sees. Lines go to stderr, to the app's log file in the data directory and
 /// to memory for automation, which also records here what the platform services did (URLs opened, shares, notifications).
 /// </summary>
 public sealed class PlatformLog

@@ -72,7 +72,7 @@ public sealed class Preferences
             string where;
             try { where = AtomicFile.SetAside(_path, DateTime.Now); }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { where = "(not moved: " + moveError.Message + ")"; }
-            _log?.Write($"Preferências ilegíveis, guardadas em {where}; começando vazias");
+            _log?.Write($"preferences unreadable, kept as {where}; starting empty");
         }
     }
 
@@ -86,7 +86,7 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Write($"Não foi possível gravar as preferências: {e.Message}");
+            _log?.Write($"preferences not written: {e.Message}");
         }
     }
 }

@@ -14,7 +14,15 @@ public sealed class RuntimeConfig
     public IReadOnlyDictionary<string, string>? Settings;
     public PlatformServices? Platform;
     public bool EchoLog = true;
+    /// <summary>The log file's name in the data directory (the host names it after the app).</summary>
+    public string LogFileName = "runtime.log";
+    /// <summary>A component's fault is logged and then thrown out of the frame (tests and scripted checks), instead of
+    /// being logged and left behind.</summary>
+    public bool RethrowFaults;
 }
+
+/// <summary>A component's code failed while the runtime was told to rethrow faults; the inner exception is the fault.</summary>
+public sealed class ComponentFaultException(string message, Exception fault) : Exception(message, fault);
 
 /// <summary>
 /// The game-style runtime: scenes of objects and components, the frame loop, tasks, input dispatch, layout and the
@@ -30,6 +38,7 @@ public sealed class Runtime
     readonly List<GameObject> _destroyQueue = new();
     Scene? _scene;
     string? _pendingScene;
+    int _sceneFrames;
     bool _building;
     readonly EventSystem _events;
     readonly FrameStats _stats = new();
@@ -44,11 +53,12 @@ public sealed class Runtime
         config ??= new RuntimeConfig();
         DataDirectory = config.DataDirectory ?? "";
         if (config.DataDirectory != null) Directory.CreateDirectory(config.DataDirectory);
-        Log = new PlatformLog(config.DataDirectory != null ? Path.Combine(config.DataDirectory, "veridan.log") : null, config.EchoLog);
+        Log = new PlatformLog(config.DataDirectory != null ? Path.Combine(config.DataDirectory, config.LogFileName) : null, config.EchoLog);
         Prefs = new Preferences(config.DataDirectory, Log);
         Clock = config.Clock ?? (config.StartTime is { } start ? new StartedClock(start, () => Time.Time) : new SystemClock());
         Settings = config.Settings ?? new Dictionary<string, string>();
         Platform = config.Platform ?? new PlatformServices();
+        RethrowFaults = config.RethrowFaults;
         Tasks = new TaskScheduler(this);
         _sync.Posted = SignalWake;
         _events = new EventSystem(this);
@@ -68,6 +78,10 @@ public sealed class Runtime
     public TaskScheduler Tasks { get; }
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Whether a fault in a component's code (start, update, tap, key, delayed call, task, posted work) is
+    /// thrown out of Step after being logged. Off, the app logs it and goes on.</summary>
+    public bool RethrowFaults { get; set; }
+
     /// <summary>The canvas in units: 1080 wide by default, taller or wider as the window's shape asks.</summary>
     public Vector2 CanvasSize { get; set; } = new(1080, 1920);
 
@@ -82,6 +96,9 @@ public sealed class Runtime
 
     /// <summary>The focused text field, if any.</summary>
     public Widgets.InputField? Focused => _events.Focused;
+
+    /// <summary>Takes the focus from the focused text field, so typing goes nowhere (a dialog coming up over it).</summary>
+    public void Unfocus() => _events.Unfocus();
 
     // ---------------------------------------------------------------- scenes
 
@@ -105,6 +122,7 @@ public sealed class Runtime
             foreach (var root in _scene.Roots.ToArray())
                 if (!root.SurvivesLoad) DestroyNow(root);
         _scene = new Scene(this, name);
+        _sceneFrames = 0;
         _building = true;
         try { build(_scene); }
         finally { _building = false; }
@@ -291,7 +309,7 @@ public sealed class Runtime
             if (c.Awoken)
             {
                 try { c.OnDestroy(); }
-                catch (Exception e) { Log.Write($"{c.GetType().Name}.OnDestroy failed: {e.Message}"); }
+                catch (Exception e) { Fault($"{c.GetType().Name}.OnDestroy em '{c.GameObject.Name}'", e); }
             }
         }
         if (_events.Focused?.GameObject == go) _events.Unfocus();
@@ -304,13 +322,22 @@ public sealed class Runtime
     internal void Guard(Component c, string what, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e) { Log.Write($"{c.GetType().Name}.{what} em '{c.GameObject.Name}' falhou: {e}"); }
+        catch (Exception e) { Fault($"{c.GetType().Name}.{what} em '{c.GameObject.Name}'", e); }
     }
 
     internal void Guard(string what, Action call)
     {
         try { call(); }
-        catch (Exception e) { Log.Write($"{what} falhou: {e}"); }
+        catch (Exception e) { Fault(what, e); }
+    }
+
+    /// <summary>Logs a fault caught around a component's code; throws it on when faults are to be loud.</summary>
+    internal void Fault(string where, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        if (e is ComponentFaultException) throw e;   // already logged where it happened
+        Log.Write($"{where} falhou: {e}");
+        if (RethrowFaults) throw new ComponentFaultException($"{where} falhou: {e.Message}", e);
     }
 
 
@@ -330,7 +357,7 @@ public sealed class Runtime
         Time.DeltaTime = dt;
         Time.Time += dt;
         Time.FrameCount++;
-        _sync.Drain(Log);
+        _sync.Drain(this);
 
         _events.Process();
 
@@ -350,6 +377,7 @@ public sealed class Runtime
         Layout.Run(this, cull: true);
         Drawing.Build(this, DrawList);
         _drawn.Record(DrawList);
+        _sceneFrames++;
 
         NoteFrameDue();
         EndOfFrame();
@@ -432,6 +460,21 @@ public sealed class Runtime
     {
         _frameDue = Input.Active || _drawn.Changed ? Time.Time : _wakeAt;
         _wakeAt = double.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// Whether the current scene has run a whole frame (started, updated once, laid out) with no scene change waiting
+    /// and no active component still to start: what a user first sees of it.
+    /// </summary>
+    public bool SceneSettled
+    {
+        get
+        {
+            if (_scene == null || _pendingScene != null || _sceneFrames == 0) return false;
+            foreach (var c in _pendingStart)
+                if (!c.Destroyed && !c.Started && c.GameObject.ActiveInHierarchy) return false;
+            return true;
+        }
     }
 
     /// <summary>Lays out every object, off-screen ones included (automation asks for this before it looks).</summary>

@@ -137,7 +137,7 @@ public sealed class TaskScheduler
             catch (Exception e)
             {
                 h.IsRunning = false;
-                _rt.Log.Write($"task of {h.Owner.GetType().Name} failed: {e}");
+                _rt.Fault($"task of {h.Owner.GetType().Name} in '{h.Owner.GameObject.Name}'", e);
                 return;
             }
             if (!more)

@@ -3,35 +3,23 @@ using Veridan.Engine.Automation;
 
 namespace Veridan.Engine.Host;
 
-/// <summary>What an app brings to the host: its scenes, its first scene and how it wires the platform services.</summary>
-public sealed class AppDefinition
-{
-    public required string Name;
-    public required string FirstScene;
-    public required Action<Runtime> RegisterScenes;
-    /// <summary>Wires the platform services of a runtime before its first scene loads.</summary>
-    public Action<Runtime, HostOptions>? ConfigureServices;
-    /// <summary>Commands that run instead of the app (e.g. --notificar); return an exit code to stop there.</summary>
-    public Func<HostOptions, string, int?>? Command;
-}
-
 /// <summary>Starts an app from the command line: in a window, or headless on virtual time; runs a script if asked.</summary>
 public static class AppHost
 {
     public static int Run(string[] args, AppDefinition app)
     {
-        if (!HostOptions.TryParse(args, out var options, out var error))
+        if (!HostOptions.TryParse(args, app.Flags, out var options, out var error))
         {
             Console.Error.WriteLine($"{app.Name}: {error}");
             return 2;
         }
-        if (!TryUsePortugueseCulture(out error))
+        if (!TryUseCulture(app.Culture, out error))
         {
             Console.Error.WriteLine($"{app.Name}: {error}");
             return 3;
         }
 
-        string dataDir = options.ResolveDataDir();
+        string dataDir = options.ResolveDataDir(app.DataFolderName);
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -64,19 +52,41 @@ public static class AppHost
             DataDirectory = dataDir,
             StartTime = options.Now,
             Settings = options.Settings,
+            LogFileName = app.LogFileName,
+            RethrowFaults = FaultsEnvironment.Rethrow,
         });
-        app.ConfigureServices?.Invoke(runtime, options);
-        app.RegisterScenes(runtime);
+        runtime.Platform.Texts = app.DialogTexts;
+        try
+        {
+            app.ConfigureServices?.Invoke(runtime, options);
+            app.RegisterScenes(runtime);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine($"{app.Name}: {e.Message}");
+            return 3;
+        }
         runtime.RegisterScene(GalleryScene.Name, GalleryScene.Build);
 
         IFrameHost host;
-        try { host = options.Headless ? new HeadlessHost(runtime) : new WindowHost(runtime, "Veridan"); }
+        try { host = options.Headless ? new HeadlessHost(runtime) : new WindowHost(runtime, app.WindowTitle); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"{app.Name}: {e.Message}");
             return 3;
         }
         using var owned = host;
+        try { return Drive(app, options, runtime, host, script); }
+        catch (ComponentFaultException e)
+        {
+            Console.Out.Flush();
+            Console.Error.WriteLine($"{app.Name}: {e.Message}\n{e.InnerException}");
+            return 1;
+        }
+    }
+
+    static int Drive(AppDefinition app, HostOptions options, Runtime runtime, IFrameHost host, string? script)
+    {
         runtime.LoadSceneNow(app.FirstScene);
         if (options.Scene != null)
         {
@@ -104,23 +114,28 @@ public static class AppHost
         return 0;
     }
 
-    /// <summary>The app speaks Brazilian Portuguese: case rules, sort order and number format come from pt-BR (ICU).</summary>
-    public static bool TryUsePortugueseCulture(out string error)
+    /// <summary>
+    /// Makes <paramref name="name"/> the culture of every thread: case rules, sort order and number formats come from it
+    /// (through ICU). An empty name keeps the system's culture.
+    /// </summary>
+    public static bool TryUseCulture(string name, out string error)
     {
         error = "";
-        CultureInfo pt;
-        try { pt = CultureInfo.GetCultureInfo("pt-BR"); }
-        catch (CultureNotFoundException) { pt = CultureInfo.InvariantCulture; }
-        if (pt.Name != "pt-BR" || pt.NumberFormat.NumberGroupSeparator != "." || "Á".ToLower(pt) != "á")
+        if (name.Length == 0) return true;
+        CultureInfo? culture;
+        try { culture = CultureInfo.GetCultureInfo(name, predefinedOnly: true); }
+        catch (CultureNotFoundException) { culture = null; }
+        // Without ICU no culture is predefined, and comparison falls back to code points, which put "a" after "B".
+        if (culture == null || culture.CompareInfo.Compare("a", "B", CompareOptions.None) >= 0)
         {
-            error = "the Portuguese (pt-BR) culture is not available: globalisation runs in invariant mode. " +
+            error = $"the {name} culture is not available: globalisation runs in invariant mode. " +
                     "Install ICU (libicu) and unset DOTNET_SYSTEM_GLOBALIZATION_INVARIANT.";
             return false;
         }
-        CultureInfo.DefaultThreadCurrentCulture = pt;
-        CultureInfo.DefaultThreadCurrentUICulture = pt;
-        CultureInfo.CurrentCulture = pt;
-        CultureInfo.CurrentUICulture = pt;
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentUICulture = culture;
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
         return true;
     }
 }

@@ -63,6 +63,17 @@ public static class GalleryScene
         var open = Ui.Button(controls, "Abrir", "Abrir painel", Soft, Ink, _ => panelAnim.SetBool("On", true));
         open.GameObject.AddComponent<LayoutElement>().PreferredHeight = 110;
 
+        // Shortcuts read the modifiers held with a key: Ctrl+F is not F, Shift+Tab is not Tab.
+        var shortcut = Ui.Text(controls, "Atalho", "Atalho: nenhum", 40, Muted);
+        shortcut.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60;
+        var keys = root.AddComponent<Shortcuts>();
+        foreach (var (key, mods, name) in new[]
+                 {
+                     (Key.F, KeyModifiers.Ctrl, "Ctrl+F"), (Key.Tab, KeyModifiers.Shift, "Shift+Tab"), (Key.Tab, KeyModifiers.None, "Tab"),
+                     (Key.Equal, KeyModifiers.Ctrl, "Ctrl+Equal"), (Key.Minus, KeyModifiers.Ctrl, "Ctrl+Minus"),
+                 })
+            keys.On(key, mods, () => shortcut.Text = "Atalho: " + name);
+
         // A horizontal strip of chips, and two tabs switched by an integer parameter.
         var strip = Card1(content, "Faixa");
         var chips = Ui.HorizontalList(strip, "Chips", out var chipRow, spacing: 16);
@@ -83,7 +94,7 @@ public static class GalleryScene
         for (int i = 0; i < 2; i++)
         {
             int id = i;
-            var b = Ui.Button(tabBar, "Aba" + i, i == 0 ? "Primeira" : "Segunda", Soft, Ink, _ => tabAnim.SetInteger("idAba", id), radius: 20, fontSize: 36);
+            var b = Ui.Button(tabBar, "Aba" + i, i == 0 ? "Primeira" : "Segunda", Soft, Ink, _ => tabAnim.SetInteger(tabs.Parameter, id), radius: 20, fontSize: 36);
             b.GameObject.Rect.AnchorMin = new(i * 0.5f, 0);
             b.GameObject.Rect.AnchorMax = new(i * 0.5f + 0.5f, 1);
             b.GameObject.Rect.SizeDelta = new(-12, 0);

@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Veridan.Engine.Host;
 
-/// <summary>The command line: --headless, --data-dir DIR, --now TIME, --scene NAME, --script FILE and app settings (--name VALUE).</summary>
+/// <summary>
+/// The command line: --headless, --data-dir DIR, --now TIME, --scene NAME, --script FILE, the app's own flags (options
+/// without a value) and app settings (--name VALUE).
+/// </summary>
 public sealed class HostOptions
 {
     public bool Headless;
@@ -13,10 +16,16 @@ public sealed class HostOptions
     public readonly Dictionary<string, string> Settings = new(StringComparer.Ordinal);
     public readonly HashSet<string> Flags = new(StringComparer.Ordinal);
 
-    /// <summary>Options that take no value; anything else of the form --name takes the next argument.</summary>
-    static readonly HashSet<string> KnownFlags = new(StringComparer.Ordinal) { "headless", "notificar" };
+    const string HeadlessFlag = "headless";
 
-    public static bool TryParse(string[] args, out HostOptions options, out string error)
+    public static bool TryParse(string[] args, out HostOptions options, out string error) =>
+        TryParse(args, [], out options, out error);
+
+    /// <summary>
+    /// Parses the host's options and the app's <paramref name="appFlags"/>, which take no value; anything else of the
+    /// form --name takes the next argument.
+    /// </summary>
+    public static bool TryParse(string[] args, IReadOnlyCollection<string> appFlags, out HostOptions options, out string error)
     {
         options = new HostOptions();
         error = "";
@@ -28,9 +37,9 @@ public sealed class HostOptions
             string? value = null;
             int eq = name.IndexOf('=');
             if (eq > 0) { value = name[(eq + 1)..]; name = name[..eq]; }
-            if (KnownFlags.Contains(name) && value == null)
+            if ((name == HeadlessFlag || appFlags.Contains(name)) && value == null)
             {
-                if (name == "headless") options.Headless = true;
+                if (name == HeadlessFlag) options.Headless = true;
                 options.Flags.Add(name);
                 continue;
             }
@@ -56,13 +65,13 @@ public sealed class HostOptions
         return true;
     }
 
-    /// <summary>The user's XDG data home + "/Veridan" unless --data-dir says otherwise.</summary>
-    public string ResolveDataDir()
+    /// <summary>The folder <paramref name="folderName"/> in the user's XDG data home, unless --data-dir says otherwise.</summary>
+    public string ResolveDataDir(string folderName)
     {
         if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
             xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "Veridan");
+        return Path.Combine(xdg, folderName);
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Veridan.Engine.Host;
 
 /// <summary>Drives frames of a runtime: in a window on real time, or headless on virtual time.</summary>
@@ -7,14 +9,33 @@ public interface IFrameHost : IDisposable
     bool IsWindowed { get; }
     bool ShouldClose { get; }
 
+    /// <summary>Window pixels per canvas unit.</summary>
+    float Scale { get; }
+
     /// <summary>Runs one frame (headless: 1/60 s of virtual time).</summary>
     void RunFrame();
+
+    /// <summary>Gives the window (headless: the canvas it stands for) this size in window pixels; the layout follows.</summary>
+    void Resize(int width, int height);
 
     /// <summary>Writes the last frame as a PNG (window only).</summary>
     void Screenshot(string path);
 }
 
-/// <summary>No window: frames of 1/60 s of virtual time, as fast as the machine runs them.</summary>
+/// <summary>How the canvas fills a window: the reference 1080 × 1920 units across its narrower side, more along the other.</summary>
+public static class CanvasFit
+{
+    public const float Width = 1080, Height = 1920;
+
+    public static float ScaleFor(Vector2 window) => MathF.Min(window.X / Width, window.Y / Height);
+
+    public static Vector2 CanvasFor(Vector2 window, float scale) => window / scale;
+}
+
+/// <summary>
+/// No window: frames of 1/60 s of virtual time, as fast as the machine runs them. It stands for a window of the
+/// default size (450 × 800 pixels, the 1080 × 1920 canvas) until resized.
+/// </summary>
 public sealed class HeadlessHost(Runtime runtime) : IFrameHost
 {
     public const float FrameSeconds = 1f / 60f;
@@ -36,6 +57,15 @@ public sealed class HeadlessHost(Runtime runtime) : IFrameHost
             if (wait > FrameSeconds && !double.IsPositiveInfinity(wait)) Runtime.Skip(wait - FrameSeconds);
         }
         Runtime.Step(FrameSeconds);
+    }
+
+    public float Scale { get; private set; } = WindowHost.DefaultWidth / CanvasFit.Width;
+
+    public void Resize(int width, int height)
+    {
+        var window = new Vector2(width, height);
+        Scale = CanvasFit.ScaleFor(window);
+        Runtime.CanvasSize = CanvasFit.CanvasFor(window, Scale);
     }
 
     public void Screenshot(string path) => throw new InvalidOperationException("screenshot needs a window");

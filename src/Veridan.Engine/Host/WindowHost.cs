@@ -17,7 +17,7 @@ namespace Veridan.Engine.Host;
 public sealed class WindowHost : IFrameHost
 {
     public const int DefaultWidth = 450, DefaultHeight = 800;
-    public const float CanvasWidth = 1080, CanvasHeight = 1920;
+    public const float CanvasWidth = CanvasFit.Width, CanvasHeight = CanvasFit.Height;
 
     // Canvas units one wheel notch scrolls: about three lines of reading text.
     const float WheelStep = 150;
@@ -30,16 +30,28 @@ public sealed class WindowHost : IFrameHost
     // ...or, where events can't be waited for, looks for input this often.
     const double PollRestSeconds = 0.008;
 
-    static readonly (KeyboardKey Raylib, Key Key, bool Repeats)[] Keys =
+    static readonly (KeyboardKey Raylib, Key Key, bool Repeats)[] Keys = BuildKeyTable();
+
+    static (KeyboardKey, Key, bool)[] BuildKeyTable()
     {
-        (KeyboardKey.Enter, Key.Enter, false), (KeyboardKey.KpEnter, Key.Enter, false),
-        (KeyboardKey.Escape, Key.Escape, false), (KeyboardKey.Tab, Key.Tab, true),
-        (KeyboardKey.Backspace, Key.Backspace, true), (KeyboardKey.Delete, Key.Delete, true),
-        (KeyboardKey.Left, Key.Left, true), (KeyboardKey.Right, Key.Right, true),
-        (KeyboardKey.Up, Key.Up, true), (KeyboardKey.Down, Key.Down, true),
-        (KeyboardKey.PageUp, Key.PageUp, true), (KeyboardKey.PageDown, Key.PageDown, true),
-        (KeyboardKey.Home, Key.Home, false), (KeyboardKey.End, Key.End, false),
-    };
+        var keys = new List<(KeyboardKey, Key, bool)>
+        {
+            (KeyboardKey.Enter, Key.Enter, false), (KeyboardKey.KpEnter, Key.Enter, false),
+            (KeyboardKey.Escape, Key.Escape, false), (KeyboardKey.Tab, Key.Tab, true),
+            (KeyboardKey.Backspace, Key.Backspace, true), (KeyboardKey.Delete, Key.Delete, true),
+            (KeyboardKey.Left, Key.Left, true), (KeyboardKey.Right, Key.Right, true),
+            (KeyboardKey.Up, Key.Up, true), (KeyboardKey.Down, Key.Down, true),
+            (KeyboardKey.PageUp, Key.PageUp, true), (KeyboardKey.PageDown, Key.PageDown, true),
+            (KeyboardKey.Home, Key.Home, false), (KeyboardKey.End, Key.End, false),
+            (KeyboardKey.Space, Key.Space, false), (KeyboardKey.Insert, Key.Insert, false),
+            (KeyboardKey.Minus, Key.Minus, true), (KeyboardKey.KpSubtract, Key.Minus, true),
+            (KeyboardKey.Equal, Key.Equal, true), (KeyboardKey.KpAdd, Key.Equal, true),
+        };
+        for (int i = 0; i < 26; i++) keys.Add((KeyboardKey.A + i, Key.A + i, false));
+        for (int i = 0; i < 10; i++) keys.Add((KeyboardKey.Zero + i, Key.Digit0 + i, false));
+        for (int i = 0; i < 12; i++) keys.Add((KeyboardKey.F1 + i, Key.F1 + i, false));
+        return keys.ToArray();
+    }
 
     readonly RaylibRenderer _renderer;
     readonly StringBuilder _typed = new();
@@ -57,7 +69,7 @@ public sealed class WindowHost : IFrameHost
     bool _disposed;
 
     /// <summary>Opens the window. Throws with a message for the user when there is no usable font or no display.</summary>
-    public WindowHost(Runtime runtime, string title = "Veridan", int width = DefaultWidth, int height = DefaultHeight)
+    public WindowHost(Runtime runtime, string title, int width = DefaultWidth, int height = DefaultHeight)
     {
         Runtime = runtime;
         if (!FontLibrary.TryGetShared(out var fonts, out var error)) throw new InvalidOperationException(error);
@@ -222,8 +234,18 @@ public sealed class WindowHost : IFrameHost
     {
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
         _windowSize = new Vector2(w, h);
-        _scale = MathF.Min(w / CanvasWidth, h / CanvasHeight);
-        Runtime.CanvasSize = new Vector2(w / _scale, h / _scale);
+        _scale = CanvasFit.ScaleFor(_windowSize);
+        Runtime.CanvasSize = CanvasFit.CanvasFor(_windowSize, _scale);
+    }
+
+    /// <summary>Asks the window for a new size and runs frames until the system has given it (a second at most).</summary>
+    public void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        for (int i = 0; i < 60 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++) RunFrame();
+        if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
+            throw new InvalidOperationException($"the window stayed {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        RunFrame();
     }
 
     void FeedInput(Input input)
@@ -238,13 +260,15 @@ public sealed class WindowHost : IFrameHost
         TakeQueuedKeys();
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         // A chord typed within one frame (Ctrl+V) has its modifier released by now: the queue still shows it pressed.
         foreach (var key in _keysPressed)
         {
             if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
             if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
+            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
         }
-        input.SetCtrl(ctrl);
+        input.SetModifiers((ctrl ? KeyModifiers.Ctrl : 0) | (shift ? KeyModifiers.Shift : 0) | (alt ? KeyModifiers.Alt : 0));
         foreach (var key in _keysPressed)
         {
             foreach (var (raylib, mapped, _) in Keys)

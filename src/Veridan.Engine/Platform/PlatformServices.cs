@@ -9,6 +9,9 @@ public sealed class PlatformServices
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public IPermissions Permissions { get; set; } = new GrantAll();
 
+    /// <summary>The words of the system's dialogs, in the app's language (the host sets them from the app's definition).</summary>
+    public SystemDialogTexts Texts { get; set; } = SystemDialogTexts.English;
+
     /// <summary>Any further service by type (the notification scheduler, for instance).</summary>
     readonly Dictionary<Type, object> _extra = new();
     public void Set<T>(T service) where T : class => _extra[typeof(T)] = service;

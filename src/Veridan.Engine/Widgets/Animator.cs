@@ -97,10 +97,10 @@ public sealed class Panel : Component
     }
 }
 
-/// <summary>Shows page i of its pages while the animator's integer (default "idAba") is i, with a short cross-fade.</summary>
+/// <summary>Shows page i of its pages while the animator's integer (default "page") is i, with a short cross-fade.</summary>
 public sealed class Tabs : Component
 {
-    public string Parameter = "idAba";
+    public string Parameter = "page";
     public List<GameObject> Pages = new();
     public float Duration = 0.15f;
     Animator? _animator;
@@ -148,11 +148,14 @@ public sealed class Tabs : Component
 /// <summary>Keyboard shortcuts of a screen: keys that a focused text field did not take.</summary>
 public sealed class Shortcuts : Component
 {
-    readonly List<(Key Key, Action Action)> _bindings = new();
+    readonly List<(Key Key, KeyModifiers Modifiers, Action Action)> _bindings = new();
 
-    public Shortcuts On(Key key, Action action)
+    /// <summary>The key pressed alone: Ctrl+Key or Shift+Key is another shortcut.</summary>
+    public Shortcuts On(Key key, Action action) => On(key, KeyModifiers.None, action);
+
+    public Shortcuts On(Key key, KeyModifiers modifiers, Action action)
     {
-        _bindings.Add((key, action));
+        _bindings.Add((key, modifiers, action));
         return this;
     }
 
@@ -160,6 +163,6 @@ public sealed class Shortcuts : Component
     {
         var input = Runtime.Input;
         for (int i = 0; i < _bindings.Count; i++)
-            if (input.KeyPressed(_bindings[i].Key)) _bindings[i].Action();
+            if (input.KeyPressed(_bindings[i].Key, _bindings[i].Modifiers)) _bindings[i].Action();
     }
 }

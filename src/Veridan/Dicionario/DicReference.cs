@@ -10,9 +10,10 @@ public static class DicReference
 {
     /// <summary>
     /// The reference splits at " " (the first piece is the book name, a third piece and beyond are ignored);
-    /// the second piece splits at ":" into chapter and verse, text after a second ":" ignored. It resolves only
-    /// when the name equals a book-table name exactly and both numbers are positive decimal integers without
-    /// sign or white space, so downloaded text never reaches a document query as text.
+    /// the second piece splits at ":" into chapter and verse, text after a second ":" ignored. White space around
+    /// each number is trimmed (a database saved with CRLF line ends leaves a "\r" after its last verse number). It
+    /// resolves only when the name equals a book-table name exactly and both numbers are then positive decimal
+    /// integers without sign, so downloaded text never reaches a document query as text.
     /// </summary>
     public static bool TryParse(string reference, IReadOnlyList<string> bookNames, out VerseAddress address)
     {
@@ -48,7 +49,7 @@ public static class DicReference
     }
 
     private static bool TryParsePositive(ReadOnlySpan<char> digits, out int value) =>
-        int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+        int.TryParse(digits.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
 
     private static int IndexOfBook(IReadOnlyList<string> bookNames, ReadOnlySpan<char> name)
     {

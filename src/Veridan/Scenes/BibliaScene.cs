@@ -46,6 +46,7 @@ public static class BibliaScene
         abas.Rect.Between(AlturaCabecalho, 0);
         b.Abas = abas.AddComponent<Animator>();
         var tabs = abas.AddComponent<Tabs>();
+        tabs.Parameter = Kit.ParametroAba;
         var livros = abas.Child("Livros");
         livros.Rect.Stretch();
         var leitura = abas.Child("Leitura");

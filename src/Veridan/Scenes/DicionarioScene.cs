@@ -42,6 +42,7 @@ public static class DicionarioScene
         abas.Rect.Between(Design.Shape.HeaderHeight, 0);
         dic.Abas = abas.AddComponent<Animator>();
         var tabs = abas.AddComponent<Tabs>();
+        tabs.Parameter = Kit.ParametroAba;
         var lista = abas.Child("Lista");
         lista.Rect.Stretch();
         var verbete = abas.Child("Verbete");

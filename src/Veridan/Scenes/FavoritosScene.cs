@@ -46,6 +46,7 @@ public static class FavoritosScene
         abas.Rect.Between(Design.Shape.HeaderHeight, 0);
         fav.Abas = abas.AddComponent<Animator>();
         var tabs = abas.AddComponent<Tabs>();
+        tabs.Parameter = Kit.ParametroAba;
         var livros = abas.Child("Livros");
         livros.Rect.Stretch();
         var versos = abas.Child("Versos");

@@ -27,7 +27,7 @@ internal sealed class Leitor : IDisposable
         if (dataDir == null) { _ownDir = new TempDir(); dataDir = _ownDir.Path; }
         DataDir = dataDir;
         var platform = new PlatformServices { Share = Shares };
-        Runtime = new Runtime(new RuntimeConfig { DataDirectory = dataDir, EchoLog = false, Platform = platform, Settings = settings });
+        Runtime = new Runtime(new RuntimeConfig { DataDirectory = dataDir, EchoLog = false, RethrowFaults = true, Platform = platform, Settings = settings });
         Runtime.RegisterScene(Veridan.Biblia.Cena, BibliaScene.Build);
         Runtime.RegisterScene(Veridan.Biblia.CenaInicio, s => s.Root("Inicio"));
         if (posicao != null) Runtime.Prefs.SetString(PosicaoLeitura.Chave, posicao);

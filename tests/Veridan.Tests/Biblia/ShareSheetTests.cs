@@ -1,9 +1,11 @@
+using Veridan;
 using System.Numerics;
 using Veridan.Engine;
 using Veridan.Engine.Automation;
 using Veridan.Engine.Platform;
 using Veridan.Engine.Widgets;
 using Veridan.Engine.Host;
+using Veridan.Desktop;
 
 namespace Veridan.Tests.Leitura;
 
@@ -19,8 +21,8 @@ public class ShareSheetTests
         public Fixture()
         {
             // As the app does: the platform's sheet exists before the first scene, so it sees keys before any screen.
-            var rt = new Runtime(new RuntimeConfig { EchoLog = false });
-            Sheet = new SystemShareSheet(rt);
+            var rt = new Runtime(new RuntimeConfig { EchoLog = false, RethrowFaults = true });
+            Sheet = new SystemShareSheet(rt, VeridanApp.Textos);
             rt.Platform.Share = Sheet;
             rt.RegisterScene("Tela", s =>
             {
@@ -56,8 +58,8 @@ public class ShareSheetTests
         Assert.Equal("Porque Deus amou o mundo <de tal maneira> (João 3:16)", f.Runtime.Platform.Clipboard.GetText());
         Assert.False(f.Sheet.IsOpen);
         Assert.Equal(("Veridan", "Porque Deus amou o mundo <de tal maneira> (João 3:16)"), (f.Sheet.LastTitle, f.Sheet.LastText));
-        Assert.Equal(["compartilhar: Veridan | Porque Deus amou o mundo <de tal maneira> (João 3:16)"],
-            f.Runtime.Log.Lines.Where(line => line.StartsWith("compartilhar:")));
+        Assert.Equal(["shared: Veridan | Porque Deus amou o mundo <de tal maneira> (João 3:16)"],
+            f.Runtime.Log.Lines.Where(line => line.StartsWith("shared:")));
     }
 
     [Theory]

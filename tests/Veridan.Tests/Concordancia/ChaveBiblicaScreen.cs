@@ -32,7 +32,7 @@ internal sealed class ChaveBiblicaScreen : IDisposable
             File.WriteAllText(path, biblia);
             settings["biblia"] = path;
         }
-        Runtime = new Runtime(new RuntimeConfig { EchoLog = false, Settings = settings });
+        Runtime = new Runtime(new RuntimeConfig { EchoLog = false, RethrowFaults = true, Settings = settings });
         Runtime.RegisterScene("Inicio", s =>
         {
             var manager = s.Root("GameController").AddComponent<Manager>();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Veridan.Engine.Platform;
 using Xunit;
+using Veridan.Desktop;
 
 namespace Veridan.Tests.Dicionario;
 

@@ -4,6 +4,7 @@ using Veridan.Tests.Engine;
 namespace Veridan.Tests.Dicionario;
 
 using Dicionario = global::Veridan.Dicionario;
+using Veridan.Desktop;
 
 /// <summary>The screen's download over a real HTTP server on 127.0.0.1: what the list, counter and panels end up showing.</summary>
 public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>

@@ -1,5 +1,6 @@
 using Veridan.Engine.Platform;
 using Veridan.Tests.Engine;
+using Veridan.Desktop;
 
 namespace Veridan.Tests.Dicionario;
 

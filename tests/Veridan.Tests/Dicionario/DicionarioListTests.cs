@@ -5,6 +5,7 @@ using Veridan.Tests.Engine;
 namespace Veridan.Tests.Dicionario;
 
 using Dicionario = global::Veridan.Dicionario;
+using Veridan.Desktop;
 
 /// <summary>The word list's filter, clear button, back operation and top button, over a small database file.</summary>
 public sealed class DicionarioListTests : IDisposable

@@ -10,6 +10,7 @@ using Veridan.Tests.Engine;
 namespace Veridan.Tests.Dicionario;
 
 using Dicionario = global::Veridan.Dicionario;
+using Veridan.Desktop;
 
 /// <summary>
 /// The dictionary screen on virtual time, with a small Scripture document and book table in its manager and the
@@ -41,7 +42,7 @@ internal sealed class DicionarioScreen : IDisposable
 
         Runtime = new Runtime(new RuntimeConfig
         {
-            EchoLog = false,
+            EchoLog = false, RethrowFaults = true,
             Settings = new Dictionary<string, string> { [DicAddress.SettingName] = address },
         });
         Runtime.Platform.Http = http ?? new DesktopHttp();

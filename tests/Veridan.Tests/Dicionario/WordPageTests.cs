@@ -91,6 +91,27 @@ public sealed class WordPageTests
         Assert.Equal("E conheceu Adão a Eva, sua mulher.\n(Gênesis 4:1)\n\n\n( Gênesis 4:2)\n\n", page);
     }
 
+    [Fact]
+    public void A_database_saved_with_CRLF_line_ends_shows_the_verse_of_every_reference()
+    {
+        // Each entry's terminator is the "\n": the "\r" before it stays on the entry's last reference.
+        const string body = "Dicionário\r\n@Abel|Pastor.\r\nIrmão de Caim.|Gênesis 4:2\r\n@Eva|Mulher de Adão.|Gênesis 4:1,Gênesis 4:2\r\n";
+        var words = DicDatabase.Parse(body, PtBr).ListWord;
+
+        var pages = words.Select(dic => WordPage.BuildReffsText(dic, Books, Lookup, PtBr)).ToList();
+
+        Assert.Equal(["Abel", "Eva"], words.Select(d => d.word));
+        Assert.Equal("Pastor.\r\nIrmão de Caim.", words[0].description);
+        Assert.Equal(
+            "E depois deu à luz a seu irmão " + Open + "Abel" + Close + ". E " + Open + "Abel" + Close + " foi pastor de ovelhas." +
+            "\n(Gênesis 4:2\r)\n\n",
+            pages[0]);
+        Assert.Equal(
+            "E conheceu Adão a " + Open + "Eva" + Close + ", sua mulher.\n(Gênesis 4:1)\n\n" +
+            "E depois deu à luz a seu irmão Abel. E Abel foi pastor de ovelhas.\n(Gênesis 4:2\r)\n\n",
+            pages[1]);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("Gênesis")]
@@ -116,10 +137,10 @@ public sealed class WordPageTests
     [InlineData("Gênesis 4:99999999999999999999")]
     [InlineData("Gênesis 2147483647:2147483647")] // parses, but the document has no such verse
     [InlineData("Gênesis 4:3")]                   // the chapter has no verse 3
-    [InlineData("Gênesis 4\t:2")]
     [InlineData("Gênesis ٤:٢")]                   // Arabic-Indic digits aren't decimal digits here
     [InlineData("Gênesis 4:2]/../verse[1")]
     [InlineData("Gênesis 4:position()")]
+    [InlineData("Gênesis 4:\r")]                   // nothing but white space is no number
     public void Unresolvable_reference_gives_its_block_without_verse_and_the_page_goes_on(string reference)
     {
         string page = Page("Israel", "Êxodo 1:1", reference, "Êxodo 1:1");
@@ -135,6 +156,9 @@ public sealed class WordPageTests
     [InlineData("Gênesis 4:2 (ARC)", 0, 4, 2)]  // text after a second space is ignored
     [InlineData("Gênesis 4:2:9", 0, 4, 2)]      // text after a second ":" is ignored
     [InlineData("Gênesis 150:176", 0, 150, 176)]
+    [InlineData("Gênesis 4:2\r", 0, 4, 2)]          // the last reference of an entry in a CRLF file
+    [InlineData("Gênesis 4\t:2", 0, 4, 2)]          // white space around either number is trimmed
+    [InlineData("Gênesis \u00A04:\t2\r\n", 0, 4, 2)]
     public void Reference_reads_into_numbers(string reference, int book, int chapter, int verse)
     {
         Assert.True(DicReference.TryParse(reference, Books, out VerseAddress address));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Veridan.Engine.Host;
 
 namespace Veridan.Tests.Engine;
 
@@ -14,6 +15,7 @@ internal static class AppRun
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.Environment[FaultsEnvironment.Name] = "1";   // a component's fault fails the script
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--headless", "--data-dir", dataDir, "--script", file })
                 psi.ArgumentList.Add(a);
             foreach (var a in extra) psi.ArgumentList.Add(a);

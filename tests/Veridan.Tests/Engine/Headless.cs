@@ -9,9 +9,10 @@ internal sealed class Headless
     public readonly Runtime Runtime;
     public readonly HeadlessHost Host;
 
-    public Headless(Action<Scene> build, string? dataDir = null, DateTime? now = null)
+    /// <summary>A component's fault fails the test that caused it unless `rethrowFaults` is off (to test the app's own guard).</summary>
+    public Headless(Action<Scene> build, string? dataDir = null, DateTime? now = null, bool rethrowFaults = true)
     {
-        Runtime = new Runtime(new RuntimeConfig { DataDirectory = dataDir, StartTime = now, EchoLog = false });
+        Runtime = new Runtime(new RuntimeConfig { DataDirectory = dataDir, StartTime = now, EchoLog = false, RethrowFaults = rethrowFaults });
         Runtime.RegisterScene("Teste", build);
         Host = new HeadlessHost(Runtime);
         Runtime.LoadSceneNow("Teste");

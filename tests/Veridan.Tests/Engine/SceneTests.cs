@@ -157,6 +157,37 @@ public class FaultTests
         protected internal override void Update() { Updates++; throw new InvalidOperationException("boom"); }
     }
 
+    /// <summary>Fails in one place of its choosing: its start, a delayed call, a task, or work posted back to the frame.</summary>
+    sealed class FailsIn : Component
+    {
+        public string Where = "";
+        protected internal override void Start()
+        {
+            switch (Where)
+            {
+                case "Start": throw new InvalidOperationException("boom");
+                case "Invoke": Invoke(nameof(Later), 0.1f); break;
+                case "Task": StartTask(Routine()); break;
+                case "Posted": Continue(); break;
+            }
+        }
+
+        void Later() => throw new InvalidOperationException("boom");
+
+        IEnumerator<object?> Routine()
+        {
+            yield return Wait.Seconds(0.1f);
+            throw new InvalidOperationException("boom");
+        }
+
+        // Async void, as an event handler: its fault comes back to the frame thread with the continuation.
+        async void Continue()
+        {
+            await Task.Delay(1);
+            throw new InvalidOperationException("boom");
+        }
+    }
+
     [Fact]
     public void A_fault_in_a_component_is_logged_and_the_frames_go_on()
     {
@@ -166,7 +197,7 @@ public class FaultTests
         {
             f = s.Root("F").AddComponent<Faulty>();
             b = Veridan.Engine.Widgets.Ui.Button(s.Root("B"), "Falha", "Falha", Color.White, Color.Black, _ => throw new ArgumentException("toque"));
-        });
+        }, rethrowFaults: false);
         h.Frames(3);
         b!.GameObject.Rect.Stretch();
         h.Frames(1);
@@ -175,5 +206,34 @@ public class FaultTests
         Assert.Equal(6, f!.Updates);
         Assert.Contains(h.Runtime.Log.Lines, l => l.Contains("Faulty.Update") && l.Contains("boom"));
         Assert.Contains(h.Runtime.Log.Lines, l => l.Contains("toque falhou"));
+    }
+
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("Invoke")]
+    [InlineData("Task")]
+    [InlineData("Posted")]
+    public void With_faults_rethrown_a_failing_component_stops_the_frame_with_its_fault(string where)
+    {
+        var h = new Headless(s => s.Root("F").AddComponent<FailsIn>().Where = where);
+        var fault = Assert.Throws<ComponentFaultException>(() =>
+        {
+            // The posted continuation comes back after real time; everything else within a few virtual frames.
+            for (int i = 0; i < 600; i++) { h.Frames(1); if (where == "Posted") Thread.Sleep(1); }
+        });
+        Assert.Equal("boom", fault.InnerException!.Message);
+        Assert.Contains(h.Runtime.Log.Lines, l => l.Contains("boom"));
+    }
+
+    [Fact]
+    public void With_faults_rethrown_a_tap_whose_action_throws_fails()
+    {
+        var h = new Headless(s => Veridan.Engine.Widgets.Ui.Button(s.Root("B"), "Falha", "Falha", Color.White, Color.Black, _ => throw new ArgumentException("toque")).GameObject.Rect.Stretch());
+        h.Frames(1);
+        var center = new System.Numerics.Vector2(540, 960);
+        h.Runtime.Input.FeedPointer(center, true); h.Frames(1);
+        h.Runtime.Input.FeedPointer(center, false);
+        var fault = Assert.Throws<ComponentFaultException>(() => h.Frames(1));
+        Assert.IsType<ArgumentException>(fault.InnerException);
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Veridan.Engine;
 using Veridan.Engine.Automation;
 using Veridan.Engine.Host;
@@ -59,11 +60,136 @@ public class ScriptTests
     [InlineData("screenshot a.png", "screenshot needs a window")]
     [InlineData("voar", "unknown step")]
     [InlineData("expect \"aberto", "unclosed quote")]
+    [InlineData("key Banana", "unknown key \"Banana\"; the keys are Enter, Escape, Backspace")]
+    [InlineData("key Ctrl+Meta+F", "unknown key \"Ctrl+Meta+F\"")]
+    [InlineData("key 7", "unknown key \"7\"")]
+    [InlineData("key Ctrl+Ctrl+F", "unknown key")]
+    [InlineData("resize 100 100", "a window is 240x400")]
+    [InlineData("drag \"Não existe\" -100", "no visible element shows \"Não existe\"")]
+    [InlineData("rect \"Linha 30\"", "no visible label contains \"Linha 30\"")]
+    [InlineData("expect-visible \"Linha 30\"", "no visible label contains \"Linha 30\"")]
+    [InlineData("expect-visible \"Paz\"", "\"Paz\" is cut off")]                 // half out of the chip strip
+    [InlineData("tap \"Abrir painel\"\nwait 0.5\nexpect-visible \"Tocar\"", "\"Tocar\" is under \"Painel\"")]
     public void A_failing_step_is_reported_with_its_line_and_why(string script, string expected)
     {
         var (failure, _) = RunGallery(script);
         Assert.NotNull(failure);
         Assert.Contains(expected, failure);
+    }
+
+    /// <summary>The window-pixel rectangles a script's `rect` steps printed, in order.</summary>
+    static List<(int X, int Y, int W, int H)> Rects(string output) =>
+        Regex.Matches(output, @"^rect x=(-?\d+) y=(-?\d+) w=(\d+) h=(\d+)$", RegexOptions.Multiline)
+            .Select(m => (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value)))
+            .ToList();
+
+    [Fact]
+    public void A_drag_moves_the_list_with_the_finger_and_a_fling_carries_on_by_inertia()
+    {
+        var (failure, output) = RunGallery("""
+            rect "Toques: 0"
+            drag "Interruptor" -40          # a quick flick up
+            rect "Toques: 0"
+            wait 1
+            rect "Toques: 0"
+            drag "Toques: 0" 2000 0.5       # down past the top: the list stops there
+            wait 1
+            rect "Toques: 0"
+            drag "Toques: 0" -40 2          # slowly: little is left to carry on
+            rect "Toques: 0"
+            wait 1
+            rect "Toques: 0"
+            """);
+        Assert.Null(failure);
+        var r = Rects(output);
+        Assert.Equal(6, r.Count);
+        int top = r[0].Y;
+        Assert.InRange(r[1].Y, top - 48, top - 40);        // followed the finger (and one frame of its speed)
+        Assert.True(r[2].Y < r[1].Y - 40, $"no inertia after a flick: {r[1].Y} then {r[2].Y}");
+        Assert.Equal(top, r[3].Y);
+        Assert.InRange(r[4].Y, top - 41, top - 39);
+        Assert.InRange(r[5].Y, r[4].Y - 20, r[4].Y);        // a slow drag hardly coasts
+    }
+
+    [Fact]
+    public void Keys_carry_their_modifiers_to_the_screens_shortcuts()
+    {
+        var (failure, _) = RunGallery("""
+            key Ctrl+F
+            expect "Atalho: Ctrl+F"
+            key Shift+Tab
+            expect "Atalho: Shift+Tab"
+            key Tab
+            expect "Atalho: Tab"
+            key ctrl+equal
+            expect "Atalho: Ctrl+Equal"
+            key Ctrl+Minus
+            expect "Atalho: Ctrl+Minus"
+            key F                           # F alone is not Ctrl+F
+            key Shift+Equal
+            expect "Atalho: Ctrl+Minus"
+            """);
+        Assert.Null(failure);
+    }
+
+    [Fact]
+    public void Resizing_gives_the_canvas_the_window_shape_and_the_layout_follows()
+    {
+        var (failure, output) = RunGallery("""
+            rect "Galeria"
+            resize 800 600
+            rect "Galeria"
+            expect-visible "Tocar"
+            resize 450 800
+            rect "Galeria"
+            """);
+        Assert.Null(failure);
+        var r = Rects(output);
+        // The title sits 64 units in from each side and 80 down: 450 px across is 1080 units, 600 px high is 1920.
+        Assert.Equal((27, 33, 397, 42), r[0]);
+        Assert.Equal((20, 25, 760, 31), r[1]);
+        Assert.Equal(r[0], r[2]);
+    }
+
+    [Fact]
+    public void Expect_visible_holds_for_a_label_shown_whole_and_follows_the_list_as_it_scrolls()
+    {
+        var (failure, _) = RunGallery("""
+            expect-visible "Tocar"
+            expect-visible "Toques: 0"
+            tap "Linha 30"
+            expect-visible "Linha 30"
+            expect-not "Toques: 0"
+            """);
+        Assert.Null(failure);
+    }
+
+    [Fact]
+    public void The_first_step_sees_the_scene_after_its_first_frame()
+    {
+        // The label is made by the component's Start: a first `expect` must already see it.
+        var h = new Headless(s => s.Root("Tela").AddComponent<FillsInStart>());
+        Assert.Null(new ScriptRunner(h.Host, TextWriter.Null).Run("expect \"Pronto\"\nexpect-visible \"Pronto\""));
+    }
+
+    sealed class FillsInStart : Component
+    {
+        protected internal override void Start()
+        {
+            GameObject.Rect.Stretch();
+            Veridan.Engine.Widgets.Ui.Text(GameObject, "Rotulo", "Pronto", 40, Color.Black).GameObject.Rect.Stretch();
+        }
+    }
+
+    [Fact]
+    public void A_control_whose_action_throws_fails_the_script_at_its_tap()
+    {
+        var h = new Headless(s => Veridan.Engine.Widgets.Ui.Button(s.Root("B"), "Quebrado", "Quebrado", Color.White, Color.Black,
+            _ => throw new InvalidOperationException("ação quebrada")));
+        var failure = new ScriptRunner(h.Host, new StringWriter()).Run("frames 1\ntap \"Quebrado\"\nframes 1\n");
+        Assert.NotNull(failure);
+        Assert.StartsWith("line 2: tap \"Quebrado\"", failure);
+        Assert.Contains("ação quebrada", failure);
     }
 
     [Fact]
@@ -74,6 +200,7 @@ public class ScriptTests
         File.WriteAllText(script, "expect \"Galeria\"\nexpect \"Não está aqui\"\n");
         var dll = Path.Combine(AppContext.BaseDirectory, "Veridan.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment[FaultsEnvironment.Name] = "1";
         foreach (var a in new[] { dll, "--headless", "--data-dir", dir.Path, "--scene", "Galeria", "--script", script }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

@@ -31,7 +31,7 @@ public sealed class ManagerTests : IDisposable
         {
             DataDirectory = persistente ? DadosDir : null,
             StartTime = Agora,
-            EchoLog = false,
+            EchoLog = false, RethrowFaults = true,
             Settings = new Dictionary<string, string> { ["biblia"] = biblia ?? _biblia },
         });
         runtime.RegisterScene("Home", s =>

@@ -24,7 +24,7 @@ internal sealed class HomeScreen
         Runtime = new Runtime(new RuntimeConfig
         {
             StartTime = now ?? new DateTime(2024, 6, 1, 9, 0, 0),
-            EchoLog = false,
+            EchoLog = false, RethrowFaults = true,
             Settings = new Dictionary<string, string> { ["biblia"] = SmallBible.Value },
         });
         VeridanApp.RegisterScenes(Runtime);

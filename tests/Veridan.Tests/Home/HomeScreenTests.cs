@@ -104,6 +104,20 @@ public class HomeScreenTests
         Assert.Equal(captions.Length, home.Cores.Select(c => c.Cor1).Distinct().Count());
     }
 
+    public static TheoryData<string> MenuCaptions => new(HomeScene.Menu.Select(m => m.Caption));
+
+    [Theory]
+    [MemberData(nameof(MenuCaptions))]
+    public void A_menu_item_whose_scene_is_not_registered_stops_the_start(string caption)
+    {
+        var rt = new Runtime(new RuntimeConfig { EchoLog = false, RethrowFaults = true });
+        foreach (var m in HomeScene.Menu)
+            if (m.Caption != caption) rt.RegisterScene(m.Scene, s => s.Root(m.Scene));
+        var e = Assert.Throws<Veridan.Engine.Host.StartupException>(() => VeridanApp.RequireMenuScenes(rt));
+        Assert.Contains($"\"{caption}\"", e.Message);
+        Assert.DoesNotContain(HomeScene.Menu, m => m.Caption != caption && e.Message.Contains($"\"{m.Caption}\""));
+    }
+
     [Theory]
     [InlineData("Bíblia", "Biblia")]
     [InlineData("Opções", "Options")]
@@ -131,5 +145,22 @@ public class HomeScreenTests
     public void The_date_line_is_written_out_in_Portuguese()
     {
         Assert.Equal("Terça-feira, 31 de dezembro", HomeScene.DataPorExtenso(new DateTime(2024, 12, 31)));
+    }
+}
+
+public class HomeFaultTests
+{
+    sealed class Broken : Veridan.Engine.Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("Home quebrou");
+    }
+
+    [Fact]
+    public void A_screen_component_that_throws_in_Update_fails_the_screen_test()
+    {
+        var screen = new HomeScreen();
+        screen.Home.GameObject.AddComponent<Broken>();
+        var fault = Assert.Throws<Veridan.Engine.ComponentFaultException>(() => screen.Frames(2));
+        Assert.Equal("Home quebrou", fault.InnerException!.Message);
     }
 }

@@ -42,3 +42,23 @@ public class HomeScriptTests
         Assert.Contains("0|12", prefs);
     }
 }
+
+public class HomeFirstFrameScriptTests
+{
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Home")]    // a scene asked for on the command line is loaded after the first one
+    public async Task The_first_step_sees_the_filled_home_and_its_first_tap_works(string? scene)
+    {
+        using var dir = new TempDir();
+        new Veridan.Engine.Preferences(dir.Path).SetString("UltimaLeitura", "45|13");
+        var r = await AppRun.Script(dir.Path, """
+            expect "Salmos 121:8"
+            tap "Última leitura"
+            wait 2.2
+            expect-scene Biblia
+            expect "1 Coríntios"
+            """, scene == null ? ["--now", "2024-12-31T09:00:00"] : ["--scene", scene, "--now", "2024-12-31T09:00:00"]);
+        Assert.True(r.Code == 0, r.Err);
+    }
+}

@@ -1,6 +1,7 @@
 using Xunit;
 using Veridan.Engine.Platform.Notifications;
 using Veridan.Opcoes;
+using Veridan.Desktop.Notifications;
 
 namespace Veridan.Tests.Opcoes;
 

@@ -2,6 +2,8 @@ using Xunit;
 using Veridan.Engine.Platform;
 using Veridan.Engine.Platform.Notifications;
 using Veridan.Opcoes;
+using Veridan.Desktop;
+using Veridan.Desktop.Notifications;
 
 namespace Veridan.Tests.Opcoes;
 
@@ -191,12 +193,12 @@ public class DesktopNotificationSchedulerTests : IDisposable
     {
         var output = new StringWriter();
         Assert.Equal(NotificationDelivery.NoDataDirectory,
-            NotificationDelivery.RunOnce(Path.Combine(_dir.Path, "nada"), Fire, output));
+            NotificationDelivery.RunOnce(Path.Combine(_dir.Path, "nada"), Fire, output, "Veridan"));
         Assert.Contains("not found", output.ToString());
 
         ScheduleReminder(Scheduler());
         output = new StringWriter();
-        Assert.Equal(NotificationDelivery.Ok, NotificationDelivery.RunOnce(_dir.Path, Fire.AddHours(-1), output));
+        Assert.Equal(NotificationDelivery.Ok, NotificationDelivery.RunOnce(_dir.Path, Fire.AddHours(-1), output, "Veridan"));
         Assert.Equal("", output.ToString());
     }
 }

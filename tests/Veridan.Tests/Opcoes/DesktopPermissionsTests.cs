@@ -1,5 +1,7 @@
+using Veridan;
 using Xunit;
 using Veridan.Engine.Platform;
+using Veridan.Desktop;
 
 namespace Veridan.Tests.Opcoes;
 
@@ -14,7 +16,7 @@ public class DesktopPermissionsTests : IDisposable
 
     DesktopPermissions Store(bool withPrompt = true)
     {
-        var p = new DesktopPermissions(_dir.Path, "Veridan");
+        var p = new DesktopPermissions(_dir.Path, "Veridan", texts: VeridanApp.Textos);
         if (withPrompt) p.Prompt = (q, answer) => { _asked.Add(q); _open.Add(answer); };
         return p;
     }

@@ -1,5 +1,6 @@
 using Veridan.Engine.Platform;
 using Xunit;
+using Veridan.Desktop;
 
 namespace Veridan.Tests.Opcoes;
 

@@ -4,6 +4,8 @@ using Veridan.Engine.Platform;
 using Veridan.Engine.Platform.Notifications;
 using Veridan.Opcoes;
 using Veridan.Tests.Engine;
+using Veridan.Desktop;
+using Veridan.Desktop.Notifications;
 
 namespace Veridan.Tests.Opcoes;
 

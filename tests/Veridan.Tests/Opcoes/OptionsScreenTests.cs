@@ -7,6 +7,7 @@ using Veridan.Engine.Platform.Notifications;
 using Veridan.Engine.Widgets;
 using Veridan.Estado;
 using Veridan.Scenes;
+using Veridan.Desktop.Notifications;
 
 namespace Veridan.Tests.Opcoes;
 
@@ -44,7 +45,7 @@ public sealed class OptionsScreenTests : IDisposable
         {
             DataDirectory = DadosDir,
             StartTime = Agora,
-            EchoLog = false,
+            EchoLog = false, RethrowFaults = true,
             Settings = new Dictionary<string, string> { ["biblia"] = _biblia },
         });
         VeridanApp.ConfigureServices(_rt, new HostOptions { Headless = true });

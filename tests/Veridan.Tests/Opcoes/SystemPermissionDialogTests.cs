@@ -1,8 +1,10 @@
+using Veridan;
 using Veridan.Engine;
 using Veridan.Engine.Automation;
 using Veridan.Engine.Platform;
 using Veridan.Engine.Widgets;
 using Veridan.Tests.Engine;
+using Veridan.Desktop;
 
 namespace Veridan.Tests.Opcoes;
 
@@ -31,7 +33,7 @@ public sealed class SystemPermissionDialogTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     DesktopPermissions Permissions() =>
-        new(_dir.Path, "Veridan", _h.Runtime.Log.Service) { Prompt = _dialog.Ask };
+        new(_dir.Path, "Veridan", _h.Runtime.Log.Service, VeridanApp.Textos) { Prompt = _dialog.Ask };
 
     string? Run(string script) => new ScriptRunner(_h.Host, TextWriter.Null).Run(script);
 

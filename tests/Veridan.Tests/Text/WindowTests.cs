@@ -87,7 +87,29 @@ public class WindowTests
         }
     }
 
-    static void RunApp(string dir, string script)
+    [SkippableFact]
+    public void A_script_resizes_the_window_and_the_layout_and_screenshot_follow()
+    {
+        Skip.If(!WindowHost.TryFindDisplay(out var why), why);
+        var dir = Directory.CreateTempSubdirectory("veridan-window-");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "larga.png");
+            var script = Path.Combine(dir.FullName, "resize.txt");
+            File.WriteAllText(script, $"resize 800 600\nrect \"Galeria\"\nexpect-visible \"Tocar\"\nkey Ctrl+F\nexpect \"Atalho: Ctrl+F\"\nscreenshot {png}\n");
+            var output = RunApp(dir.FullName, script);
+            // 600 px high holds the 1920 units of height: the title's band, 64 units in from each side, is 760 px wide.
+            Assert.Contains("rect x=20 y=25 w=760 h=31", output);
+            var shot = Screenshot.Load(png);
+            Assert.Equal((800, 600), (shot.Width, shot.Height));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    static string RunApp(string dir, string script)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Veridan.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -96,6 +118,7 @@ public class WindowTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        info.Environment[FaultsEnvironment.Name] = "1";
         foreach (var a in new[] { app, "--data-dir", Path.Combine(dir, "data"), "--scene", "Galeria", "--script", script })
             info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
@@ -107,6 +130,7 @@ public class WindowTests
             Assert.Fail("the app did not finish its script in time");
         }
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        return stdout.Result;
     }
 
     sealed record Glyph(TextLayout Layout, char Char, FontFace Face, float Size, bool Colored, Color Color, float X, float Baseline, float Em, float Width)
@@ -123,7 +147,7 @@ public class WindowTests
     /// </summary>
     static List<Glyph> GalleryGlyphs(Screenshot shot, float scale)
     {
-        var rt = new Runtime(new RuntimeConfig { EchoLog = false });
+        var rt = new Runtime(new RuntimeConfig { EchoLog = false, RethrowFaults = true });
         rt.RegisterScene(GalleryScene.Name, GalleryScene.Build);
         rt.LoadSceneNow(GalleryScene.Name);
         for (int i = 0; i < Frames; i++) rt.Step(1f / 60);

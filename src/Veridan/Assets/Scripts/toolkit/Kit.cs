@@ -21,6 +21,9 @@ public sealed record DialogBox(GameObject Root, Animator Animator, Label Text, B
 /// </summary>
 public static class Kit
 {
+    /// <summary>The integer parameter of a two-tab screen's tab animator: 0 the list, 1 the detail.</summary>
+    public const string ParametroAba = "idAba";
+
     /// <summary>The screen's root over the whole canvas, painted in the palette's paper colour.</summary>
     public static GameObject Screen(Scene scene, string name, Palette? palette = null)
     {

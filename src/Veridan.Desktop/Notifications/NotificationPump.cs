@@ -1,4 +1,8 @@
-namespace Veridan.Engine.Platform.Notifications;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
+using Veridan.Engine.Platform.Notifications;
+
+namespace Veridan.Desktop.Notifications;
 
 /// <summary>
 /// Keeps time for the scheduler while the app runs: shows the notifications that have come due once at start and then
@@ -21,9 +25,9 @@ public sealed class NotificationPump : Component
         return pump;
     }
 
-    protected internal override void Start() => Deliver();
+    protected override void Start() => Deliver();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Runtime.Time.Time >= _next) Deliver();
         Runtime.WakeAt(_next);

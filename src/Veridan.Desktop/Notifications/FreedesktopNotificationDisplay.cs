@@ -1,6 +1,9 @@
 using System.Globalization;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
+using Veridan.Engine.Platform.Notifications;
 
-namespace Veridan.Engine.Platform.Notifications;
+namespace Veridan.Desktop.Notifications;
 
 /// <summary>
 /// Shows notifications through the desktop's org.freedesktop.Notifications service on the session bus, using

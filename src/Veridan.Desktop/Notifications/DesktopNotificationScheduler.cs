@@ -1,4 +1,8 @@
-namespace Veridan.Engine.Platform.Notifications;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
+using Veridan.Engine.Platform.Notifications;
+
+namespace Veridan.Desktop.Notifications;
 
 /// <summary>How one <see cref="DesktopNotificationScheduler.DeliverDue"/> pass went.</summary>
 /// <param name="Shown">due notifications put on screen</param>

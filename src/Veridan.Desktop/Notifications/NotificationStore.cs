@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
+using Veridan.Engine.Platform.Notifications;
 
-namespace Veridan.Engine.Platform.Notifications;
+namespace Veridan.Desktop.Notifications;
 
 /// <summary>
 /// What the desktop scheduler keeps in its file: registered channels, scheduled notifications and the notifications

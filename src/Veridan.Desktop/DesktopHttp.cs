@@ -1,7 +1,9 @@
 using System.Net;
 using System.Text;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
 
-namespace Veridan.Engine.Platform;
+namespace Veridan.Desktop;
 
 /// <summary>
 /// GET over http and https through one shared <see cref="HttpClient"/> with its defaults (redirects followed,

@@ -1,6 +1,8 @@
 using Veridan.Engine.Widgets;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
 
-namespace Veridan.Engine.Platform;
+namespace Veridan.Desktop;
 
 /// <summary>
 /// The system's permission dialog: a small card over every scene that asks one question with an "allow" and a "deny"
@@ -110,7 +112,7 @@ public sealed class SystemPermissionDialog
         _allow.Text = next.Question.AllowLabel;
         _deny.Text = next.Question.DenyLabel;
         _animator.SetBool("On", true);
-        _runtime.Events.Unfocus(); // typing must not reach a field beneath the dialog
+        _runtime.Unfocus(); // typing must not reach a field beneath the dialog
         _runtime.Log.Service($"permission asked: {next.Question.Permission}");
     }
 
@@ -129,7 +131,7 @@ public sealed class SystemPermissionDialog
     {
         public SystemPermissionDialog? Dialog;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Dialog is { IsOpen: true }) Runtime.Input.Consume(Key.Escape);
         }

@@ -1,17 +1,16 @@
 using Veridan.Engine.Widgets;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
 
-namespace Veridan.Engine.Platform;
+namespace Veridan.Desktop;
 
 /// <summary>
-/// The desktop's share sheet: a small system sheet drawn over every scene that shows what is being shared, with
-/// "Copiar" (puts the text on the clipboard and closes) and "Fechar". It lives under the runtime's system layer, so a
+/// The desktop's share sheet: a small system sheet drawn over every scene that shows what is being shared, with a copy
+/// button (puts the text on the clipboard and closes) and a close button, captioned in the app's words. It lives under the runtime's system layer, so a
 /// scene change leaves it alone, and it records each share in the platform log for automation.
 /// </summary>
 public sealed class SystemShareSheet : IShareSheet
 {
-    public const string CopyCaption = "Copiar";
-    public const string CloseCaption = "Fechar";
-
     static readonly Color Scrim = new(0.06f, 0.07f, 0.1f, 0.5f);
     static readonly Color Surface = Color.Hex("#FFFFFF");
     static readonly Color Ink = Color.Hex("#1F2430");
@@ -24,9 +23,11 @@ public sealed class SystemShareSheet : IShareSheet
     readonly Label _title;
     readonly Label _text;
 
-    public SystemShareSheet(Runtime runtime)
+    /// <param name="texts">The captions; null: the runtime's (<see cref="PlatformServices.Texts"/>).</param>
+    public SystemShareSheet(Runtime runtime, SystemDialogTexts? texts = null)
     {
         _runtime = runtime;
+        texts ??= runtime.Platform.Texts;
 
         var root = runtime.SystemRoot.Child("Compartilhar");
         root.Rect.Stretch();
@@ -46,7 +47,7 @@ public sealed class SystemShareSheet : IShareSheet
         stack.Spacing = 24;
         stack.FitHeight = true;
 
-        var heading = Ui.Text(sheet, "Cabecalho", "Compartilhar", 34, Muted);
+        var heading = Ui.Text(sheet, "Cabecalho", texts.ShareHeading, 34, Muted);
         heading.Wrap = false;
         heading.GameObject.AddComponent<LayoutElement>().PreferredHeight = 44;
 
@@ -60,13 +61,13 @@ public sealed class SystemShareSheet : IShareSheet
 
         var actions = sheet.Child("Acoes");
         actions.AddComponent<LayoutElement>().PreferredHeight = 128;
-        var copy = Ui.Button(actions, "Copiar", CopyCaption, Accent, Color.White, _ => Copy(), radius: 28);
+        var copy = Ui.Button(actions, "Copiar", texts.Copy, Accent, Color.White, _ => Copy(), radius: 28);
         copy.GameObject.Rect.AnchorMin = new(0.5f, 0);
         copy.GameObject.Rect.AnchorMax = new(1, 1);
         copy.GameObject.Rect.Pivot = new(0.5f, 0.5f);
         copy.GameObject.Rect.SizeDelta = new(-12, -16);
         copy.GameObject.Rect.AnchoredPosition = new(6, 0);
-        var close = Ui.Button(actions, "Fechar", CloseCaption, Soft, Ink, _ => Close(), radius: 28);
+        var close = Ui.Button(actions, "Fechar", texts.Close, Soft, Ink, _ => Close(), radius: 28);
         close.GameObject.Rect.AnchorMin = new(0, 0);
         close.GameObject.Rect.AnchorMax = new(0.5f, 1);
         close.GameObject.Rect.Pivot = new(0.5f, 0.5f);
@@ -95,7 +96,7 @@ public sealed class SystemShareSheet : IShareSheet
         _title.Text = title;
         _text.Text = text;
         _animator.SetBool("On", true);
-        _runtime.Log.Service($"compartilhar: {title} | {text}");
+        _runtime.Log.Service($"shared: {title} | {text}");
     }
 
     /// <summary>Puts the shown text on the clipboard and closes the sheet.</summary>
@@ -112,7 +113,7 @@ public sealed class SystemShareSheet : IShareSheet
     {
         public SystemShareSheet? Sheet;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Sheet == null || !Sheet.IsOpen) return;
             var input = Runtime.Input;

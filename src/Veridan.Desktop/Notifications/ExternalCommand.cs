@@ -1,7 +1,10 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
+using Veridan.Engine.Platform.Notifications;
 
-namespace Veridan.Engine.Platform.Notifications;
+namespace Veridan.Desktop.Notifications;
 
 /// <summary>The outcome of one short external command. <see cref="Error"/> is set when it did not run to a normal exit.</summary>
 internal readonly record struct CommandResult(bool Ran, int ExitCode, string Output, string ErrorOutput, string? Error)

@@ -1,4 +1,8 @@
-namespace Veridan.Engine.Platform.Notifications;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
+using Veridan.Engine.Platform.Notifications;
+
+namespace Veridan.Desktop.Notifications;
 
 /// <summary>
 /// One delivery pass outside the app's window, for the system's timer: shows the notifications that have come due
@@ -13,12 +17,12 @@ public static class NotificationDelivery
 
     /// <summary>Delivers what is due at <paramref name="now"/>; every action and diagnostic goes to <paramref name="log"/>
     /// as one line. Returns the process exit code.</summary>
-    public static int RunOnce(string dataDirectory, DateTime now, TextWriter log, string appName = "Veridan") =>
+    public static int RunOnce(string dataDirectory, DateTime now, TextWriter log, string appName) =>
         RunOnce(dataDirectory, now, log, new FreedesktopNotificationDisplay(appName, log: log.WriteLine), appName);
 
     /// <summary>The same pass through another display (a recording one for headless runs).</summary>
     public static int RunOnce(string dataDirectory, DateTime now, TextWriter log, INotificationDisplay display,
-        string appName = "Veridan")
+        string appName)
     {
         if (!Directory.Exists(dataDirectory))
         {

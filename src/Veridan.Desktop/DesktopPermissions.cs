@@ -1,7 +1,10 @@
 using System.Text.Json;
 using Veridan.Engine.Platform.Notifications;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
+using Veridan.Desktop.Notifications;
 
-namespace Veridan.Engine.Platform;
+namespace Veridan.Desktop;
 
 /// <summary>The question of a permission dialog with its two answers.</summary>
 public sealed record PermissionQuestion(string Permission, string Text, string AllowLabel, string DenyLabel);
@@ -20,19 +23,21 @@ public delegate void PermissionPrompt(PermissionQuestion question, Action<bool> 
 public sealed class DesktopPermissions : IPermissions
 {
     public const string FileName = "permissions.json";
-    public const string AllowLabel = "Permitir";
-    public const string DenyLabel = "Não permitir";
 
     readonly string _path;
     readonly string _appName;
+    readonly SystemDialogTexts _texts;
     readonly Action<string>? _log;
     readonly Dictionary<string, bool> _answers;
     readonly Dictionary<string, List<Action<bool>?>> _waiting = new();
 
-    public DesktopPermissions(string dataDirectory, string appName, Action<string>? log = null)
+    /// <param name="appName">The name the question shows.</param>
+    /// <param name="texts">The question's words; null: plain English.</param>
+    public DesktopPermissions(string dataDirectory, string appName, Action<string>? log = null, SystemDialogTexts? texts = null)
     {
         _path = Path.Combine(dataDirectory, FileName);
         _appName = appName;
+        _texts = texts ?? SystemDialogTexts.English;
         _log = log;
         _answers = Load();
     }
@@ -61,16 +66,16 @@ public sealed class DesktopPermissions : IPermissions
             return;
         }
         _waiting[permission] = [answered];
-        prompt(QuestionFor(permission, _appName), granted => Answer(permission, granted));
+        prompt(QuestionFor(permission, _appName, _texts), granted => Answer(permission, granted));
     }
 
     /// <summary>The dialog's text for a permission.</summary>
-    public static PermissionQuestion QuestionFor(string permission, string appName)
+    public static PermissionQuestion QuestionFor(string permission, string appName, SystemDialogTexts texts)
     {
         var text = permission == NotificationPermission.PostNotifications
-            ? $"Permitir que o {appName} mostre notificações?"
-            : $"Permitir que o {appName} use \"{permission}\"?";
-        return new PermissionQuestion(permission, text, AllowLabel, DenyLabel);
+            ? texts.FormatNotificationsQuestion(appName)
+            : texts.FormatPermissionQuestion(appName, permission);
+        return new PermissionQuestion(permission, text, texts.Allow, texts.Deny);
     }
 
     void Answer(string permission, bool granted)

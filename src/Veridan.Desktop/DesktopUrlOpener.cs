@@ -1,7 +1,9 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
 
-namespace Veridan.Engine.Platform;
+namespace Veridan.Desktop;
 
 /// <summary>
 /// Opens web and mail links with the desktop's own opener: xdg-open on Linux and the other Unix desktops, open on

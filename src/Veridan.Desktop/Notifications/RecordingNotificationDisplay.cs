@@ -1,4 +1,8 @@
-namespace Veridan.Engine.Platform.Notifications;
+using Veridan.Engine;
+using Veridan.Engine.Platform;
+using Veridan.Engine.Platform.Notifications;
+
+namespace Veridan.Desktop.Notifications;
 
 /// <summary>
 /// A display that puts nothing on the desktop: it hands out ids and remembers which notifications it would have on

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Veridan.Tests.Opcoes;
+
+namespace Veridan.Tests.OutroApp;
+
+/// <summary>The second app, started headless in a process of its own, shows its own identity and none of the reader's.</summary>
+public class AlmanacTests
+{
+    readonly record struct Run(int Code, string Out, string Err);
+
+    static async Task<Run> Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Veridan.Tests.dll"));
+        psi.Environment[Veridan.Engine.Host.FaultsEnvironment.Name] = "1";   // a component's fault fails the run
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        await p.WaitForExitAsync(cts.Token);
+        return new Run(p.ExitCode, await output, await err);
+    }
+
+    static async Task<Run> Script(string dataDir, string script, IReadOnlyDictionary<string, string>? environment = null,
+        bool withDataDir = true)
+    {
+        var file = Path.Combine(dataDir, "script.txt");
+        await File.WriteAllTextAsync(file, script);
+        string[] args = withDataDir
+            ? ["--headless", "--data-dir", dataDir, "--script", file]
+            : ["--headless", "--script", file];
+        return await Start(environment, args);
+    }
+
+    [Fact]
+    public async Task It_runs_in_its_own_culture_with_the_system_dialogs_in_its_own_words_and_its_own_log()
+    {
+        using var dir = new TempDataDir();
+        var run = await Script(dir.Path, """
+            expect "1,234,567.5"
+            expect "Culture en-GB"
+            tap "Share a line"
+            expect "Share"
+            expect "Copy"
+            expect-not "Copiar"
+            tap "Close"
+            tap "Ask to notify"
+            expect "Allow Almanac to show notifications?"
+            expect "Don't allow"
+            tap "Allow"
+            log
+            """);
+        Assert.True(run.Code == 0, run.Out + run.Err);
+        Assert.Contains("shared: Almanac | Hello", run.Out);
+        Assert.Contains("permissions: android.permission.POST_NOTIFICATIONS granted", run.Out);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "almanac.log")));
+        Assert.False(File.Exists(Path.Combine(dir.Path, "veridan.log")));
+    }
+
+    [Fact]
+    public async Task Its_data_folder_is_named_after_it_under_the_data_home()
+    {
+        using var home = new TempDataDir();
+        var run = await Script(home.Path, "log", new Dictionary<string, string> { ["XDG_DATA_HOME"] = home.Path }, withDataDir: false);
+        Assert.True(run.Code == 0, run.Out + run.Err);
+        Assert.True(Directory.Exists(Path.Combine(home.Path, "Almanac")));
+        Assert.False(Directory.Exists(Path.Combine(home.Path, "Veridan")));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--wave" }, 0, "Almanac waves", "")]
+    // The reader's flag means nothing here: like any unknown option it wants a value.
+    [InlineData(new[] { "--headless", "--notificar" }, 2, "", "almanac: --notificar needs a value")]
+    [InlineData(new[] { "stray" }, 2, "", "almanac: unexpected argument 'stray'")]
+    public async Task Its_command_line_has_its_flags_and_speaks_with_its_name(string[] args, int code, string output, string error)
+    {
+        using var dir = new TempDataDir();
+        var run = await Start(null, ["--data-dir", dir.Path, .. args]);
+        Assert.Equal(code, run.Code);
+        Assert.Contains(output, run.Out);
+        Assert.Contains(error, run.Err);
+    }
+}
