@@ -37,7 +37,7 @@ public static class VeridanApp
         DataFolder = AppName,
         LogFile = "veridan.log",
         DialogTexts = Textos,
-        FirstScene = Scenes.HomeScene.Name,
+        FirstScene = Cenas.Home,
         RegisterScenes = RegisterScenes,
         ConfigureServices = ConfigureServices,
         Command = RunCommand,
@@ -45,12 +45,12 @@ public static class VeridanApp
 
     public static void RegisterScenes(Runtime runtime)
     {
-        runtime.RegisterScene(Options.Cena, Scenes.OptionsScene.Build);
-        runtime.RegisterScene(Biblia.Cena, Scenes.BibliaScene.Build);
-        runtime.RegisterScene(Scenes.FavoritosScene.Name, Scenes.FavoritosScene.Build);
-        runtime.RegisterScene(Scenes.HomeScene.Name, Scenes.HomeScene.Build);
-        runtime.RegisterScene(Scenes.DicionarioScene.Name, Scenes.DicionarioScene.Build);
-        runtime.RegisterScene(ChaveBiblica.Cena, Scenes.ChaveBiblicaScene.Build);
+        runtime.RegisterScene(Cenas.Options, Scenes.OptionsScene.Build);
+        runtime.RegisterScene(Cenas.Biblia, Scenes.BibliaScene.Build);
+        runtime.RegisterScene(Cenas.Favoritos, Scenes.FavoritosScene.Build);
+        runtime.RegisterScene(Cenas.Home, Scenes.HomeScene.Build);
+        runtime.RegisterScene(Cenas.Dicionario, Scenes.DicionarioScene.Build);
+        runtime.RegisterScene(Cenas.ChaveBiblica, Scenes.ChaveBiblicaScene.Build);
         RequireMenuScenes(runtime);
     }
 
@@ -62,10 +62,14 @@ public static class VeridanApp
             throw new StartupException($"the menu opens screens whose scene is not registered: {string.Join(", ", missing)}");
     }
 
+    /// <summary>"VERIDAN_SERVICOS=reais" gives a headless or scripted run the desktop's real services.</summary>
+    public const string ServicosVariavel = "VERIDAN_SERVICOS", ServicosReais = "reais";
+
     /// <summary>
     /// The desktop's system services. A run without a window or driven by a script gets recording stand-ins for what
-    /// would reach the desktop (a browser or mail app, a notification on screen); everything else is the real service.
-    /// Every action goes to the log as one line, for the automation's `log` step.
+    /// would reach the desktop (a browser or mail app, a notification on screen), unless VERIDAN_SERVICOS=reais asks
+    /// for the real ones; everything else is the real service. Every action goes to the log as one line, the same
+    /// either way, for the automation's `log` step.
     /// </summary>
     public static void ConfigureServices(Runtime runtime, HostOptions options)
     {
@@ -98,7 +102,9 @@ public static class VeridanApp
             Display(Records(options), output.WriteLine), AppName);
     }
 
-    static bool Records(HostOptions options) => options.Headless || options.Script != null;
+    // The one switch between stand-ins and the desktop: every service that could reach it asks here.
+    static bool Records(HostOptions options) =>
+        (options.Headless || options.Script != null) && Environment.GetEnvironmentVariable(ServicosVariavel) != ServicosReais;
 
     static INotificationDisplay Display(bool recording, Action<string> log) =>
         recording ? new RecordingNotificationDisplay() : new FreedesktopNotificationDisplay(AppName, log: log);

@@ -6,7 +6,7 @@ namespace Veridan.Engine;
 public enum Key
 {
     None, Enter, Escape, Backspace, Delete, Left, Right, Up, Down, PageUp, PageDown, Home, End, Tab,
-    Space, Insert, Minus, Equal,
+    Space, Insert, Minus, Equal, Plus,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
@@ -52,6 +52,9 @@ public sealed class Input
     internal System.Text.StringBuilder TypedBuffer => _typed;
     internal List<Key> KeysThisFrame => _keys;
     readonly HashSet<Key> _consumed = new();
+
+    /// <summary>Whether any key came this frame (handled or not).</summary>
+    public bool AnyKey => _keys.Count > 0;
 
     /// <summary>Whether the key was pressed this frame, whatever modifiers were held, and not taken by a text field.</summary>
     public bool KeyPressed(Key k) => _keys.Contains(k) && !_consumed.Contains(k);

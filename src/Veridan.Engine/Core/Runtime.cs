@@ -62,6 +62,7 @@ public sealed class Runtime
         Tasks = new TaskScheduler(this);
         _sync.Posted = SignalWake;
         _events = new EventSystem(this);
+        Focus = new KeyboardFocus(this);
         SystemRoot = new GameObject("Sistema");
         SystemRoot.Rect.Stretch();
         Attach(SystemRoot);
@@ -96,6 +97,12 @@ public sealed class Runtime
 
     /// <summary>The focused text field, if any.</summary>
     public Widgets.InputField? Focused => _events.Focused;
+
+    /// <summary>The keyboard focus: Tab order, list rows, activation and the focus ring.</summary>
+    public KeyboardFocus Focus { get; }
+
+    /// <summary>Whether a sheet or dialog is shown that `go` does not lie in: keys must not act on what it covers.</summary>
+    public bool KeysBlocked(GameObject go) => Focus.KeysBlocked(go);
 
     /// <summary>Takes the focus from the focused text field, so typing goes nowhere (a dialog coming up over it).</summary>
     public void Unfocus() => _events.Unfocus();
@@ -406,6 +413,7 @@ public sealed class Runtime
             var name = _pendingScene;
             _pendingScene = null;
             _events.Reset();
+            Focus.Reset();
             LoadSceneNow(name);
         }
     }

@@ -100,3 +100,35 @@ public sealed class HorizontalLayout : Component, ILayoutGroup
         return new Vector2(x + PaddingRight, height);
     }
 }
+
+/// <summary>
+/// Lays the active children out as a grid of square cells, <see cref="Columns"/> to a row, from the top left; the cells
+/// share the container's width. The container takes the grid's height (a scroll view's content).
+/// </summary>
+public sealed class GridLayout : Component, ILayoutGroup
+{
+    public int Columns = 6;
+    public float Spacing = 20;
+    public float PaddingTop, PaddingBottom;
+
+    public bool FitsHeight => true;
+    public bool FitsWidth => false;
+
+    public Vector2 Arrange(GameObject container, float width, float height)
+    {
+        int columns = Math.Max(1, Columns);
+        float cell = MathF.Max(1, (width - Spacing * (columns - 1)) / columns);
+        int k = 0;
+        var kids = container.ChildList;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var c = kids[i];
+            if (!c.ActiveSelf) continue;
+            int col = k % columns, row = k / columns;
+            c.Rect.TopLeft(col * (cell + Spacing), PaddingTop + row * (cell + Spacing), cell, cell);
+            k++;
+        }
+        int rows = (k + columns - 1) / columns;
+        return new Vector2(width, PaddingTop + rows * cell + Math.Max(0, rows - 1) * Spacing + PaddingBottom);
+    }
+}

@@ -136,35 +136,32 @@ public static class ControllerEncoder
         void StringArray(List<string> list, int id)
         {
             _w.StringArrayRecord(id, list.Capacity);
-            int nulls = 0;
-            foreach (var s in list)
-            {
-                if (s == null)
-                {
-                    nulls++;
-                    continue;
-                }
-                _w.Nulls(nulls);
-                nulls = 0;
-                StringValue(s);
-            }
-            _w.Nulls(nulls + list.Capacity - list.Count);
+            Slots(list, StringValue);
         }
 
         void VersosArray(List<VersosMarcados> list, int id)
         {
             _w.ClassArrayRecord(id, list.Capacity, VersosMarcadosClassName, LibraryId);
+            Slots(list, ObjectValue);
+        }
+
+        /// <summary>
+        /// A list's backing array, slot by slot: each item through <paramref name="value"/>, every run of null slots
+        /// (null items, then the capacity left over) as one null record.
+        /// </summary>
+        void Slots<T>(List<T> list, Action<T> value) where T : class
+        {
             int nulls = 0;
-            foreach (var v in list)
+            foreach (var item in list)
             {
-                if (v == null)
+                if (item == null)
                 {
                     nulls++;
                     continue;
                 }
                 _w.Nulls(nulls);
                 nulls = 0;
-                ObjectValue(v);
+                value(item);
             }
             _w.Nulls(nulls + list.Capacity - list.Count);
         }

@@ -7,7 +7,7 @@ namespace Veridan.Scenes;
 
 /// <summary>
 /// The reader's layout: a header, the book list tab with its filter, the chapter tab with the verse row pool and the
-/// chapter moves, the chapter picker and the verse options as bottom sheets, and the keys of a desktop reader.
+/// chapter moves, the chapter picker and the verse options as bottom sheets.
 /// </summary>
 public static class BibliaScene
 {
@@ -40,26 +40,18 @@ public static class BibliaScene
         b.Marcado = MarcadoCor;
         b.Destaque = DestaqueLinha;
 
-        tema.Pintar(root, Design.Day.Paper, Design.Night.Paper);
+        tema.Pintar(root, p => p.Paper);
 
-        var abas = root.Child("Abas");
-        abas.Rect.Between(AlturaCabecalho, 0);
-        b.Abas = abas.AddComponent<Animator>();
-        var tabs = abas.AddComponent<Tabs>();
-        tabs.Parameter = Kit.ParametroAba;
-        var livros = abas.Child("Livros");
-        livros.Rect.Stretch();
-        var leitura = abas.Child("Leitura");
-        leitura.Rect.Stretch();
-        tabs.Pages.Add(livros);
-        tabs.Pages.Add(leitura);
+        var (_, abas, livros, leitura) = Kit.TwoTabs(root, "Livros", "Leitura", AlturaCabecalho);
+        b.Abas = abas;
 
         Cabecalho(root, b, tema);
         var listaLivros = ListaDeLivros(livros, b, tema);
         var texto = Capitulo(leitura, b, tema);
         SeletorDeCapitulos(root, b, tema);
         OpcoesDoVersiculo(root, b, tema);
-        Teclas(root, b, listaLivros, texto);
+        b.ScrollLivros = listaLivros;
+        Teclas(root, b);
 
         b.ObjetosNoturno = tema.Listados.ToArray();
     }
@@ -67,20 +59,21 @@ public static class BibliaScene
     static void Cabecalho(GameObject root, Biblia b, Tema tema)
     {
         var topo = Kit.Header(root, Biblia.TituloLista, b.Voltar);
-        tema.Pintar(topo.Root, Design.Day.Paper, Design.Night.Paper);
-        tema.Pintar(Icone(topo.Back), Design.Day.Ink, Design.Night.Ink);
+        tema.Pintar(topo.Root, p => p.Paper);
+        tema.Pintar(Icone(topo.Back), p => p.Ink);
 
         // The title is the book's name on the chapter tab; tapping it goes back to the book list.
         b.Title = topo.Title;
         b.Title.GameObject.AddComponent<Button>().OnClick = _ => b.ListaLivros();
-        tema.Pintar(b.Title.GameObject, Design.Day.Ink, Design.Night.Ink);
+        tema.Pintar(b.Title.GameObject, p => p.Ink);
 
         var noite = Kit.HeaderAction(topo, "ModoNoturno", Design.Icon.Moon, "Modo noturno", b.ModoNoturno);
-        tema.Pintar(Icone(noite), Design.Day.Ink, Design.Night.Ink);
+        tema.Pintar(Icone(noite), p => p.Ink);
+        b.IconeModoNoturno = Icone(noite).GetComponent<Label>();
 
         var linha = Ui.Box(topo.Root, "Linha", Design.Day.Line);
         linha.Rect.BottomBand(0, 2);
-        tema.Pintar(linha, Design.Day.Line, Design.Night.Line);
+        tema.Pintar(linha, p => p.Line);
     }
 
     static ScrollView ListaDeLivros(GameObject aba, Biblia b, Tema tema)
@@ -92,9 +85,9 @@ public static class BibliaScene
         busca.Clear.OnClick = _ => b.Clear();
         b.Search = busca.Field;
         b.btnClear = busca.Clear.GameObject;
-        tema.Pintar(busca.Root, Design.Day.SurfaceSunk, Design.Night.SurfaceSunk);
-        tema.Pintar(busca.Field.TextLabel!.GameObject, Design.Day.Ink, Design.Night.Ink);
-        tema.Pintar(busca.Root.Find("Lupa")!, Design.Day.InkMuted, Design.Night.InkMuted);
+        tema.Pintar(busca.Root, p => p.SurfaceSunk);
+        tema.Pintar(busca.Field.TextLabel!.GameObject, p => p.Ink);
+        tema.Pintar(busca.Root.Find("Lupa")!, p => p.InkMuted);
         // These two hide and show with the text, so they take one colour that reads in both modes.
         busca.Field.PlaceholderLabel!.Color = Neutro;
         Icone(busca.Clear).GetComponent<Label>()!.Color = Neutro;
@@ -109,22 +102,22 @@ public static class BibliaScene
             var linha = Ui.Box(content, "", Design.Day.Paper, catchesTaps: true);
             linha.AddComponent<LayoutElement>().PreferredHeight = 132;
             linha.AddComponent<Button>().OnClick = b.AbrirLivro;
-            tema.Linha(linha, Design.Day.Paper, Design.Night.Paper);
+            tema.Linha(linha, p => p.Paper);
 
             var nome = Ui.Text(linha, "Nome", "", Design.Type.Body, Design.Day.Ink);
             nome.GameObject.Rect.Stretch(Design.Space.Margin + 8, 0, 140, 0);
             nome.Wrap = false;
             nome.RichText = false;
-            tema.Linha(nome.GameObject, Design.Day.Ink, Design.Night.Ink);
+            tema.Linha(nome.GameObject, p => p.Ink);
 
             var seta = Ui.Text(linha, "Seta", Design.Icon.Next, Design.Type.Headline, Design.Day.InkMuted, TextAlign.Right);
             seta.GameObject.Rect.Stretch(0, 0, Design.Space.Margin + 8, 0);
             seta.RichText = false;
-            tema.Linha(seta.GameObject, Design.Day.InkMuted, Design.Night.InkMuted);
+            tema.Linha(seta.GameObject, p => p.InkMuted);
 
             var separador = Ui.Box(linha, "Separador", Design.Day.Line);
             separador.Rect.BottomBand(0, 2, Design.Space.Margin + 8, Design.Space.Margin);
-            tema.Linha(separador, Design.Day.Line, Design.Night.Line);
+            tema.Linha(separador, p => p.Line);
         }
         return lista;
     }
@@ -156,7 +149,7 @@ public static class BibliaScene
         b.CapituloAtual = Ui.Text(cabecalho, "Texto", "", Design.Type.Body, Design.Day.InkMuted, TextAlign.Center, family: FontFamily.Serif);
         b.CapituloAtual.Wrap = false;
         b.CapituloAtual.Italic = true;
-        tema.Pintar(b.CapituloAtual.GameObject, Design.Day.InkMuted, Design.Night.InkMuted);
+        tema.Pintar(b.CapituloAtual.GameObject, p => p.InkMuted);
 
         var versos = content.Child("Versiculos");
         versos.AddComponent<VerticalLayout>().Spacing = 4;
@@ -173,16 +166,16 @@ public static class BibliaScene
             var rotulo = Ui.Text(linha, "Texto", "", Design.Type.Reading, Design.Day.Ink, family: FontFamily.Serif);
             rotulo.VAlign = VerticalAlign.Top;
             rotulo.LineSpacing = 1.5f;
-            tema.Pintar(rotulo.GameObject, Design.Day.Ink, Design.Night.Ink);
+            tema.Pintar(rotulo.GameObject, p => p.Ink);
             linha.SetActive(false);
         }
 
         var barraCapitulo = Ui.Box(aba, "Navegacao", Design.Day.Surface, catchesTaps: true);
         barraCapitulo.Rect.BottomBand(0, AlturaBarraCapitulo);
-        tema.Pintar(barraCapitulo, Design.Day.Surface, Design.Night.Surface);
+        tema.Pintar(barraCapitulo, p => p.Surface);
         var borda = Ui.Box(barraCapitulo, "Borda", Design.Day.Line);
         borda.Rect.TopBand(0, 2);
-        tema.Pintar(borda, Design.Day.Line, Design.Night.Line);
+        tema.Pintar(borda, p => p.Line);
         var anterior = Movimento(barraCapitulo, "Anterior", Design.Icon.Prev + "  Anterior", "Capítulo anterior", _ => b.PrevChapter(), tema);
         anterior.Rect.AnchorMin = new(0, 0.5f); anterior.Rect.AnchorMax = new(0.5f, 0.5f);
         anterior.Rect.AnchoredPosition = new(Design.Space.Margin / 2 - 8, 0);
@@ -212,8 +205,8 @@ public static class BibliaScene
         go.AutomationText = texto;
         go.Rect.Pivot = new(0.5f, 0.5f);
         go.Rect.SizeDelta = new(-Design.Space.Margin - 16, 112);
-        tema.Pintar(go, Design.Day.SurfaceSunk, Design.Night.SurfaceSunk);
-        tema.Pintar(go.GetChild(0), Design.Day.Ink, Design.Night.Ink);
+        tema.Pintar(go, p => p.SurfaceSunk);
+        tema.Pintar(go.GetChild(0), p => p.Ink);
         return go;
     }
 
@@ -228,16 +221,16 @@ public static class BibliaScene
         b.Livro = Ui.Text(cabecalho, "Livro", "", Design.Type.Title, Design.Day.Ink, bold: true);
         b.Livro.GameObject.Rect.TopBand(0, 84, 0, Design.Shape.IconButton + Design.Space.S);
         b.Livro.Wrap = false;
-        tema.Pintar(b.Livro.GameObject, Design.Day.Ink, Design.Night.Ink);
+        tema.Pintar(b.Livro.GameObject, p => p.Ink);
         b.Capitulo = Ui.Text(cabecalho, "Capitulo", "", Design.Type.Caption, Design.Day.InkMuted);
         b.Capitulo.GameObject.Rect.TopBand(86, 52, 0, Design.Shape.IconButton + Design.Space.S);
-        tema.Pintar(b.Capitulo.GameObject, Design.Day.InkMuted, Design.Night.InkMuted);
+        tema.Pintar(b.Capitulo.GameObject, p => p.InkMuted);
 
         var fechar = Ui.IconButton(cabecalho, "Fechar", Design.Icon.Close, "Fechar", Design.Day.Ink, _ => b.FecharCapitulos(), 48,
             Design.Day.SurfaceSunk, Design.Shape.IconButton / 2);
         fechar.GameObject.Rect.TopRight(0, 0, Design.Shape.IconButton, Design.Shape.IconButton);
-        tema.Pintar(fechar.GameObject, Design.Day.SurfaceSunk, Design.Night.SurfaceSunk);
-        tema.Pintar(Icone(fechar), Design.Day.Ink, Design.Night.Ink);
+        tema.Pintar(fechar.GameObject, p => p.SurfaceSunk);
+        tema.Pintar(Icone(fechar), p => p.Ink);
 
         var grade = folha.Body.Child("Grade");
         grade.AddComponent<LayoutElement>().PreferredHeight = altura - Design.Space.XL - topo - Design.Space.S;
@@ -248,7 +241,9 @@ public static class BibliaScene
         content.Rect.AnchorMax = new(1, 1);
         content.Rect.Pivot = new(0, 1);
         content.Rect.SizeDelta = Vector2.Zero;
-        content.AddComponent<Grade>();
+        var celulas = content.AddComponent<GridLayout>();
+        celulas.PaddingTop = 8;
+        celulas.PaddingBottom = 48;
         sv.Content = content;
         b.ContentC = content;
         b.parentC = content;
@@ -256,8 +251,8 @@ public static class BibliaScene
         {
             var botao = Ui.Button(content, "", "", Design.Day.SurfaceSunk, Design.Day.Ink, b.AbrirCapitulo,
                 Design.Shape.ButtonRadius, Design.Type.Body, bold: false);
-            tema.Linha(botao.GameObject, Design.Day.SurfaceSunk, Design.Night.SurfaceSunk);
-            tema.Linha(botao.GameObject.GetChild(0), Design.Day.Ink, Design.Night.Ink);
+            tema.Linha(botao.GameObject, p => p.SurfaceSunk);
+            tema.Linha(botao.GameObject.GetChild(0), p => p.Ink);
         }
     }
 
@@ -280,12 +275,12 @@ public static class BibliaScene
         acoes.AddComponent<LayoutElement>().PreferredHeight = 128;
         var marcar = Kit.SecondaryButton(acoes, "Marcar", "Marcar", b.Marcar);
         Metade(marcar.GameObject, esquerda: true);
-        tema.Pintar(marcar.GameObject, Design.Day.AccentSoft, Design.Night.AccentSoft);
-        tema.Pintar(marcar.GameObject.GetChild(0), Design.Day.Accent, Design.Night.Accent);
+        tema.Pintar(marcar.GameObject, p => p.AccentSoft);
+        tema.Pintar(marcar.GameObject.GetChild(0), p => p.Accent);
         var compartilhar = Kit.PrimaryButton(acoes, "Compartilhar", "Compartilhar", b.Share);
         Metade(compartilhar.GameObject, esquerda: false);
-        tema.Pintar(compartilhar.GameObject, Design.Day.Accent, Design.Night.Accent);
-        tema.Pintar(compartilhar.GameObject.GetChild(0), Design.Day.OnAccent, Design.Night.OnAccent);
+        tema.Pintar(compartilhar.GameObject, p => p.Accent);
+        tema.Pintar(compartilhar.GameObject.GetChild(0), p => p.OnAccent);
     }
 
     /// <summary>Places a button over the left or right half of its row, with a gap between the two.</summary>
@@ -305,91 +300,20 @@ public static class BibliaScene
     {
         var folha = Kit.BottomSheet(root, nome, altura, fechar);
         var superficie = folha.Root.GetChild(1);
-        tema.Pintar(superficie, Design.Day.Surface, Design.Night.Surface);
-        tema.Pintar(superficie.Find("Alca")!, Design.Day.Line, Design.Night.Line);
+        tema.Pintar(superficie, p => p.Surface);
+        tema.Pintar(superficie.Find("Alca")!, p => p.Line);
         return folha;
     }
 
-    /// <summary>Arrows step chapters, Escape goes back, paging keys scroll the tab in view.</summary>
-    static void Teclas(GameObject root, Biblia b, ScrollView listaLivros, ScrollView texto)
+    /// <summary>The keys every screen shares; the reader's own arrows live in the component.</summary>
+    static void Teclas(GameObject root, Biblia b)
     {
-        bool PainelAberto() => b.Options.GetBool("On") || b.Chapters.GetBool("On");
-        ScrollView Visivel() => b.idAba == 1 ? texto : listaLivros;
-        float Pagina(ScrollView sv) => MathF.Max(120, sv.GameObject.Rect.Size.Y - 160);
-
-        root.AddComponent<Shortcuts>()
-            .On(Key.Left, () => { if (b.idAba == 1 && !PainelAberto()) b.PrevChapter(); })
-            .On(Key.Right, () => { if (b.idAba == 1 && !PainelAberto()) b.NextChapter(); })
-            // The sheets take Escape first while they are open (the options close through OpenOptions, the picker
-            // through FecharCapitulos); otherwise a filter is cleared before the screen goes back.
-            .On(Key.Escape, () =>
-            {
-                if (PainelAberto()) return;
-                if (b.idAba == 0 && b.Search.Text.Length > 0) b.Clear();
-                else b.Voltar();
-            })
-            .On(Key.PageDown, () => { if (!PainelAberto()) Visivel().ScrollBy(Pagina(Visivel())); })
-            .On(Key.PageUp, () => { if (!PainelAberto()) Visivel().ScrollBy(-Pagina(Visivel())); })
-            .On(Key.Down, () => { if (!PainelAberto()) Visivel().ScrollBy(120); })
-            .On(Key.Up, () => { if (!PainelAberto()) Visivel().ScrollBy(-120); })
-            .On(Key.Home, () => { if (!PainelAberto()) Visivel().ScrollToTop(); })
-            .On(Key.End, () => { if (!PainelAberto()) Visivel().ScrollToEnd(); });
+        var teclas = root.AddComponent<ScreenKeys>();
+        teclas.Search = () => b.Search;
+        teclas.BeforeSearch = b.ListaLivros;
+        teclas.Back = b.Voltar;
+        teclas.List = () => b.ListaEmVista;
     }
 
     static GameObject Icone(Button iconButton) => iconButton.GameObject.GetChild(0);
-
-    /// <summary>Collects the objects that follow the mode and gives each its day and night colours.</summary>
-    sealed class Tema
-    {
-        public readonly List<GameObject> Listados = new();
-
-        /// <summary>Listed for the theme: painted while shown.</summary>
-        public void Pintar(GameObject go, Color dia, Color noite)
-        {
-            Cores(go, dia, noite);
-            Listados.Add(go);
-        }
-
-        /// <summary>A row of the book list or the chapter picker: it carries its colours and the reader paints it shown or hidden.</summary>
-        public void Linha(GameObject go, Color dia, Color noite) => Cores(go, dia, noite);
-
-        static void Cores(GameObject go, Color dia, Color noite)
-        {
-            var cores = go.AddComponent<ModoNoturno>();
-            cores.Light = dia;
-            cores.Dark = noite;
-            var img = go.GetComponent<Image>();
-            if (img != null) img.Color = dia;
-            var label = go.GetComponent<Label>();
-            if (label != null) label.Color = dia;
-        }
-    }
-
-    /// <summary>Lays the chapter buttons out as a grid of square cells, a fixed number to a row.</summary>
-    sealed class Grade : Component, ILayoutGroup
-    {
-        public int Colunas = 6;
-        public float Espaco = 20;
-        public float Topo = 8, Base = 48;
-
-        public bool FitsHeight => true;
-        public bool FitsWidth => false;
-
-        public Vector2 Arrange(GameObject container, float width, float height)
-        {
-            float celula = MathF.Max(1, (width - Espaco * (Colunas - 1)) / Colunas);
-            int k = 0;
-            var filhos = container.Children;
-            for (int i = 0; i < filhos.Count; i++)
-            {
-                var c = filhos[i];
-                if (!c.ActiveSelf) continue;
-                int col = k % Colunas, lin = k / Colunas;
-                c.Rect.TopLeft(col * (celula + Espaco), Topo + lin * (celula + Espaco), celula, celula);
-                k++;
-            }
-            int linhas = (k + Colunas - 1) / Colunas;
-            return new Vector2(width, Topo + linhas * celula + Math.Max(0, linhas - 1) * Espaco + Base);
-        }
-    }
 }

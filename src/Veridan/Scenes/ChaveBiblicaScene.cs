@@ -57,7 +57,9 @@ public static class ChaveBiblicaScene
         chave.ToastAnim = Kit.ToastPanel(root, chave.CloseToast, P);
         chave.Load = Kit.LoadingOverlay(root, P);
 
-        root.AddComponent<Shortcuts>().On(Key.Escape, chave.Voltar);
+        var keys = root.AddComponent<ScreenKeys>();
+        keys.Search = () => chave.Pesquisa;
+        keys.Back = chave.Voltar;
     }
 
     static void Header(GameObject root, ChaveBiblica chave)

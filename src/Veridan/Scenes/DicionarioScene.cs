@@ -11,7 +11,7 @@ namespace Veridan.Scenes;
 /// </summary>
 public static class DicionarioScene
 {
-    public const string Name = "Dicionario";
+    public const string Name = Cenas.Dicionario;
     public const string Title = "Dicionário";
     public const string SearchPlaceholder = "Buscar palavra";
     public const string ReloadCaption = "Recarregar";
@@ -38,23 +38,17 @@ public static class DicionarioScene
         var header = Kit.Header(root, Title, dic.Voltar);
         Kit.HeaderAction(header, "Recarregar", Design.Icon.Reload, ReloadCaption, dic.Reload);
 
-        var abas = root.Child("Abas");
-        abas.Rect.Between(Design.Shape.HeaderHeight, 0);
-        dic.Abas = abas.AddComponent<Animator>();
-        var tabs = abas.AddComponent<Tabs>();
-        tabs.Parameter = Kit.ParametroAba;
-        var lista = abas.Child("Lista");
-        lista.Rect.Stretch();
-        var verbete = abas.Child("Verbete");
-        verbete.Rect.Stretch();
-        tabs.Pages.Add(lista);
-        tabs.Pages.Add(verbete);
+        var (_, abas, lista, verbete) = Kit.TwoTabs(root, "Lista", "Verbete");
+        dic.Abas = abas;
 
         var wordPage = WordPage(verbete, dic);
         WordList(lista, dic, wordPage);
         dic.Load = Kit.LoadingOverlay(root);
 
-        root.AddComponent<Shortcuts>().On(Key.Escape, dic.Voltar);
+        var keys = root.AddComponent<ScreenKeys>();
+        keys.Search = () => dic.Search;
+        keys.BeforeSearch = dic.Voltar;      // from the word page, back to the list that holds the field
+        keys.Back = dic.Voltar;
     }
 
     static void WordList(GameObject page, Dicionario dic, ScrollView wordPage)

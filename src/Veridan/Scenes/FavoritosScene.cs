@@ -13,7 +13,7 @@ namespace Veridan.Scenes;
 /// </summary>
 public static class FavoritosScene
 {
-    public const string Name = "Favoritos";
+    public const string Name = Cenas.Favoritos;
     public const string SearchPlaceholder = "Buscar livro";
     public const string NoDataText = "Você ainda não marcou nenhum versículo";
     public const string NoDataDetail = "Os versículos que você marcar na Bíblia aparecem aqui.";
@@ -42,17 +42,8 @@ public static class FavoritosScene
         var header = Kit.Header(root, Favoritos.Titulo, fav.Voltar);
         fav.TitleTop = header.Title;
 
-        var abas = root.Child("Abas");
-        abas.Rect.Between(Design.Shape.HeaderHeight, 0);
-        fav.Abas = abas.AddComponent<Animator>();
-        var tabs = abas.AddComponent<Tabs>();
-        tabs.Parameter = Kit.ParametroAba;
-        var livros = abas.Child("Livros");
-        livros.Rect.Stretch();
-        var versos = abas.Child("Versos");
-        versos.Rect.Stretch();
-        tabs.Pages.Add(livros);
-        tabs.Pages.Add(versos);
+        var (_, abas, livros, versos) = Kit.TwoTabs(root, "Livros", "Versos");
+        fav.Abas = abas;
 
         BookList(livros, fav);
         var (sheetTitle, sheetHeight) = OptionsSheet(root, fav);
@@ -60,12 +51,11 @@ public static class FavoritosScene
         fav.ToastAnim = Kit.ToastPanel(root, fav.CloseToast);
         fav.Load = Kit.LoadingOverlay(root);
 
-        root.AddComponent<Shortcuts>().On(Key.Escape, () =>
-        {
-            // While the overlay shows, the screen is busy (a removal being tidied, a scene about to change).
-            if (fav.Options.GetBool("On")) fav.OpenOptions();
-            else if (!fav.Load.GetBool("On")) fav.Voltar();
-        });
+        var keys = root.AddComponent<ScreenKeys>();
+        keys.Search = () => fav.Pesquisa;
+        keys.BeforeSearch = fav.Voltar;      // from a book's verses, back to the list that holds the field
+        keys.Back = fav.Voltar;
+        keys.Busy = fav.Ocupado;
     }
 
     static void BookList(GameObject page, Favoritos fav)

@@ -11,27 +11,28 @@ namespace Veridan.Scenes;
 /// </summary>
 public static class HomeScene
 {
-    public const string Name = "Home";
+    public const string Name = Cenas.Home;
 
     /// <summary>A carousel item: its caption, the scene it opens, its icon and line of help, its colours and title lines.</summary>
     public sealed record MenuItem(string Caption, string Scene, string Glyph, string Detail, CoresMenu Cores, Titles Titles);
 
     public static readonly MenuItem[] Menu =
     [
-        new("Bíblia", "Biblia", Design.Icon.Cross, "Leia por livro e capítulo",
+        new("Bíblia", Cenas.Biblia, Design.Icon.Cross, "Leia por livro e capítulo",
             Cor(Design.Menu.BibliaDeep, Design.Menu.BibliaTint), Titulo("Bíblia Sagrada", "Leia, marque e compartilhe")),
-        new("Chave Bíblica", "ChaveBiblica", Design.Icon.Search, "Busca em toda a Bíblia",
+        new("Chave Bíblica", Cenas.ChaveBiblica, Design.Icon.Search, "Busca em toda a Bíblia",
             Cor(Design.Menu.ChaveDeep, Design.Menu.ChaveTint), Titulo("Chave Bíblica", "Encontre qualquer palavra")),
-        new("Dicionário", "Dicionario", Design.Icon.Letters, "Nomes, lugares e termos",
+        new("Dicionário", Cenas.Dicionario, Design.Icon.Letters, "Nomes, lugares e termos",
             Cor(Design.Menu.DicionarioDeep, Design.Menu.DicionarioTint), Titulo("Dicionário", "O sentido das palavras bíblicas")),
-        new("Favoritos", "Favoritos", Design.Icon.Star, "Versículos marcados",
+        new("Favoritos", Cenas.Favoritos, Design.Icon.Star, "Versículos marcados",
             Cor(Design.Menu.FavoritosDeep, Design.Menu.FavoritosTint), Titulo("Favoritos", "Seus versículos guardados")),
-        new("Opções", "Options", Design.Icon.Gear, "Lembrete diário e contato",
+        new("Opções", Cenas.Options, Design.Icon.Gear, "Lembrete diário e contato",
             Cor(Design.Menu.OpcoesDeep, Design.Menu.OpcoesTint), Titulo("Opções", "Ajuste o app ao seu jeito")),
     ];
 
+    // The examples keep a book's name and its chapter on one line: no-break spaces inside them.
     public const string TextoAjuda =
-        "Digite o nome de um livro e o número do capítulo, como “João 3” ou “1 Coríntios 13”, e toque na seta para abrir a leitura.";
+        "Digite o nome de um livro e o número do capítulo, como “João\u00A03” ou “1\u00A0Coríntios\u00A013”, e toque na seta para abrir a leitura.";
 
     const float ItemWidth = 560, ItemHeight = 424, ItemGap = 24;
     const float BandHeight = 640, ColumnTop = 548, CarouselBottom = 100;
@@ -64,6 +65,7 @@ public static class HomeScene
         home.TxtInfo = info.Text;
         toolkit.Load = Kit.LoadingOverlay(root, p);
         home.Load = toolkit.Load;
+        root.AddComponent<ScreenKeys>().Search = () => home.Search;
     }
 
     static void BuildBand(GameObject root, Home home, DateTime hoje, Palette p)
@@ -149,7 +151,7 @@ public static class HomeScene
         home.ReffDay = refe;
 
         // Last reading: a row that opens the reader where it was left.
-        var leitura = Kit.Row(content, "Leitura", _ => home.MudarCena("Biblia"), p);
+        var leitura = Kit.Row(content, "Leitura", _ => home.MudarCena(Cenas.Biblia), p);
         leitura.GameObject.GetComponent<LayoutElement>()!.PreferredHeight = 168;
         leitura.GameObject.GetComponent<Image>()!.Radius = Design.Shape.CardRadius;
         var icone = Ui.Box(leitura.GameObject, "Icone", Design.Menu.BibliaTint, 48);

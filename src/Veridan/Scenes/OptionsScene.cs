@@ -71,7 +71,9 @@ public static class OptionsScene
         o.SemResultados = vazio;
 
         o.Toast = Kit.ToastPanel(root, o.CloseToast, p);
-        root.AddComponent<Shortcuts>().On(Key.Escape, o.Voltar);
+        var keys = root.AddComponent<ScreenKeys>();
+        keys.Search = () => o.Pesquisar;
+        keys.Back = o.Voltar;
     }
 
     /// <summary>A tappable row: title (the label the search reads), a line of detail, an icon and a chevron.</summary>

@@ -123,4 +123,42 @@ public class WidgetTests
         foreach (var c in h.Runtime.DrawList.Commands) if (c.Kind == Veridan.Engine.Rendering.DrawKind.Rect) rects++;
         Assert.InRange(rects, 10, 12);
     }
+
+    [Theory]
+    // width, columns, children (inactive ones marked), expected cell, expected height
+    [InlineData(1000f, 4, "aaaaaa", 235f, 8 + 2 * 235 + 20 + 48)]
+    [InlineData(1000f, 4, "aaxaaaa", 235f, 8 + 2 * 235 + 20 + 48)]   // the hidden one leaves no hole
+    [InlineData(1000f, 4, "aaaa", 235f, 8 + 235 + 48)]
+    [InlineData(1000f, 4, "", 235f, 8 + 48)]
+    [InlineData(500f, 1, "aa", 500f, 8 + 2 * 500 + 20 + 48)]
+    public void A_grid_places_active_children_in_square_cells_row_by_row_and_takes_their_height(
+        float width, int columns, string children, float cell, float height)
+    {
+        GameObject? grid = null;
+        var h = new Headless(s =>
+        {
+            grid = s.Root("R").Child("Grade");
+            grid.Rect.TopLeft(0, 0, width, 10);
+            var g = grid.AddComponent<GridLayout>();
+            g.Columns = columns;
+            g.Spacing = 20;
+            g.PaddingTop = 8;
+            g.PaddingBottom = 48;
+            for (int i = 0; i < children.Length; i++) grid.Child(i.ToString()).SetActive(children[i] != 'x');
+        });
+        h.Frames(1);
+
+        Assert.Equal(height, grid!.Rect.Size.Y, 1);
+        int k = 0;
+        foreach (var c in grid.Children)
+        {
+            if (!c.ActiveSelf) continue;
+            var r = c.Rect.WorldRect;
+            Assert.Equal(cell, r.Width, 1);
+            Assert.Equal(cell, r.Height, 1);
+            Assert.Equal(k % columns * (cell + 20), r.X, 1);
+            Assert.Equal(8 + k / columns * (cell + 20), r.Y, 1);
+            k++;
+        }
+    }
 }

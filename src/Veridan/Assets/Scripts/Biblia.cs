@@ -13,15 +13,15 @@ namespace Veridan;
 /// </summary>
 public sealed class Biblia : Component
 {
-    public const string Cena = "Biblia";
-    public const string CenaInicio = "Home";
+    public const string Cena = Cenas.Biblia;
+    public const string CenaInicio = Cenas.Home;
     public const string TituloLista = "Bíblia";
     public const string TituloCompartilhar = "Veridan";
     public const string MarcacaoAntes = "<size=32><color=#454558><b>";
     public const string MarcacaoDepois = "</b></color></size> ";
     public const string LogFimDosLivros = "Acabaram-se os livros";
     public const string LogInicioDosLivros = "Não há livros anteriores";
-    const string ParametroAba = "idAba";
+    const string ParametroAba = Toolkit.Kit.ParametroAba;
     const string ParametroPainel = "On";
 
     public Manager _manager = null!;
@@ -33,6 +33,7 @@ public sealed class Biblia : Component
     public GameObject btnClear = null!;
     public GameObject Arrow = null!;
     public ScrollView ScrollView = null!;
+    public ScrollView ScrollLivros = null!;
     public Slider Barra = null!;
     public int idAba;
     public int idLivro;
@@ -57,6 +58,9 @@ public sealed class Biblia : Component
     /// <summary>The background of the selected verse's row while its options are open; a marked verse keeps its text colour.</summary>
     public Color Destaque;
 
+    /// <summary>The night-mode control's icon: it shows the mode a press switches to.</summary>
+    public Label? IconeModoNoturno;
+
     // Looked up once when the screen opens: the theme and every chapter touch these.
     Pintura[] _listados = [];
     GameObject[]? _listadosFonte;
@@ -76,6 +80,7 @@ public sealed class Biblia : Component
                    ?? throw new InvalidOperationException("the reader needs a live Manager in the scene");
         ConhecerCena();
         Rotular();
+        MostrarIconeModo();
         AbrirCapitulo();
     }
 
@@ -283,11 +288,24 @@ public sealed class Biblia : Component
     /// <summary>The reading progress: 0 at the top of the chapter, 1 at its end; 0 when it fits in the view.</summary>
     protected override void Update()
     {
+        Setas();
         if (idAba != 1) return;
         var content = ScrollView.Content;
         if (content == null) return;
         float alcance = content.Rect.Size.Y - ScrollView.GameObject.Rect.Size.Y;
         Barra.Value = alcance > 0 ? content.Rect.AnchoredPosition.Y / alcance : 0;
+    }
+
+    /// <summary>The list the paging keys scroll: the chapter's text or the book list.</summary>
+    public ScrollView ListaEmVista => idAba == 1 ? ScrollView : ScrollLivros;
+
+    /// <summary>Left and Right step chapters on the chapter tab, unless a text field or a sheet above took them.</summary>
+    void Setas()
+    {
+        var input = Runtime.Input;
+        if (idAba != 1 || !input.AnyKey || Runtime.KeysBlocked(GameObject)) return;
+        if (input.KeyPressed(Key.Left)) PrevChapter();
+        else if (input.KeyPressed(Key.Right)) NextChapter();
     }
 
     // ------------------------------------------------------------------ verse selection
@@ -340,7 +358,14 @@ public sealed class Biblia : Component
     {
         Estado.ModoNoturno = !Estado.ModoNoturno;
         Tema();
+        MostrarIconeModo();
         _manager.SalvarDados();
+    }
+
+    /// <summary>The sun by night, the moon by day: the icon names what a press of the control brings.</summary>
+    void MostrarIconeModo()
+    {
+        if (IconeModoNoturno != null) IconeModoNoturno.Text = Noturno ? Toolkit.Design.Icon.Sun : Toolkit.Design.Icon.Moon;
     }
 
     /// <summary>Paints every listed object that is shown in the current mode's colour, then the chapter's marked verses.</summary>

@@ -19,7 +19,7 @@ namespace Veridan;
 /// </remarks>
 public sealed class ChaveBiblica : Component
 {
-    public const string Cena = "ChaveBiblica";
+    public const string Cena = Cenas.ChaveBiblica;
     public const int TamanhoPagina = 20;
     public const int MinimoCaracteres = 3;
     public const float EsperaBusca = 2f;
@@ -253,10 +253,10 @@ public sealed class ChaveBiblica : Component
     public void AbrirBiblia() => LoadBible();
 
     /// <summary>Overlay on, two seconds, then the reader.</summary>
-    public TaskHandle LoadBible() => _toolkit.ChangeScene("Biblia");
+    public TaskHandle LoadBible() => _toolkit.ChangeScene(Cenas.Biblia);
 
     /// <summary>Back to the home screen at once, also while a search waits.</summary>
-    public void Voltar() => Runtime.LoadScene("Home");
+    public void Voltar() => Runtime.LoadScene(Cenas.Home);
 
     // ------------------------------------------------------------------ the screen toolkit with this screen's panels
 

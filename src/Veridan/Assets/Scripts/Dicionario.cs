@@ -14,7 +14,7 @@ namespace Veridan;
 /// </summary>
 public sealed class Dicionario : Component
 {
-    public const string TabParameter = "idAba";
+    public const string TabParameter = Kit.ParametroAba;
     public const string ShownParameter = "On";
 
     public Manager? _manager;
@@ -217,7 +217,7 @@ public sealed class Dicionario : Component
         }
         else
         {
-            Runtime.LoadScene("Home");
+            Runtime.LoadScene(Cenas.Home);
         }
     }
 

@@ -101,7 +101,7 @@ public sealed class Favoritos : Component
         idLivro = livro;
         var marcado = Marcados[idLivro];
         TitleTop.Text = marcado.Livro;
-        Abas.SetInteger("idAba", 1);
+        Abas.SetInteger(Toolkit.Kit.ParametroAba, 1);
 
         for (int i = parentV.ChildCount - 1; i >= 0; i--)
         {
@@ -147,15 +147,18 @@ public sealed class Favoritos : Component
     static bool TryPositivo(string s, out int n) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n > 0;
 
+    /// <summary>While the overlay shows, the screen is busy (a removal being tidied, a scene about to change): Escape waits.</summary>
+    public bool Ocupado() => Load.GetBool("On");
+
     /// <summary>The back control: from the verse list to the book list, from the book list to the home screen.</summary>
     public void Voltar()
     {
-        if (Abas.GetInteger("idAba") == 1)
+        if (Abas.GetInteger(Toolkit.Kit.ParametroAba) == 1)
         {
             TitleTop.Text = Titulo;
-            Abas.SetInteger("idAba", 0);
+            Abas.SetInteger(Toolkit.Kit.ParametroAba, 0);
         }
-        else Runtime.LoadScene("Home");
+        else Runtime.LoadScene(Cenas.Home);
     }
 
     /// <summary>
@@ -274,7 +277,7 @@ public sealed class Favoritos : Component
     }
 
     /// <summary>Opens the reader at the selected verse's chapter.</summary>
-    public void AbrirBiblia() => StartTask(ChangeScene("Biblia"));
+    public void AbrirBiblia() => StartTask(ChangeScene(Cenas.Biblia));
 
     /// <summary>Stores the selected verse's book and chapter as the reading position, closes the panel and changes scene after the overlay's two seconds.</summary>
     public IEnumerator<object?> ChangeScene(string cena)

@@ -13,7 +13,7 @@ namespace Veridan;
 /// </summary>
 public sealed class Options : Component
 {
-    public const string Cena = "Options";
+    public const string Cena = Cenas.Options;
 
     /// <summary>The persistent app state, looked up when the screen opens.</summary>
     public Manager manager = null!;
@@ -70,7 +70,7 @@ public sealed class Options : Component
         Runtime.Platform.Share.Share(AppInvitation.Title, AppInvitation.Text(Settings.LinkLoja));
 
     /// <summary>Back to the home screen at once.</summary>
-    public void Voltar() => Runtime.LoadScene("Home");
+    public void Voltar() => Runtime.LoadScene(Cenas.Home);
 
     /// <summary>Shows only the rows whose label contains the search text, ignoring case; all rows when the box is empty.</summary>
     public void CheckPesquisa()

@@ -12,6 +12,9 @@ public sealed record SearchBox(GameObject Root, InputField Field, Button Clear);
 /// <summary>A sheet that slides up from the bottom over a dimmed backdrop; put its rows under Body (a vertical stack).</summary>
 public sealed record BottomSheet(GameObject Root, Animator Animator, GameObject Body);
 
+/// <summary>A two-tab screen's pages under its header: the list (tab 0) and the detail (tab 1), and their animator.</summary>
+public sealed record TwoTabs(GameObject Root, Animator Abas, GameObject Lista, GameObject Detalhe);
+
 /// <summary>A centred message card over a dimmed backdrop, with one close button.</summary>
 public sealed record DialogBox(GameObject Root, Animator Animator, Label Text, Button Close);
 
@@ -23,6 +26,26 @@ public static class Kit
 {
     /// <summary>The integer parameter of a two-tab screen's tab animator: 0 the list, 1 the detail.</summary>
     public const string ParametroAba = "idAba";
+
+    /// <summary>
+    /// The pages of a two-tab screen below its header (<paramref name="top"/> units down), named
+    /// <paramref name="lista"/> and <paramref name="detalhe"/>, switched by the animator's <see cref="ParametroAba"/>.
+    /// </summary>
+    public static TwoTabs TwoTabs(GameObject root, string lista, string detalhe, float top = Design.Shape.HeaderHeight)
+    {
+        var abas = root.Child("Abas");
+        abas.Rect.Between(top, 0);
+        var animator = abas.AddComponent<Animator>();
+        var tabs = abas.AddComponent<Tabs>();
+        tabs.Parameter = ParametroAba;
+        var pagina0 = abas.Child(lista);
+        pagina0.Rect.Stretch();
+        var pagina1 = abas.Child(detalhe);
+        pagina1.Rect.Stretch();
+        tabs.Pages.Add(pagina0);
+        tabs.Pages.Add(pagina1);
+        return new TwoTabs(abas, animator, pagina0, pagina1);
+    }
 
     /// <summary>The screen's root over the whole canvas, painted in the palette's paper colour.</summary>
     public static GameObject Screen(Scene scene, string name, Palette? palette = null)
@@ -171,7 +194,7 @@ public static class Kit
     public static Animator LoadingOverlay(GameObject parent, Palette? palette = null)
     {
         var p = palette ?? Palette.Day;
-        var (panel, anim) = Ui.Overlay(parent, "Carregando", Design.Scrim);
+        var (panel, anim) = Ui.Overlay(parent, "Carregando", Design.Scrim, ModalKind.Overlay);
         var card = Ui.Box(panel, "Cartao", p.Surface, Design.Shape.CardRadius + 12);
         card.Rect.Centered(Design.Shape.LoadingCard, Design.Shape.LoadingCard);
         var spin = card.Child("Roda");
@@ -237,11 +260,13 @@ public static class Kit
         var anim = root.AddComponent<Animator>();
         var panel = root.AddComponent<Panel>();
         panel.SlideFrom = new(0, 160);
+        panel.Modal = ModalKind.Dialog;
         var dismiss = onDismiss ?? (() => anim.SetBool("On", false));
         // The backdrop reaches above the canvas so the slide never uncovers a strip at the top.
         var backdrop = Ui.Box(root, "Fundo", Design.Scrim, catchesTaps: true);
         backdrop.Rect.Stretch(0, -200, 0, 0);
         backdrop.AddComponent<Button>().OnClick = _ => dismiss();
+        backdrop.AddComponent<FocusOrder>().Skip = true;      // Escape does what a tap beside the sheet does
         const float r = Design.Shape.SheetRadius;
         var sheet = Ui.Box(root, "Folha", p.Surface, r, catchesTaps: true);
         sheet.Rect.BottomBand(-r, height + r);
