@@ -77,27 +77,9 @@ public sealed class Options : Component
     {
         if (parent == null) return;
         var texto = Pesquisar?.Text ?? "";
-        int visiveis = 0;
-        if (texto.Length > 0)
-        {
-            btnClear?.SetActive(true);
-            for (int i = 0; i < parent.ChildCount; i++) parent.GetChild(i).SetActive(false);
-            var culture = CultureInfo.CurrentCulture;
-            var busca = texto.ToUpper(culture);
-            for (int i = 0; i < parent.ChildCount; i++)
-            {
-                var row = parent.GetChild(i);
-                if (!RotuloDe(row).ToUpper(culture).Contains(busca, StringComparison.Ordinal)) continue;
-                row.SetActive(true);
-                visiveis++;
-            }
-        }
-        else
-        {
-            btnClear?.SetActive(false);
-            for (int i = 0; i < parent.ChildCount; i++) parent.GetChild(i).SetActive(true);
-            visiveis = parent.ChildCount;
-        }
+        btnClear?.SetActive(texto.Length > 0);
+        var linhas = parent;
+        int visiveis = Linhas.Filtrar(linhas, texto, i => RotuloDe(linhas.GetChild(i)));
         SemResultados?.SetActive(visiveis == 0 && parent.ChildCount > 0);
     }
 
