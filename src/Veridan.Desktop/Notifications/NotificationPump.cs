@@ -43,6 +43,7 @@ public sealed class NotificationPump : Component
             throw new InvalidOperationException("a notification delivery pass failed", failed.Exception);
         }
         if (Runtime.Time.Time >= _next) Deliver();
+        Runtime.WakeAt(_next);
     }
 
     void Deliver()
