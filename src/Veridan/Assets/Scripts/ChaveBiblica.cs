@@ -85,7 +85,10 @@ public sealed class ChaveBiblica : Component
     {
         // Ready long before a search's wait is over; a search that finds it unfinished finishes it itself.
         // The frame that opens the screen lays all of it out: the index waits for the next one.
-        if (_indice is { IsReady: false } && Runtime.Time.FrameCount > _quadroDeAbertura) _indice.BuildStep(OrcamentoIndice);
+        if (_indice is not { IsReady: false }) return;
+        if (Runtime.Time.FrameCount > _quadroDeAbertura) _indice.BuildStep(OrcamentoIndice);
+        // The build goes on in the frames to come, with nothing on screen to show it.
+        if (!_indice.IsReady) Runtime.RequestFrame();
     }
 
     IReadOnlyList<string> NomesDosLivros()
