@@ -7,7 +7,13 @@ namespace Veridan.Tests.Screens;
 /// <summary>Every control of the options screen, reached as a user reaches it, with the effect the user sees.</summary>
 public sealed class OptionsControlsTests
 {
-    static readonly AppStart Screen = new() { Scene = Options.Cena, Now = new DateTime(2026, 3, 1, 9, 59, 30) };
+    // The screen shows no verse: a one-verse Scripture document spares each row the shipped one's parse.
+    static readonly AppStart Screen = new()
+    {
+        Scene = Options.Cena,
+        Now = new DateTime(2026, 3, 1, 9, 59, 30),
+        Settings = new Dictionary<string, string> { ["biblia"] = AppScreen.OneVerseBible.Value },
+    };
 
     const string Question = "Permitir que o Veridan mostre notificações?";
     const string Permission = "android.permission.POST_NOTIFICATIONS";
