@@ -14,7 +14,7 @@ public sealed class NotificationPump : Component
     /// <summary>Seconds of runtime time between two delivery passes.</summary>
     public const float IntervalSeconds = 60f;
 
-    public DesktopNotificationScheduler? Scheduler;
+    public DesktopNotificationScheduler? Scheduler { get; set; }
     double _next;
 
     /// <summary>Adds a pump for <paramref name="scheduler"/> to the runtime's system layer.</summary>

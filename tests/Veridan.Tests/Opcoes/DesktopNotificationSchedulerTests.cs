@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xunit;
 using Veridan.Engine.Platform;
 using Veridan.Engine.Platform.Notifications;
@@ -7,7 +8,7 @@ using Veridan.Desktop.Notifications;
 
 namespace Veridan.Tests.Opcoes;
 
-public class DesktopNotificationSchedulerTests : IDisposable
+public sealed class DesktopNotificationSchedulerTests : IDisposable
 {
     static readonly DateTime Fire = new(2026, 3, 1, 10, 0, 0);
 
@@ -22,7 +23,7 @@ public class DesktopNotificationSchedulerTests : IDisposable
     DesktopNotificationScheduler Scheduler(IPermissions? permissions = null) =>
         new(_dir.Path, _display, permissions ?? new FixedPermissions(true), report: _report.Add, log: _log.Add);
 
-    int ScheduleReminder(DesktopNotificationScheduler s, TimeSpan? repeat = null)
+    static int ScheduleReminder(DesktopNotificationScheduler s, TimeSpan? repeat = null)
     {
         s.RegisterChannel(DailyNotification.Channel);
         return s.Schedule(DailyNotification.Record(Fire) with { RepeatInterval = repeat ?? TimeSpan.FromHours(24) },
@@ -53,11 +54,11 @@ public class DesktopNotificationSchedulerTests : IDisposable
     {
         ScheduleReminder(Scheduler());
 
-        var result = Scheduler().DeliverDue(DateTime.Parse(now));
+        var result = Scheduler().DeliverDue(DateTime.Parse(now, CultureInfo.InvariantCulture));
 
         Assert.Equal(shown, result.Shown);
         Assert.Equal(shown, _display.ShowCalls.Count);
-        Assert.Equal(DateTime.Parse(next), Scheduler().Pending()[0].Notification.FireTime);
+        Assert.Equal(DateTime.Parse(next, CultureInfo.InvariantCulture), Scheduler().Pending()[0].Notification.FireTime);
     }
 
     [Fact]
