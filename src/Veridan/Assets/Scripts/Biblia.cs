@@ -127,7 +127,12 @@ public sealed class Biblia : Component
     /// <summary>Opens the stored reading position, if there is one; otherwise the screen stays on its book list.</summary>
     void AbrirCapitulo()
     {
-        if (!_manager.TryLerPosicao(out var posicao)) return;
+        if (!_manager.TryLerPosicao(out var posicao))
+        {
+            // The book list opens in the saved mode too, so the mode control's first press shows a change.
+            Tema();
+            return;
+        }
         idLivro = posicao.Livro;
         capitulo = posicao.Capitulo;
         MostrarAba(1);
