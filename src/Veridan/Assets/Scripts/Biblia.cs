@@ -4,6 +4,7 @@ using System.Xml;
 using Veridan.Engine;
 using Veridan.Engine.Widgets;
 using Veridan.Estado;
+using Veridan.Toolkit;
 
 namespace Veridan;
 
@@ -20,6 +21,7 @@ public sealed class Biblia : Component
     public const string MarcacaoAntes = "<size=32><color=#454558><b>";
     public const string MarcacaoDepois = "</b></color></size> ";
     public const string LogFimDosLivros = "Acabaram-se os livros";
+    public const string VersiculoCopiado = "Versículo copiado";
     public const string LogInicioDosLivros = "Não há livros anteriores";
     const string ParametroAba = Toolkit.Kit.ParametroAba;
     const string ParametroPainel = "On";
@@ -353,7 +355,7 @@ public sealed class Biblia : Component
         int verso = Numero(boxAtual!) + 1;
         var texto = string.Create(CultureInfo.InvariantCulture,
             $"{ListaVersiculosAtuais[idVerse]} ({Livros[idLivro].name} {capitulo}:{verso})");
-        Runtime.Platform.Share.Share(TituloCompartilhar, texto);
+        Runtime.Platform.Share.Share(TituloCompartilhar, texto, () => ScreenToolkit.On(GameObject).Toast(VersiculoCopiado));
         OpenOptions();
     }
 
