@@ -91,6 +91,9 @@ public sealed class Input
     public void FeedPaste() => PasteRequested = true;
     public void SetModifiers(KeyModifiers held) => Modifiers = held;
 
+    /// <summary>Whether anything came in or is under way this frame: a held or changing pointer, wheel, keys, text.</summary>
+    public bool Active => _held || _wasHeld || Wheel != 0 || _keys.Count > 0 || _typed.Length > 0 || PasteRequested;
+
     /// <summary>Called by the runtime at the end of a frame.</summary>
     internal void EndFrame()
     {

@@ -28,6 +28,8 @@ public sealed class Animator : Component
 
     void Notify()
     {
+        // What follows the parameter moves from the next frame on.
+        GameObject?.Runtime?.RequestFrame();
         if (_followers == null) return;
         for (int i = 0; i < _followers.Count; i++) _followers[i]();
     }

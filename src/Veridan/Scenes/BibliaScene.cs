@@ -160,11 +160,7 @@ public static class BibliaScene
         for (int i = 0; i < LinhasDeVersiculo; i++)
         {
             var linha = Ui.Box(versos, "", Transparente, radius: 20, catchesTaps: true);
-            linha.AddComponent<Button>().OnClick = v =>
-            {
-                b.OpenVerse(v);
-                if (b.Options.GetBool("On")) AcimaDasOpcoes(texto, v);
-            };
+            linha.AddComponent<Button>().OnClick = b.OpenVerse;
             linha.AddComponent<VerticalLayout>().Padding(20, 14);
             var rotulo = Ui.Text(linha, "Texto", "", Design.Type.Reading, Design.Day.Ink, family: FontFamily.Serif);
             rotulo.VAlign = VerticalAlign.Top;
@@ -188,16 +184,6 @@ public static class BibliaScene
         barraCapitulo.SetActive(false);
         b.Arrow = barraCapitulo;
         return texto;
-    }
-
-    /// <summary>Scrolls a verse that the options sheet would cover up above it.</summary>
-    static void AcimaDasOpcoes(ScrollView texto, GameObject linha)
-    {
-        var rt = texto.Runtime;
-        float limite = rt.CanvasSize.Y - AlturaOpcoes - Design.Space.M;
-        var r = linha.Rect.WorldRect;
-        float excesso = MathF.Min(r.Bottom - limite, r.Y - texto.GameObject.Rect.WorldRect.Y - Design.Space.M);
-        if (excesso > 0) texto.ScrollBy(excesso);
     }
 
     static GameObject Movimento(GameObject barra, string nome, string legenda, string texto, Action<GameObject> acao, Tema tema)
@@ -263,6 +249,7 @@ public static class BibliaScene
     {
         var folha = Folha(root, "Opcoes", AlturaOpcoes, b.OpenOptions, tema);
         b.Options = folha.Animator;
+        b.AlturaOpcoes = AlturaOpcoes;
         // No dimming: the selected verse stays in plain sight above the sheet; a tap beside it closes the options.
         folha.Root.GetChild(0).GetComponent<Image>()!.Color = Transparente;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using Veridan.Engine;
+using Veridan.Toolkit;
 using Veridan.Engine.Widgets;
 using Veridan.Estado;
 using Veridan.Toolkit;
@@ -23,7 +24,7 @@ public sealed class Biblia : Component
     public const string LogFimDosLivros = "Acabaram-se os livros";
     public const string VersiculoCopiado = "Versículo copiado";
     public const string LogInicioDosLivros = "Não há livros anteriores";
-    const string ParametroAba = Toolkit.Kit.ParametroAba;
+    const string ParametroAba = Kit.ParametroAba;
     const string ParametroPainel = "On";
 
     public Manager _manager = null!;
@@ -49,6 +50,8 @@ public sealed class Biblia : Component
     public Animator Abas = null!;
     public Animator Chapters = null!;
     public Animator Options = null!;
+    /// <summary>The verse options sheet's height: a verse opened under it scrolls up above it.</summary>
+    public float AlturaOpcoes;
     public GameObject Mark = null!;
     public Color Select;
     public Color Marcado;
@@ -199,13 +202,7 @@ public sealed class Biblia : Component
             return;
         }
         btnClear.SetActive(true);
-        var cultura = CultureInfo.CurrentCulture;
-        var procurado = texto.ToUpper(cultura);
-        for (int i = 0; i < parentL.ChildCount; i++)
-        {
-            var linha = parentL.GetChild(i);
-            linha.SetActive(RotuloDe(linha).Text.ToUpper(cultura).Contains(procurado, StringComparison.Ordinal));
-        }
+        Linhas.Filtrar(parentL, texto, i => RotuloDe(parentL.GetChild(i)).Text);
     }
 
     public void Clear()
@@ -325,6 +322,7 @@ public sealed class Biblia : Component
         idVerse = Numero(verse);
         if (!EstaMarcado(idVerse + 1)) RotuloDe(verse).Color = Select;
         OpenOptions();
+        if (Options.GetBool(ParametroPainel)) Kit.AcimaDaFolha(ScrollView, verse, AlturaOpcoes);
     }
 
     public void OpenOptions()
@@ -463,7 +461,7 @@ public sealed class Biblia : Component
     static Label RotuloDe(GameObject linha) =>
         linha.GetChild(0).GetComponent<Label>() ?? throw new InvalidOperationException($"row '{linha.Name}' has no label as its first child");
 
-    static int Numero(GameObject linha) => int.Parse(linha.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    static int Numero(GameObject linha) => Linhas.Indice(linha);
 
     static string Texto(int n) => n.ToString(CultureInfo.InvariantCulture);
 

@@ -118,10 +118,7 @@ public static class Kit
             field.Text = "";
             field.Focus();
         }, 40, Color.Transparent, icon / 2);
-        clear.GameObject.Rect.Stretch();
-        clear.GameObject.Rect.AnchorMin = new(1, 0);
-        clear.GameObject.Rect.SizeDelta = new(icon, 0);
-        clear.GameObject.Rect.AnchoredPosition = new(-icon / 2, 0);
+        clear.GameObject.Rect.RightStrip(icon);
         var follower = root.AddComponent<ClearButtonFollower>();
         follower.Field = field;
         follower.Clear = clear.GameObject;
@@ -181,10 +178,7 @@ public static class Kit
         close.RichText = false;
         close.Wrap = false;
         close.GameObject.AutomationText = "Fechar";
-        close.GameObject.Rect.Stretch();
-        close.GameObject.Rect.AnchorMin = new(1, 0);
-        close.GameObject.Rect.SizeDelta = new(Design.Shape.ToastHeight, 0);
-        close.GameObject.Rect.AnchoredPosition = new(-Design.Shape.ToastHeight / 2, 0);
+        close.GameObject.Rect.RightStrip(Design.Shape.ToastHeight);
         var text = Ui.Text(pill, "Texto", "", Design.Type.Label, Design.ToastText);
         text.GameObject.Rect.Stretch(Design.Space.L + Design.Space.S, 0, Design.Shape.ToastHeight, 0);
         return anim;
@@ -256,6 +250,18 @@ public static class Kit
     /// A bottom sheet `height` units tall. Child 0 is the backdrop (a tap on it calls `onDismiss`, by default closing the
     /// sheet), child 1 the sheet; Escape closes it too. Rows go under Body, which stacks them.
     /// </summary>
+    /// <summary>
+    /// Scrolls <paramref name="lista"/> just enough to lift <paramref name="linha"/> above a bottom sheet
+    /// <paramref name="alturaFolha"/> tall, never past the row's own top.
+    /// </summary>
+    public static void AcimaDaFolha(ScrollView lista, GameObject linha, float alturaFolha)
+    {
+        float limite = lista.Runtime.CanvasSize.Y - alturaFolha - Design.Space.M;
+        var r = linha.Rect.WorldRect;
+        float excesso = MathF.Min(r.Bottom - limite, r.Y - lista.GameObject.Rect.WorldRect.Y - Design.Space.M);
+        if (excesso > 0) lista.ScrollBy(excesso);
+    }
+
     public static BottomSheet BottomSheet(GameObject parent, string name, float height, Action? onDismiss = null, Palette? palette = null)
     {
         var p = palette ?? Palette.Day;
