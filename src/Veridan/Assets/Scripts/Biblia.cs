@@ -5,7 +5,6 @@ using Veridan.Engine;
 using Veridan.Toolkit;
 using Veridan.Engine.Widgets;
 using Veridan.Estado;
-using Veridan.Toolkit;
 
 namespace Veridan;
 
