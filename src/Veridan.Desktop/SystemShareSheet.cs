@@ -32,13 +32,16 @@ public sealed class SystemShareSheet : IShareSheet
         var root = runtime.SystemRoot.Child("Compartilhar");
         root.Rect.Stretch();
         _animator = root.AddComponent<Animator>();
-        root.AddComponent<Panel>().SlideFrom = new(0, 160);
+        var panel = root.AddComponent<Panel>();
+        panel.SlideFrom = new(0, 160);
+        panel.Modal = ModalKind.Dialog;
         root.AddComponent<SheetKeys>().Sheet = this;
 
         // Tapping beside the sheet dismisses it, as a phone's share sheet does.
         var backdrop = Ui.Box(root, "Fundo", Scrim, catchesTaps: true);
         backdrop.Rect.Stretch();
         backdrop.AddComponent<Button>().OnClick = _ => Close();
+        backdrop.AddComponent<FocusOrder>().Skip = true;      // Escape does what a tap beside the sheet does
 
         var sheet = Ui.Box(root, "Folha", Surface, 44, catchesTaps: true);
         sheet.Rect.BottomBand(32, 0, 32, 32);
@@ -88,8 +91,11 @@ public sealed class SystemShareSheet : IShareSheet
 
     public int ShareCount { get; private set; }
 
-    public void Share(string title, string text)
+    public void Share(string title, string text) => Share(title, text, null);
+
+    public void Share(string title, string text, Action? copied)
     {
+        _copied = copied;
         LastTitle = title;
         LastText = text;
         ShareCount++;
@@ -103,10 +109,18 @@ public sealed class SystemShareSheet : IShareSheet
     public void Copy()
     {
         if (LastText != null) _runtime.Platform.Clipboard.SetText(LastText);
+        var copied = _copied;
         Close();
+        copied?.Invoke();
     }
 
-    public void Close() => _animator.SetBool("On", false);
+    Action? _copied;
+
+    public void Close()
+    {
+        _copied = null;
+        _animator.SetBool("On", false);
+    }
 
     /// <summary>Escape closes the open sheet before the screen beneath sees the key.</summary>
     sealed class SheetKeys : Component

@@ -66,7 +66,7 @@ public static class AppHost
             Console.Error.WriteLine($"{app.Name}: {e.Message}");
             return 3;
         }
-        runtime.RegisterScene(GalleryScene.Name, GalleryScene.Build);
+        runtime.RegisterScene(GalleryScene.Name, s => GalleryScene.Build(s, app.FirstScene));
 
         IFrameHost host;
         try { host = options.Headless ? new HeadlessHost(runtime) : new WindowHost(runtime, app.WindowTitle); }

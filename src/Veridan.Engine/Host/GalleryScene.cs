@@ -10,13 +10,22 @@ public static class GalleryScene
     static readonly Color Ink = Color.Hex("#1F2430"), Muted = Color.Hex("#5B6275"), Paper = Color.Hex("#F6F4EF"),
         Card = Color.White, Accent = Color.Hex("#3B6FD8"), Soft = Color.Hex("#E9E5DC");
 
-    public static void Build(Scene scene)
+    /// <summary>The gallery on its own, with nowhere to go back to.</summary>
+    public static void Build(Scene scene) => Build(scene, null);
+
+    /// <summary>The gallery with a way back (its back button and Escape) to the scene named `back`.</summary>
+    public static void Build(Scene scene, string? back)
     {
         var root = scene.Root("Galeria");
         root.AddComponent<Image>().Color = Paper;
 
         var title = Ui.Text(root, "Titulo", "Galeria", 72, Ink, bold: true);
-        title.GameObject.Rect.TopBand(80, 100, 64, 64);
+        title.GameObject.Rect.TopBand(80, 100, back == null ? 64 : 176, 64);
+        if (back != null)
+        {
+            var backButton = Ui.IconButton(root, "Voltar", "←", "Voltar", Ink, _ => scene.Runtime.LoadScene(back), 64, Soft, 48);
+            backButton.GameObject.Rect.TopLeft(48, 82, 96, 96);
+        }
 
         var list = Ui.VerticalList(root, "Lista", out var content, spacing: 28, padding: 48);
         list.GameObject.Rect.Between(200, 0);
@@ -63,16 +72,17 @@ public static class GalleryScene
         var open = Ui.Button(controls, "Abrir", "Abrir painel", Soft, Ink, _ => panelAnim.SetBool("On", true));
         open.GameObject.AddComponent<LayoutElement>().PreferredHeight = 110;
 
-        // Shortcuts read the modifiers held with a key: Ctrl+F is not F, Shift+Tab is not Tab.
+        // Shortcuts read the modifiers held with a key: Ctrl+F is not F, Shift+G is not G. (Tab moves the focus ring.)
         var shortcut = Ui.Text(controls, "Atalho", "Atalho: nenhum", 40, Muted);
         shortcut.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60;
         var keys = root.AddComponent<Shortcuts>();
         foreach (var (key, mods, name) in new[]
                  {
-                     (Key.F, KeyModifiers.Ctrl, "Ctrl+F"), (Key.Tab, KeyModifiers.Shift, "Shift+Tab"), (Key.Tab, KeyModifiers.None, "Tab"),
+                     (Key.F, KeyModifiers.Ctrl, "Ctrl+F"), (Key.G, KeyModifiers.Shift, "Shift+G"), (Key.G, KeyModifiers.None, "G"),
                      (Key.Equal, KeyModifiers.Ctrl, "Ctrl+Equal"), (Key.Minus, KeyModifiers.Ctrl, "Ctrl+Minus"),
                  })
             keys.On(key, mods, () => shortcut.Text = "Atalho: " + name);
+        if (back != null) keys.On(Key.Escape, () => scene.Runtime.LoadScene(back));
 
         // A horizontal strip of chips, and two tabs switched by an integer parameter.
         var strip = Card1(content, "Faixa");

@@ -7,7 +7,7 @@ namespace Veridan.Scenes;
 
 /// <summary>
 /// The reader's layout: a header, the book list tab with its filter, the chapter tab with the verse row pool and the
-/// chapter moves, the chapter picker and the verse options as bottom sheets, and the keys of a desktop reader.
+/// chapter moves, the chapter picker and the verse options as bottom sheets.
 /// </summary>
 public static class BibliaScene
 {
@@ -50,7 +50,11 @@ public static class BibliaScene
         var texto = Capitulo(leitura, b, tema);
         SeletorDeCapitulos(root, b, tema);
         OpcoesDoVersiculo(root, b, tema);
-        Teclas(root, b, listaLivros, texto);
+        // The toast that confirms a copy from the share sheet.
+        var kit = ScreenToolkit.On(root);
+        kit.ToastAnim = Kit.ToastPanel(root, kit.CloseToast);
+        b.ScrollLivros = listaLivros;
+        Teclas(root, b);
 
         b.ObjetosNoturno = tema.Listados.ToArray();
     }
@@ -68,6 +72,7 @@ public static class BibliaScene
 
         var noite = Kit.HeaderAction(topo, "ModoNoturno", Design.Icon.Moon, "Modo noturno", b.ModoNoturno);
         tema.Pintar(Icone(noite), p => p.Ink);
+        b.IconeModoNoturno = Icone(noite).GetComponent<Label>();
 
         var linha = Ui.Box(topo.Root, "Linha", Design.Day.Line);
         linha.Rect.BottomBand(0, 2);
@@ -100,22 +105,22 @@ public static class BibliaScene
             var linha = Ui.Box(content, "", Design.Day.Paper, catchesTaps: true);
             linha.AddComponent<LayoutElement>().PreferredHeight = 132;
             linha.AddComponent<Button>().OnClick = b.AbrirLivro;
-            tema.Linha(linha, p => p.Paper);
+            Tema.Linha(linha, p => p.Paper);
 
             var nome = Ui.Text(linha, "Nome", "", Design.Type.Body, Design.Day.Ink);
             nome.GameObject.Rect.Stretch(Design.Space.Margin + 8, 0, 140, 0);
             nome.Wrap = false;
             nome.RichText = false;
-            tema.Linha(nome.GameObject, p => p.Ink);
+            Tema.Linha(nome.GameObject, p => p.Ink);
 
             var seta = Ui.Text(linha, "Seta", Design.Icon.Next, Design.Type.Headline, Design.Day.InkMuted, TextAlign.Right);
             seta.GameObject.Rect.Stretch(0, 0, Design.Space.Margin + 8, 0);
             seta.RichText = false;
-            tema.Linha(seta.GameObject, p => p.InkMuted);
+            Tema.Linha(seta.GameObject, p => p.InkMuted);
 
             var separador = Ui.Box(linha, "Separador", Design.Day.Line);
             separador.Rect.BottomBand(0, 2, Design.Space.Margin + 8, Design.Space.Margin);
-            tema.Linha(separador, p => p.Line);
+            Tema.Linha(separador, p => p.Line);
         }
         return lista;
     }
@@ -155,11 +160,7 @@ public static class BibliaScene
         for (int i = 0; i < LinhasDeVersiculo; i++)
         {
             var linha = Ui.Box(versos, "", Transparente, radius: 20, catchesTaps: true);
-            linha.AddComponent<Button>().OnClick = v =>
-            {
-                b.OpenVerse(v);
-                if (b.Options.GetBool("On")) AcimaDasOpcoes(texto, v);
-            };
+            linha.AddComponent<Button>().OnClick = b.OpenVerse;
             linha.AddComponent<VerticalLayout>().Padding(20, 14);
             var rotulo = Ui.Text(linha, "Texto", "", Design.Type.Reading, Design.Day.Ink, family: FontFamily.Serif);
             rotulo.VAlign = VerticalAlign.Top;
@@ -183,16 +184,6 @@ public static class BibliaScene
         barraCapitulo.SetActive(false);
         b.Arrow = barraCapitulo;
         return texto;
-    }
-
-    /// <summary>Scrolls a verse that the options sheet would cover up above it.</summary>
-    static void AcimaDasOpcoes(ScrollView texto, GameObject linha)
-    {
-        var rt = texto.Runtime;
-        float limite = rt.CanvasSize.Y - AlturaOpcoes - Design.Space.M;
-        var r = linha.Rect.WorldRect;
-        float excesso = MathF.Min(r.Bottom - limite, r.Y - texto.GameObject.Rect.WorldRect.Y - Design.Space.M);
-        if (excesso > 0) texto.ScrollBy(excesso);
     }
 
     static GameObject Movimento(GameObject barra, string nome, string legenda, string texto, Action<GameObject> acao, Tema tema)
@@ -249,8 +240,8 @@ public static class BibliaScene
         {
             var botao = Ui.Button(content, "", "", Design.Day.SurfaceSunk, Design.Day.Ink, b.AbrirCapitulo,
                 Design.Shape.ButtonRadius, Design.Type.Body, bold: false);
-            tema.Linha(botao.GameObject, p => p.SurfaceSunk);
-            tema.Linha(botao.GameObject.GetChild(0), p => p.Ink);
+            Tema.Linha(botao.GameObject, p => p.SurfaceSunk);
+            Tema.Linha(botao.GameObject.GetChild(0), p => p.Ink);
         }
     }
 
@@ -258,6 +249,7 @@ public static class BibliaScene
     {
         var folha = Folha(root, "Opcoes", AlturaOpcoes, b.OpenOptions, tema);
         b.Options = folha.Animator;
+        b.AlturaOpcoes = AlturaOpcoes;
         // No dimming: the selected verse stays in plain sight above the sheet; a tap beside it closes the options.
         folha.Root.GetChild(0).GetComponent<Image>()!.Color = Transparente;
 
@@ -303,30 +295,14 @@ public static class BibliaScene
         return folha;
     }
 
-    /// <summary>Arrows step chapters, Escape goes back, paging keys scroll the tab in view.</summary>
-    static void Teclas(GameObject root, Biblia b, ScrollView listaLivros, ScrollView texto)
+    /// <summary>The keys every screen shares; the reader's own arrows live in the component.</summary>
+    static void Teclas(GameObject root, Biblia b)
     {
-        bool PainelAberto() => b.Options.GetBool("On") || b.Chapters.GetBool("On");
-        ScrollView Visivel() => b.idAba == 1 ? texto : listaLivros;
-        float Pagina(ScrollView sv) => MathF.Max(120, sv.GameObject.Rect.Size.Y - 160);
-
-        root.AddComponent<Shortcuts>()
-            .On(Key.Left, () => { if (b.idAba == 1 && !PainelAberto()) b.PrevChapter(); })
-            .On(Key.Right, () => { if (b.idAba == 1 && !PainelAberto()) b.NextChapter(); })
-            // The sheets take Escape first while they are open (the options close through OpenOptions, the picker
-            // through FecharCapitulos); otherwise a filter is cleared before the screen goes back.
-            .On(Key.Escape, () =>
-            {
-                if (PainelAberto()) return;
-                if (b.idAba == 0 && b.Search.Text.Length > 0) b.Clear();
-                else b.Voltar();
-            })
-            .On(Key.PageDown, () => { if (!PainelAberto()) Visivel().ScrollBy(Pagina(Visivel())); })
-            .On(Key.PageUp, () => { if (!PainelAberto()) Visivel().ScrollBy(-Pagina(Visivel())); })
-            .On(Key.Down, () => { if (!PainelAberto()) Visivel().ScrollBy(120); })
-            .On(Key.Up, () => { if (!PainelAberto()) Visivel().ScrollBy(-120); })
-            .On(Key.Home, () => { if (!PainelAberto()) Visivel().ScrollToTop(); })
-            .On(Key.End, () => { if (!PainelAberto()) Visivel().ScrollToEnd(); });
+        var teclas = root.AddComponent<ScreenKeys>();
+        teclas.Search = () => b.Search;
+        teclas.BeforeSearch = b.ListaLivros;
+        teclas.Back = b.Voltar;
+        teclas.List = () => b.ListaEmVista;
     }
 
     static GameObject Icone(Button iconButton) => iconButton.GameObject.GetChild(0);

@@ -30,8 +30,9 @@ public static class HomeScene
             Cor(Design.Menu.OpcoesDeep, Design.Menu.OpcoesTint), Titulo("Opções", "Ajuste o app ao seu jeito")),
     ];
 
+    // The examples keep a book's name and its chapter on one line: no-break spaces inside them.
     public const string TextoAjuda =
-        "Digite o nome de um livro e o número do capítulo, como “João 3” ou “1 Coríntios 13”, e toque na seta para abrir a leitura.";
+        "Digite o nome de um livro e o número do capítulo, como “João\u00A03” ou “1\u00A0Coríntios\u00A013”, e toque na seta para abrir a leitura.";
 
     const float ItemWidth = 560, ItemHeight = 424, ItemGap = 24;
     const float BandHeight = 640, ColumnTop = 548, CarouselBottom = 100;
@@ -64,6 +65,7 @@ public static class HomeScene
         home.TxtInfo = info.Text;
         toolkit.Load = Kit.LoadingOverlay(root, p);
         home.Load = toolkit.Load;
+        root.AddComponent<ScreenKeys>().Search = () => home.Search;
     }
 
     static void BuildBand(GameObject root, Home home, DateTime hoje, Palette p)

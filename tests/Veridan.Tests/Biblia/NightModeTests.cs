@@ -29,6 +29,34 @@ public class NightModeTests
         Assert.All(l.B.parentV.Children, linha => Assert.Contains(linha.GetChild(0), listados));
     }
 
+    /// <summary>The night-mode control's icon as drawn.</summary>
+    static string Icone(Leitor l)
+    {
+        l.Runtime.LayoutAll();
+        var controle = Veridan.Engine.Automation.Visibility.Collect(l.Runtime)
+            .Single(s => Veridan.Engine.Automation.Visibility.TextOf(s.Object) == "Modo noturno").Object;
+        return controle.GetChild(0).GetComponent<Label>()!.PlainText;
+    }
+
+    [Fact]
+    public void The_switch_shows_the_mode_a_press_brings_also_after_a_restart_on_the_book_list()
+    {
+        using var dia = new Leitor("42|3");
+        var mao = new Veridan.Engine.Automation.ScriptRunner(dia.Host, TextWriter.Null);
+        Assert.Equal("☾", Icone(dia));
+        Assert.Null(mao.Run("tap \"Modo noturno\""));
+        Assert.True(dia.M.controller.ModoNoturno);
+        Assert.Equal("☀", Icone(dia));
+        Assert.Null(mao.Run("tap \"Modo noturno\"\ntap \"Modo noturno\""));
+        Assert.Equal("☀", Icone(dia));
+
+        // The next run opens with no chapter to show, so no theme runs: the icon still follows the saved mode.
+        dia.Runtime.Prefs.DeleteKey(Veridan.Estado.PosicaoLeitura.Chave);
+        using var noite = new Leitor(dataDir: dia.DataDir);
+        Assert.Equal(0, noite.B.idAba);
+        Assert.Equal("☀", Icone(noite));
+    }
+
     [Fact]
     public void The_switch_twice_restores_every_colour_and_saves_each_time()
     {
@@ -101,5 +129,31 @@ public class NightModeTests
         Assert.Equal(again.CoresDoVerso(1).Dark, again.CorDoVerso(1));
         Assert.Equal(again.B.Marcado, again.CorDoVerso(4));
         Assert.Equal(again.B.Title.GameObject.GetComponent<ModoNoturno>()!.Dark, again.B.Title.Color);
+    }
+}
+
+public class NightModeAtOpenTests
+{
+    [Fact]
+    public void With_night_saved_and_no_reading_position_the_book_list_opens_in_night_colours_and_one_press_brings_day()
+    {
+        string dir;
+        using (var antes = new Leitor())
+        {
+            antes.B.ModoNoturno();
+            dir = antes.DataDir;
+            using var noite = new Leitor(dataDir: dir);
+            var titulo = noite.B.Title;
+            var cores = titulo.GameObject.GetComponent<ModoNoturno>()!;
+            var fundo = noite.B.GameObject.GetComponent<Veridan.Engine.Widgets.Image>()!;
+            var coresFundo = noite.B.GameObject.GetComponent<ModoNoturno>()!;
+            Assert.Null(noite.Posicao);
+            Assert.Equal(cores.Dark, titulo.Color);
+            Assert.Equal(coresFundo.Dark, fundo.Color);
+            Assert.Null(new Veridan.Engine.Automation.ScriptRunner(noite.Host, TextWriter.Null).Run("tap \"Modo noturno\""));
+            Assert.False(noite.M.controller.ModoNoturno);
+            Assert.Equal(cores.Light, titulo.Color);
+            Assert.Equal(coresFundo.Light, fundo.Color);
+        }
     }
 }

@@ -8,7 +8,11 @@ internal static class AppRun
 {
     public readonly record struct Result(int Code, string Out, string Err);
 
-    public static async Task<Result> Script(string dataDir, string script, params string[] extra)
+    public static Task<Result> Script(string dataDir, string script, params string[] extra) =>
+        Script(new Dictionary<string, string>(), dataDir, script, extra);
+
+    /// <summary>The same, with these environment variables set for the app.</summary>
+    public static async Task<Result> Script(IReadOnlyDictionary<string, string> environment, string dataDir, string script, params string[] extra)
     {
         var file = Path.Combine(Path.GetTempPath(), "veridan-roteiro-" + Guid.NewGuid().ToString("N") + ".txt");
         await File.WriteAllTextAsync(file, script);
@@ -16,6 +20,7 @@ internal static class AppRun
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
             psi.Environment[FaultsEnvironment.Name] = "1";   // a component's fault fails the script
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--headless", "--data-dir", dataDir, "--script", file })
                 psi.ArgumentList.Add(a);
             foreach (var a in extra) psi.ArgumentList.Add(a);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Veridan.Engine;
@@ -80,7 +81,7 @@ public class ScriptTests
     /// <summary>The window-pixel rectangles a script's `rect` steps printed, in order.</summary>
     static List<(int X, int Y, int W, int H)> Rects(string output) =>
         Regex.Matches(output, @"^rect x=(-?\d+) y=(-?\d+) w=(\d+) h=(\d+)$", RegexOptions.Multiline)
-            .Select(m => (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value)))
+            .Select(m => (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture)))
             .ToList();
 
     [Fact]
@@ -117,10 +118,10 @@ public class ScriptTests
         var (failure, _) = RunGallery("""
             key Ctrl+F
             expect "Atalho: Ctrl+F"
-            key Shift+Tab
-            expect "Atalho: Shift+Tab"
-            key Tab
-            expect "Atalho: Tab"
+            key Shift+G
+            expect "Atalho: Shift+G"
+            key G
+            expect "Atalho: G"
             key ctrl+equal
             expect "Atalho: Ctrl+Equal"
             key Ctrl+Minus
@@ -190,6 +191,27 @@ public class ScriptTests
         Assert.NotNull(failure);
         Assert.StartsWith("line 2: tap \"Quebrado\"", failure);
         Assert.Contains("ação quebrada", failure);
+    }
+
+    [Theory]
+    [InlineData("tap \"Voltar\"")]
+    [InlineData("key Escape")]
+    public void The_gallery_goes_back_to_the_scene_it_was_given(string step)
+    {
+        var h = new Headless(s => s.Root("Inicio"));
+        h.Runtime.RegisterScene(GalleryScene.Name, s => GalleryScene.Build(s, "Teste"));
+        h.Runtime.LoadSceneNow(GalleryScene.Name);
+        var runner = new ScriptRunner(h.Host, TextWriter.Null);
+
+        Assert.Null(runner.Run($"expect \"Galeria\"\n{step}\nframes 1\nexpect-scene Teste"));
+    }
+
+    [Fact]
+    public async Task The_gallery_opened_from_the_command_line_goes_back_to_the_apps_first_scene()
+    {
+        using var dir = new TempDir();
+        var r = await AppRun.Script(dir.Path, "expect-visible \"Voltar\"\ntap \"Voltar\"\nframes 1\nexpect-scene Home\n", "--scene", "Galeria");
+        Assert.True(r.Code == 0, r.Err);
     }
 
     [Fact]

@@ -110,4 +110,32 @@ public class QuickEntryTests
         Assert.Null(runner.Run("tap \"OK\""));
         Assert.False(s.PopUpOn);
     }
+    [Fact]
+    public void The_help_keeps_each_example_book_and_its_chapter_on_one_line_at_every_window_width()
+    {
+        var s = new HomeScreen();
+        var runner = new Veridan.Engine.Automation.ScriptRunner(s.Host, TextWriter.Null);
+        Assert.Null(runner.Run("tap \"Ajuda\"\nwait 0.5"));
+        var label = s.Home.TxtInfo!;
+        var plain = label.PlainText;
+        // Where each quoted example ("João 3", "1 Coríntios 13") starts, just after its opening quote.
+        var examples = new[] { "“João", "“1" }.Select(open => plain.IndexOf(open, StringComparison.Ordinal) + 1).ToArray();
+        Assert.DoesNotContain(0, examples);
+
+        int lines = 0;
+        for (float width = 560; width <= 2400; width += 8)
+        {
+            s.Runtime.CanvasSize = new(width, 1920);
+            s.Runtime.LayoutAll();
+            var layout = label.LayoutFor(label.GameObject.Rect.LocalRect.Width);
+            lines = Math.Max(lines, layout.Lines.Length);
+            foreach (var start in examples)
+            {
+                int end = plain.IndexOf('”', start);
+                Assert.True(layout.Lines.ToArray().Any(l => l.SourceStart <= start && end <= l.SourceEnd),
+                    $"at width {width} the example \"{plain[start..end]}\" breaks over two lines");
+            }
+        }
+        Assert.True(lines >= 3, "the widths tried never wrap the help");
+    }
 }

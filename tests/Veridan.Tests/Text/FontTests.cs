@@ -49,6 +49,8 @@ public class FontTests
     [InlineData(0x25B6)]   // ▶
     [InlineData(0x2605)]   // ★
     [InlineData(0x2713)]   // ✓
+    [InlineData(0x2600)]   // ☀, the night-mode control by night
+    [InlineData(0x263E)]   // ☾, the night-mode control by day
     public void Icon_symbols_resolve_to_a_face_that_has_them(int codepoint)
     {
         var fonts = FontLibrary.Shared;

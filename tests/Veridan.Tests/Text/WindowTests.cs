@@ -98,8 +98,9 @@ public class WindowTests
             var script = Path.Combine(dir.FullName, "resize.txt");
             File.WriteAllText(script, $"resize 800 600\nrect \"Galeria\"\nexpect-visible \"Tocar\"\nkey Ctrl+F\nexpect \"Atalho: Ctrl+F\"\nscreenshot {png}\n");
             var output = RunApp(dir.FullName, script);
-            // 600 px high holds the 1920 units of height: the title's band, 64 units in from each side, is 760 px wide.
-            Assert.Contains("rect x=20 y=25 w=760 h=31", output);
+            // 600 px high holds the 1920 units of height: the title's band, 176 units in from the left (past the back
+            // button) and 64 from the right, is 725 px wide.
+            Assert.Contains("rect x=55 y=25 w=725 h=31", output);
             var shot = Screenshot.Load(png);
             Assert.Equal((800, 600), (shot.Width, shot.Height));
         }

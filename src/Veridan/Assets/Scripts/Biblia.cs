@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using Veridan.Engine;
+using Veridan.Toolkit;
 using Veridan.Engine.Widgets;
 using Veridan.Estado;
 
@@ -20,8 +21,9 @@ public sealed class Biblia : Component
     public const string MarcacaoAntes = "<size=32><color=#454558><b>";
     public const string MarcacaoDepois = "</b></color></size> ";
     public const string LogFimDosLivros = "Acabaram-se os livros";
+    public const string VersiculoCopiado = "Versículo copiado";
     public const string LogInicioDosLivros = "Não há livros anteriores";
-    const string ParametroAba = Toolkit.Kit.ParametroAba;
+    const string ParametroAba = Kit.ParametroAba;
     const string ParametroPainel = "On";
 
     public Manager _manager = null!;
@@ -33,6 +35,7 @@ public sealed class Biblia : Component
     public GameObject btnClear = null!;
     public GameObject Arrow = null!;
     public ScrollView ScrollView = null!;
+    public ScrollView ScrollLivros = null!;
     public Slider Barra = null!;
     public int idAba;
     public int idLivro;
@@ -46,6 +49,8 @@ public sealed class Biblia : Component
     public Animator Abas = null!;
     public Animator Chapters = null!;
     public Animator Options = null!;
+    /// <summary>The verse options sheet's height: a verse opened under it scrolls up above it.</summary>
+    public float AlturaOpcoes;
     public GameObject Mark = null!;
     public Color Select;
     public Color Marcado;
@@ -56,6 +61,9 @@ public sealed class Biblia : Component
 
     /// <summary>The background of the selected verse's row while its options are open; a marked verse keeps its text colour.</summary>
     public Color Destaque;
+
+    /// <summary>The night-mode control's icon: it shows the mode a press switches to.</summary>
+    public Label? IconeModoNoturno;
 
     // Looked up once when the screen opens: the theme and every chapter touch these.
     Pintura[] _listados = [];
@@ -76,6 +84,7 @@ public sealed class Biblia : Component
                    ?? throw new InvalidOperationException("the reader needs a live Manager in the scene");
         ConhecerCena();
         Rotular();
+        MostrarIconeModo();
         AbrirCapitulo();
     }
 
@@ -122,7 +131,12 @@ public sealed class Biblia : Component
     /// <summary>Opens the stored reading position, if there is one; otherwise the screen stays on its book list.</summary>
     void AbrirCapitulo()
     {
-        if (!_manager.TryLerPosicao(out var posicao)) return;
+        if (!_manager.TryLerPosicao(out var posicao))
+        {
+            // The book list opens in the saved mode too, so the mode control's first press shows a change.
+            Tema();
+            return;
+        }
         idLivro = posicao.Livro;
         capitulo = posicao.Capitulo;
         MostrarAba(1);
@@ -187,13 +201,7 @@ public sealed class Biblia : Component
             return;
         }
         btnClear.SetActive(true);
-        var cultura = CultureInfo.CurrentCulture;
-        var procurado = texto.ToUpper(cultura);
-        for (int i = 0; i < parentL.ChildCount; i++)
-        {
-            var linha = parentL.GetChild(i);
-            linha.SetActive(RotuloDe(linha).Text.ToUpper(cultura).Contains(procurado, StringComparison.Ordinal));
-        }
+        Linhas.Filtrar(parentL, texto, i => RotuloDe(parentL.GetChild(i)).Text);
     }
 
     public void Clear()
@@ -283,11 +291,24 @@ public sealed class Biblia : Component
     /// <summary>The reading progress: 0 at the top of the chapter, 1 at its end; 0 when it fits in the view.</summary>
     protected override void Update()
     {
+        Setas();
         if (idAba != 1) return;
         var content = ScrollView.Content;
         if (content == null) return;
         float alcance = content.Rect.Size.Y - ScrollView.GameObject.Rect.Size.Y;
         Barra.Value = alcance > 0 ? content.Rect.AnchoredPosition.Y / alcance : 0;
+    }
+
+    /// <summary>The list the paging keys scroll: the chapter's text or the book list.</summary>
+    public ScrollView ListaEmVista => idAba == 1 ? ScrollView : ScrollLivros;
+
+    /// <summary>Left and Right step chapters on the chapter tab, unless a text field or a sheet above took them.</summary>
+    void Setas()
+    {
+        var input = Runtime.Input;
+        if (idAba != 1 || !input.AnyKey || Runtime.KeysBlocked(GameObject)) return;
+        if (input.KeyPressed(Key.Left)) PrevChapter();
+        else if (input.KeyPressed(Key.Right)) NextChapter();
     }
 
     // ------------------------------------------------------------------ verse selection
@@ -300,6 +321,7 @@ public sealed class Biblia : Component
         idVerse = Numero(verse);
         if (!EstaMarcado(idVerse + 1)) RotuloDe(verse).Color = Select;
         OpenOptions();
+        if (Options.GetBool(ParametroPainel)) Kit.AcimaDaFolha(ScrollView, verse, AlturaOpcoes);
     }
 
     public void OpenOptions()
@@ -330,7 +352,7 @@ public sealed class Biblia : Component
         int verso = Numero(boxAtual!) + 1;
         var texto = string.Create(CultureInfo.InvariantCulture,
             $"{ListaVersiculosAtuais[idVerse]} ({Livros[idLivro].name} {capitulo}:{verso})");
-        Runtime.Platform.Share.Share(TituloCompartilhar, texto);
+        Runtime.Platform.Share.Share(TituloCompartilhar, texto, () => ScreenToolkit.On(GameObject).Toast(VersiculoCopiado));
         OpenOptions();
     }
 
@@ -340,7 +362,14 @@ public sealed class Biblia : Component
     {
         Estado.ModoNoturno = !Estado.ModoNoturno;
         Tema();
+        MostrarIconeModo();
         _manager.SalvarDados();
+    }
+
+    /// <summary>The sun by night, the moon by day: the icon names what a press of the control brings.</summary>
+    void MostrarIconeModo()
+    {
+        if (IconeModoNoturno != null) IconeModoNoturno.Text = Noturno ? Toolkit.Design.Icon.Sun : Toolkit.Design.Icon.Moon;
     }
 
     /// <summary>Paints every listed object that is shown in the current mode's colour, then the chapter's marked verses.</summary>
@@ -431,7 +460,7 @@ public sealed class Biblia : Component
     static Label RotuloDe(GameObject linha) =>
         linha.GetChild(0).GetComponent<Label>() ?? throw new InvalidOperationException($"row '{linha.Name}' has no label as its first child");
 
-    static int Numero(GameObject linha) => int.Parse(linha.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    static int Numero(GameObject linha) => Linhas.Indice(linha);
 
     static string Texto(int n) => n.ToString(CultureInfo.InvariantCulture);
 
