@@ -17,7 +17,9 @@ public class ReleaseTests
 
         protected internal override void Update() { }
 
-        void Later() { }
+        public int Calls;
+
+        void Later() => Calls++;
 
         static IEnumerator<object?> Forever()
         {
