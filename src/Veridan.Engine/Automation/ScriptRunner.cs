@@ -23,6 +23,7 @@ public sealed class ScriptRunner
         _out = output;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1710", Justification = "a step's verdict, caught by the runner itself; it never reaches a caller")]
     public sealed class StepFailed(string message) : Exception(message);
 
     /// <summary>Runs every step; returns null when all held, else the failure ("line N: step: why").</summary>
@@ -36,6 +37,8 @@ public sealed class ScriptRunner
         {
             var line = StripComment(lines[i]).Trim();
             if (line.Length == 0) continue;
+            // Headless frames take no real time: background work the last step started finishes before this one.
+            if (!_host.IsWindowed) Rt.Background.WaitAll(BackgroundBound);
             try { RunStep(line); }
             catch (StepFailed f) { return $"line {i + 1}: {line}: {f.Message}"; }
             catch (FormatException f) { return $"line {i + 1}: {line}: {f.Message}"; }
@@ -43,6 +46,8 @@ public sealed class ScriptRunner
         }
         return null;
     }
+
+    static readonly TimeSpan BackgroundBound = TimeSpan.FromSeconds(10);
 
     /// <summary>Runs frames until the scene on screen has run its first whole frame: a script's first step sees what a user first sees.</summary>
     public void Settle()

@@ -245,7 +245,7 @@ public sealed class KeyboardFocus
         return false;
     }
 
-    bool IsFocusable(GameObject go)
+    static bool IsFocusable(GameObject go)
     {
         if (go.Destroyed || !go.ActiveInHierarchy || !Focusable(go)) return false;
         for (var o = go; o != null; o = o.Parent) if (o.Alpha <= 0.01f) return false;

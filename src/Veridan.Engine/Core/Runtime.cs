@@ -30,6 +30,9 @@ public sealed class ComponentFaultException(string message, Exception fault) : E
 /// </summary>
 public sealed class Runtime
 {
+    /// <summary>Work off the frame thread that headless scripts wait for between steps.</summary>
+    public BackgroundWork Background { get; } = new();
+
     readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
     readonly List<GameObject> _survivors = new();
     readonly List<Component> _updatables = new();

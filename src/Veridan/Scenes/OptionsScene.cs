@@ -97,6 +97,7 @@ public static class OptionsScene
         var row = Ui.Box(linhas, nome, p.Surface, Design.Shape.ButtonRadius);
         row.AddComponent<LayoutElement>().MinHeight = Design.Shape.RowMinHeight;
         Textos(row, titulo, detalhe, icone, p);
+        o.DetalheLembrete = row.Find("Detalhe")?.GetComponent<Label>();
 
         var chave = row.Child("Interruptor");
         chave.AddComponent<LayoutElement>().Ignore = true;

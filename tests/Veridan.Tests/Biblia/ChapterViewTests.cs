@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Veridan.Engine;
 using Veridan.Engine.Widgets;
@@ -50,7 +51,7 @@ public class ChapterViewTests
         for (int i = 0; i < textos.Count; i++)
         {
             var linha = l.B.parentV.GetChild(i);
-            Assert.Equal(i.ToString(), linha.Name);
+            Assert.Equal(i.ToString(CultureInfo.InvariantCulture), linha.Name);
             Assert.Equal($"<size=32><color=#454558><b>{i + 1}</b></color></size> {textos[i]}", linha.GetChild(0).GetComponent<Label>()!.Text);
         }
     }
@@ -216,5 +217,29 @@ public class ChapterViewTests
     {
         l.Runtime.Input.FeedKey(key);
         l.Frames(1);
+    }
+
+    [Fact]
+    public void A_document_with_bad_or_missing_numbers_is_read_by_position_and_never_stops_the_reader()
+    {
+        using var dir = new Veridan.Tests.Engine.TempDir();
+        var biblia = Path.Combine(dir.Path, "hostil.xml");
+        File.WriteAllText(biblia, "<bible>"
+            + "<book number=\"dois\"><chapter><verse>Primeiro</verse><verse number=\"x\">Segundo</verse></chapter></book>"
+            + "<book><verse number=\"1\">solto</verse><chapter number=\"-3\"><verse number=\"\">Terceiro</verse></chapter></book>"
+            + "<verse>fora de tudo</verse></bible>");
+        using var l = new Leitor(settings: new Dictionary<string, string> { ["biblia"] = biblia });
+
+        l.Abrir(Leitor.Genesis, 1);
+        Assert.Equal(["Primeiro", "Segundo"], l.TextosDoCapitulo(Leitor.Genesis, 1));
+        Assert.Equal(2, l.VersosVisiveis());
+        l.B.OpenVerse(l.Verso(2));
+        l.B.Marcar();
+        Assert.Equal(["1|2"], l.M.controller.Marcados[Leitor.Genesis].Referencias);
+
+        l.Abrir(Leitor.Exodo, 1);
+        Assert.Equal(1, l.VersosVisiveis());
+        l.Abrir(Leitor.Apocalipse, 1);
+        Assert.Equal(0, l.VersosVisiveis());
     }
 }

@@ -129,12 +129,21 @@ public sealed class ChaveBiblica : Component
         yield return Wait.Seconds(EsperaBusca);
 
         // The field may have been edited during the wait: what it holds now is searched.
-        _indice!.Search(Pesquisa.Text, Values);
-        for (int i = 0; i < TamanhoPagina && i < Values.Count; i++) ConstruirLinha(i);
-        TemMais = Values.Count > TamanhoPagina;
-        scrollRect.ScrollToTop();
-        content.Rect.LocalPosition = Vector2.Zero;
-        LoadAnim(false);
+        try
+        {
+            _indice!.Search(Pesquisa.Text, Values);
+            if (_indice.TakeSkipReport(out int fora))
+                Runtime.Log.Write($"ChaveBiblica: {fora} versículos sem livro, capítulo ou versículo reconhecível ficam fora da busca");
+            for (int i = 0; i < TamanhoPagina && i < Values.Count; i++) ConstruirLinha(i);
+            TemMais = Values.Count > TamanhoPagina;
+            scrollRect.ScrollToTop();
+            content.Rect.LocalPosition = Vector2.Zero;
+        }
+        finally
+        {
+            // Whatever happened to the search, the overlay never stays up over the screen.
+            LoadAnim(false);
+        }
 
         if (Values.Count == 0)
         {
