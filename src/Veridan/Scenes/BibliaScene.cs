@@ -50,6 +50,9 @@ public static class BibliaScene
         var texto = Capitulo(leitura, b, tema);
         SeletorDeCapitulos(root, b, tema);
         OpcoesDoVersiculo(root, b, tema);
+        // The toast that confirms a copy from the share sheet.
+        var kit = ScreenToolkit.On(root);
+        kit.ToastAnim = Kit.ToastPanel(root, kit.CloseToast);
         b.ScrollLivros = listaLivros;
         Teclas(root, b);
 
