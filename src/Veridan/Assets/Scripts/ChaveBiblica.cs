@@ -48,6 +48,9 @@ public sealed class ChaveBiblica : Component
     public Animator TopButton = null!;
     public float smoothScrollSpeed = 5;
 
+    /// <summary>The colour of the searched words in each result row (the screen's accent).</summary>
+    public Color Destaque = Palette.Day.Accent;
+
     // ---- state of the last search and of the visit
     public List<string> Values = new();
     public int page;
@@ -59,6 +62,7 @@ public sealed class ChaveBiblica : Component
     ScreenToolkit _toolkit = null!;
     TaskHandle? _busca;
     ConcordanciaIndex? _indice;
+    ConcordanciaHighlight? _marcas;
     int _quadroDeAbertura;
 
     protected override void Awake()
@@ -125,8 +129,11 @@ public sealed class ChaveBiblica : Component
         LoadAnim(true);
         yield return Wait.Seconds(EsperaBusca);
 
-        // The field may have been edited during the wait: what it holds now is searched.
-        _indice!.Search(Pesquisa.Text, Values);
+        // The field may have been edited during the wait: what it holds now is searched, and marked in every page.
+        var consulta = Pesquisa.Text;
+        _marcas ??= new ConcordanciaHighlight(Cultura, Destaque.ToHex());
+        _marcas.Query = consulta;
+        _indice!.Search(consulta, Values);
         for (int i = 0; i < TamanhoPagina && i < Values.Count; i++) ConstruirLinha(i);
         TemMais = Values.Count > TamanhoPagina;
         scrollRect.ScrollToTop();
@@ -176,7 +183,7 @@ public sealed class ChaveBiblica : Component
         var linha = Runtime.Instantiate(box, parent);
         linha.Name = i.ToString(CultureInfo.InvariantCulture);
         ConcordanciaResult.Split(Values[i], out var texto, out var referencia);
-        Rotulo(linha, 0).Text = texto;
+        Rotulo(linha, 0).Text = _marcas!.Markup(texto);
         Rotulo(linha, 1).Text = referencia;
         linha.SetActive(true);
     }
