@@ -224,15 +224,23 @@ public sealed class ChaveBiblica : Component
         Pesquisar();
     }
 
-    /// <summary>Opens the reader at a result row's book and chapter (its second label reads "book chapter:verse").</summary>
+    /// <summary>
+    /// Opens the reader at a result row's book and chapter (its second label reads "book chapter:verse"), scrolled to
+    /// the row's verse.
+    /// </summary>
     public void OpenBox(GameObject box)
     {
         var referencia = Rotulo(box, 1).Text;
         int espaco = referencia.LastIndexOf(' ');
         int livroEncontrado = espaco < 0 ? -1 : IndiceDoLivro(referencia[..espaco]);
         var parteCapitulo = espaco < 0 ? "" : referencia[(espaco + 1)..];
+        var parteVersiculo = "";
         int doisPontos = parteCapitulo.IndexOf(':');
-        if (doisPontos >= 0) parteCapitulo = parteCapitulo[..doisPontos];
+        if (doisPontos >= 0)
+        {
+            parteVersiculo = parteCapitulo[(doisPontos + 1)..];
+            parteCapitulo = parteCapitulo[..doisPontos];
+        }
         if (livroEncontrado < 0 || !int.TryParse(parteCapitulo, NumberStyles.None, CultureInfo.InvariantCulture, out int cap))
         {
             // Rows are built from the book table, so this is a fault of the data, not of the user.
@@ -241,7 +249,9 @@ public sealed class ChaveBiblica : Component
         }
         livro = livroEncontrado;
         capitulo = cap;
-        manager!.GravarPosicao(livro, capitulo);
+        // Without a readable verse the chapter opens at its top, as any other way in.
+        if (!int.TryParse(parteVersiculo, NumberStyles.None, CultureInfo.InvariantCulture, out int versiculo)) versiculo = 0;
+        manager!.GravarPosicao(livro, capitulo, versiculo);
         LoadBible();
     }
 
