@@ -49,9 +49,10 @@ public sealed class DesktopPermissions : IPermissions
 
     public void Request(string permission, Action<bool>? answered)
     {
-        if (_answers.TryGetValue(permission, out bool kept))
+        // A grant holds; a refusal is asked again on the next request, so the user can still change their mind.
+        if (_answers.TryGetValue(permission, out bool kept) && kept)
         {
-            answered?.Invoke(kept);
+            answered?.Invoke(true);
             return;
         }
         if (_waiting.TryGetValue(permission, out var queue))

@@ -34,7 +34,9 @@ public sealed class SystemPermissionDialog
         var root = runtime.SystemRoot.Child("Permissao");
         root.Rect.Stretch();
         _animator = root.AddComponent<Animator>();
-        root.AddComponent<Panel>().SlideFrom = new(0, 40);
+        var panel = root.AddComponent<Panel>();
+        panel.SlideFrom = new(0, 40);
+        panel.Modal = ModalKind.Dialog;
         root.AddComponent<DialogKeys>().Dialog = this;
 
         // A modal question: the backdrop takes the taps beside the card and does nothing with them.

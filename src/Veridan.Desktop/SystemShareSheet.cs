@@ -32,13 +32,16 @@ public sealed class SystemShareSheet : IShareSheet
         var root = runtime.SystemRoot.Child("Compartilhar");
         root.Rect.Stretch();
         _animator = root.AddComponent<Animator>();
-        root.AddComponent<Panel>().SlideFrom = new(0, 160);
+        var panel = root.AddComponent<Panel>();
+        panel.SlideFrom = new(0, 160);
+        panel.Modal = ModalKind.Dialog;
         root.AddComponent<SheetKeys>().Sheet = this;
 
         // Tapping beside the sheet dismisses it, as a phone's share sheet does.
         var backdrop = Ui.Box(root, "Fundo", Scrim, catchesTaps: true);
         backdrop.Rect.Stretch();
         backdrop.AddComponent<Button>().OnClick = _ => Close();
+        backdrop.AddComponent<FocusOrder>().Skip = true;      // Escape does what a tap beside the sheet does
 
         var sheet = Ui.Box(root, "Folha", Surface, 44, catchesTaps: true);
         sheet.Rect.BottomBand(32, 0, 32, 32);

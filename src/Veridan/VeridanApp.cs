@@ -4,6 +4,7 @@ using Veridan.Engine.Platform;
 using Veridan.Engine.Platform.Notifications;
 using Veridan.Desktop;
 using Veridan.Desktop.Notifications;
+using Veridan.Desktop.Services;
 
 namespace Veridan;
 
@@ -87,10 +88,27 @@ public static class VeridanApp
         };
         platform.Permissions = permissions;
 
+        var jobs = Jobs(recording, runtime.DataDirectory, log.Service, log.Write);
+        platform.Set(jobs);
         var scheduler = new DesktopNotificationScheduler(runtime.DataDirectory, Display(recording, log.Write),
-            permissions, report: log.Service, log: log.Write, clock: () => runtime.Clock.Now);
+            permissions, report: log.Service, log: log.Write, clock: () => runtime.Clock.Now, jobs: jobs);
         platform.Set<INotificationScheduler>(scheduler);
-        NotificationPump.Attach(runtime, scheduler);
+        NotificationPump.Attach(runtime, scheduler, inline: recording);
+    }
+
+    /// <summary>The name of the reminder's unit and autostart files.</summary>
+    public const string ReminderJobName = "veridan-lembrete";
+
+    /// <summary>
+    /// The system's service manager for the reminder: it runs this program's "--notificar" on the same data folder
+    /// every day at the reminder's time, whether the app runs or not.
+    /// </summary>
+    static IServiceManager Jobs(bool recording, string dataDirectory, Action<string> report, Action<string> log)
+    {
+        if (recording) return new RecordingServiceManager(ReminderJobName, report);
+        var job = new DailyJob(ReminderJobName, "Veridan: lembrete diário",
+            DailyJob.ThisProgram("--" + NotificarFlag, "--data-dir", dataDirectory));
+        return new UserServiceManager(job, report: report, log: log);
     }
 
     /// <summary>"--notificar": shows the reminders that have come due and exits, for the system's timer.</summary>
@@ -107,5 +125,5 @@ public static class VeridanApp
         (options.Headless || options.Script != null) && Environment.GetEnvironmentVariable(ServicosVariavel) != ServicosReais;
 
     static INotificationDisplay Display(bool recording, Action<string> log) =>
-        recording ? new RecordingNotificationDisplay() : new FreedesktopNotificationDisplay(AppName, log: log);
+        recording ? new RecordingNotificationDisplay() : new DBusNotificationDisplay(AppName, log: log);
 }

@@ -11,14 +11,15 @@ namespace Veridan.Desktop.Notifications;
 public static class NotificationDelivery
 {
     public const int Ok = 0;
-    /// <summary>A due notification could not be shown (no notification service); it is logged and not retried.</summary>
+    /// <summary>A due notification could not be shown (no notification service); it is logged and stays due for the
+    /// next pass (the running app's, or the next run of this command).</summary>
     public const int DisplayFailed = 1;
     public const int NoDataDirectory = 2;
 
     /// <summary>Delivers what is due at <paramref name="now"/>; every action and diagnostic goes to <paramref name="log"/>
     /// as one line. Returns the process exit code.</summary>
     public static int RunOnce(string dataDirectory, DateTime now, TextWriter log, string appName) =>
-        RunOnce(dataDirectory, now, log, new FreedesktopNotificationDisplay(appName, log: log.WriteLine), appName);
+        RunOnce(dataDirectory, now, log, new DBusNotificationDisplay(appName, log: log.WriteLine), appName);
 
     /// <summary>The same pass through another display (a recording one for headless runs).</summary>
     public static int RunOnce(string dataDirectory, DateTime now, TextWriter log, INotificationDisplay display,

@@ -1,13 +1,12 @@
 using Veridan.Engine;
-using Veridan.Engine.Platform;
-using Veridan.Engine.Platform.Notifications;
 
 namespace Veridan.Desktop.Notifications;
 
 /// <summary>
 /// Keeps time for the scheduler while the app runs: shows the notifications that have come due once at start and then
-/// about once a minute of the runtime's clock, on the frame thread. Put it on an object that survives scene loads
-/// (the system layer does).
+/// about once a minute of the runtime's clock. The pass itself runs in the background (it reads a file and asks the
+/// notification service), so a slow or hung service never holds a frame; a new pass starts only when the last one is
+/// done. Put it on an object that survives scene loads (the system layer does).
 /// </summary>
 public sealed class NotificationPump : Component
 {
@@ -15,13 +14,22 @@ public sealed class NotificationPump : Component
     public const float IntervalSeconds = 60f;
 
     public DesktopNotificationScheduler? Scheduler;
+
+    /// <summary>Runs each pass on the frame thread. Only for a display that answers at once (the recording one of
+    /// headless runs), where it keeps virtual time deterministic: a pass is done within the frame that starts it.</summary>
+    public bool Inline;
+
     double _next;
 
+    /// <summary>The pass under way or the last one (for tests that wait for it).</summary>
+    public Task<DeliveryResult>? Pass { get; private set; }
+
     /// <summary>Adds a pump for <paramref name="scheduler"/> to the runtime's system layer.</summary>
-    public static NotificationPump Attach(Runtime runtime, DesktopNotificationScheduler scheduler)
+    public static NotificationPump Attach(Runtime runtime, DesktopNotificationScheduler scheduler, bool inline = false)
     {
         var pump = runtime.SystemRoot.AddComponent<NotificationPump>();
         pump.Scheduler = scheduler;
+        pump.Inline = inline;
         return pump;
     }
 
@@ -29,12 +37,21 @@ public sealed class NotificationPump : Component
 
     protected override void Update()
     {
+        if (Pass is { IsFaulted: true } failed)
+        {
+            Pass = null;
+            throw new InvalidOperationException("a notification delivery pass failed", failed.Exception);
+        }
         if (Runtime.Time.Time >= _next) Deliver();
+        Runtime.WakeAt(_next);
     }
 
     void Deliver()
     {
+        if (Scheduler is not { } scheduler || Pass is { IsCompleted: false }) return; // the last pass is still asking
         _next = Runtime.Time.Time + IntervalSeconds;
-        Scheduler?.DeliverDue(Runtime.Clock.Now);
+        var now = Runtime.Clock.Now;
+        Pass = Inline ? scheduler.DeliverDueAsync(now) : Task.Run(() => scheduler.DeliverDueAsync(now));
+        Runtime.Background.Track(Pass);
     }
 }

@@ -21,6 +21,20 @@ internal sealed class NotificationState
     /// <summary>The display session in which <see cref="Shown"/> was recorded.</summary>
     public string ShownSession { get; set; } = "";
     public List<ShownEntry> Shown { get; set; } = [];
+
+    /// <summary>Occurrences that a delivery run is showing right now; others leave them alone until it is done.</summary>
+    public List<ClaimEntry> Claims { get; set; } = [];
+}
+
+/// <summary>
+/// A due occurrence taken by one delivery run while it asks the notification service. A claim older than
+/// <see cref="DesktopNotificationScheduler.ClaimLifetime"/> belongs to a run that died and is dropped.
+/// </summary>
+internal sealed class ClaimEntry
+{
+    public int PendingId { get; set; }
+    public string Owner { get; set; } = "";
+    public long SinceUtcTicks { get; set; }
 }
 
 internal sealed class ChannelEntry
@@ -143,6 +157,9 @@ internal sealed class NotificationStore(string path, Action<string>? log)
     static string? Check(NotificationState s)
     {
         if (s.Channels == null || s.Pending == null || s.Shown == null || s.ShownSession == null) return "missing list";
+        s.Claims ??= []; // files written before claims existed
+        foreach (var c in s.Claims)
+            if (c == null || c.Owner == null) return "incomplete claim";
         foreach (var p in s.Pending)
         {
             if (p == null || p.ChannelId == null || p.Title == null || p.Text == null || p.SmallIcon == null || p.LargeIcon == null)

@@ -19,14 +19,25 @@ public sealed class RecordingNotificationDisplay : INotificationDisplay
     /// <summary>The notifications it would show now, oldest first.</summary>
     public IReadOnlyList<(uint Id, string Title)> OnScreen => _onScreen;
 
-    public bool TryShow(Notification notification, NotificationChannel channel, uint replacesId, out uint shownId)
+    public event Action<uint>? Closed;
+
+    public Task<uint?> ShowAsync(Notification notification, NotificationChannel channel, uint replacesId)
     {
-        int i = replacesId == 0 ? -1 : _onScreen.FindIndex(n => n.Id == replacesId);
-        shownId = i >= 0 ? replacesId : _nextId++;
-        if (i >= 0) _onScreen[i] = (shownId, notification.Title);
-        else _onScreen.Add((shownId, notification.Title));
-        return true;
+        lock (_onScreen)
+        {
+            int i = replacesId == 0 ? -1 : _onScreen.FindIndex(n => n.Id == replacesId);
+            uint shownId = i >= 0 ? replacesId : _nextId++;
+            if (i >= 0) _onScreen[i] = (shownId, notification.Title);
+            else _onScreen.Add((shownId, notification.Title));
+            return Task.FromResult<uint?>(shownId);
+        }
     }
 
-    public void Close(uint shownId) => _onScreen.RemoveAll(n => n.Id == shownId);
+    public Task CloseAsync(uint shownId)
+    {
+        int removed;
+        lock (_onScreen) removed = _onScreen.RemoveAll(n => n.Id == shownId);
+        if (removed > 0) Closed?.Invoke(shownId);
+        return Task.CompletedTask;
+    }
 }

@@ -36,6 +36,8 @@ public sealed class ScriptRunner
         {
             var line = StripComment(lines[i]).Trim();
             if (line.Length == 0) continue;
+            // Headless frames take no real time: background work the last step started finishes before this one.
+            if (!_host.IsWindowed) Rt.Background.WaitAll(BackgroundBound);
             try { RunStep(line); }
             catch (StepFailed f) { return $"line {i + 1}: {line}: {f.Message}"; }
             catch (FormatException f) { return $"line {i + 1}: {line}: {f.Message}"; }
@@ -43,6 +45,8 @@ public sealed class ScriptRunner
         }
         return null;
     }
+
+    static readonly TimeSpan BackgroundBound = TimeSpan.FromSeconds(10);
 
     /// <summary>Runs frames until the scene on screen has run its first whole frame: a script's first step sees what a user first sees.</summary>
     public void Settle()
@@ -95,6 +99,7 @@ public sealed class ScriptRunner
                 _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"rect x={MathF.Round(r.X)} y={MathF.Round(r.Y)} w={MathF.Round(r.Width)} h={MathF.Round(r.Height)}"));
                 break;
+            case "live": Live(); break;
             case "dump": Dump(); break;
             case "screenshot":
                 if (!_host.IsWindowed) throw new StepFailed("screenshot needs a window (run without --headless)");
@@ -166,12 +171,27 @@ public sealed class ScriptRunner
         while (sw.Elapsed.TotalSeconds < seconds && !_host.ShouldClose) _host.RunFrame();
     }
 
+    /// <summary>
+    /// From here on the window's own mouse and keyboard drive the app, and it rests while nothing moves, as it does
+    /// without a script; later steps wait and look. Prints "live" once the window takes real input.
+    /// </summary>
+    public void Live()
+    {
+        if (!_host.IsWindowed) throw new StepFailed("live needs a window (run without --headless)");
+        Rt.Input.Automated = false;
+        _out.WriteLine("live");
+        _out.Flush();
+    }
+
     public void Until(string text, float seconds = 10)
     {
         var sw = Stopwatch.StartNew();
         while (!AnyVisibleContains(text))
         {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new StepFailed($"no visible label contained \"{text}\" within {seconds.ToString(CultureInfo.InvariantCulture)} s");
+            double left = seconds - sw.Elapsed.TotalSeconds;
+            if (left < 0) throw new StepFailed($"no visible label contained \"{text}\" within {seconds.ToString(CultureInfo.InvariantCulture)} s");
+            // A live window rests while nothing happens: the step's own deadline wakes it.
+            Rt.WakeAt(Rt.Time.Time + left);
             _host.RunFrame();
             // Headless frames are instant; let network work that runs in real time catch up.
             if (!_host.IsWindowed) Thread.Sleep(2);

@@ -44,7 +44,7 @@ public static class Visibility
             var t = TextOf(s.Object);
             if (t == null || !t.Contains(text, StringComparison.Ordinal)) continue;
             var rect = s.Object.Rect.WorldRect;
-            string? reason = !Inside(rect, s.Clip) ? $"\"{Short(t)}\" is cut off: drawn at {Describe(rect)}, its viewport is {Describe(s.Clip)}"
+            string? reason = !Inside(rect, s.Clip) ? $"\"{Short(t)}\" is cut off: drawn at {Describe(rect)}, its viewport is {Describe(s.Clip)} (canvas units)"
                 : CoveredBy(seen, i) is { } cover ? $"\"{Short(t)}\" is under \"{cover.Name}\""
                 : null;
             if (reason == null) return null;

@@ -14,5 +14,13 @@ public sealed class SystemClock : IClock
 /// <summary>A clock that starts at a fixed local time and runs on with the runtime's own time.</summary>
 public sealed class StartedClock(DateTime start, Func<double> elapsedSeconds) : IClock
 {
-    public DateTime Now => start.AddSeconds(elapsedSeconds());
+    // A run cannot outlast the calendar: past its end the clock stays at its last moment rather than throw.
+    public DateTime Now
+    {
+        get
+        {
+            double s = elapsedSeconds();
+            return s >= (DateTime.MaxValue - start).TotalSeconds ? DateTime.MaxValue : start.AddSeconds(s);
+        }
+    }
 }

@@ -20,6 +20,7 @@ internal static class Drawing
         var roots = _roots ??= new List<GameObject>(8);
         rt.CopyRoots(roots);
         for (int i = 0; i < roots.Count; i++) Node(roots[i], 1f, list);
+        rt.Focus.DrawRing(list);
     }
 
     static void Node(GameObject go, float alpha, DrawList list)

@@ -70,6 +70,7 @@ internal sealed class EventSystem
             _dragging = false;
             if (_press is InputField field && field.Interactable) Focus(field);
             else if (Focused != null && !IsInside(hit, Focused.GameObject)) Unfocus();
+            _rt.Focus.PointerPressed((_press as Component)?.GameObject);
             _press?.OnPointerDown(p);
         }
         else if (input.PointerHeld && (_press != null || _dragView != null))
@@ -98,7 +99,8 @@ internal sealed class EventSystem
             _dragging = false;
         }
 
-        if (input.Wheel != 0)
+        // Ctrl with the wheel is the text size, not a scroll.
+        if (input.Wheel != 0 && !input.Ctrl)
             FindScroll(HitTest(p))?.OnWheel(input.Wheel);
 
         if (Focused != null)
@@ -107,6 +109,8 @@ internal sealed class EventSystem
             else if (input.TypedBuffer.Length > 0 || input.KeysThisFrame.Count > 0 || input.PasteRequested)
                 Type(Focused, input);
         }
+
+        _rt.Focus.Process(input);
     }
 
     // Kept apart from Process so its closure is only made when there is typing to deliver.

@@ -10,7 +10,16 @@ internal sealed class FrameSynchronizationContext : SynchronizationContext
 {
     readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    /// <summary>Called after each post, on the posting thread: wakes a host that waits for input.</summary>
+    public Action? Posted;
+
+    public bool HasWork => !_queue.IsEmpty;
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        Posted?.Invoke();
+    }
 
     public override void Send(SendOrPostCallback d, object? state) =>
         throw new NotSupportedException("the frame thread runs posted work at the next frame; use Post");

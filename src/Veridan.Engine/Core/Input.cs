@@ -6,7 +6,7 @@ namespace Veridan.Engine;
 public enum Key
 {
     None, Enter, Escape, Backspace, Delete, Left, Right, Up, Down, PageUp, PageDown, Home, End, Tab,
-    Space, Insert, Minus, Equal,
+    Space, Insert, Minus, Equal, Plus,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
@@ -53,6 +53,9 @@ public sealed class Input
     internal List<Key> KeysThisFrame => _keys;
     readonly HashSet<Key> _consumed = new();
 
+    /// <summary>Whether any key came this frame (handled or not).</summary>
+    public bool AnyKey => _keys.Count > 0;
+
     /// <summary>Whether the key was pressed this frame, whatever modifiers were held, and not taken by a text field.</summary>
     public bool KeyPressed(Key k) => _keys.Contains(k) && !_consumed.Contains(k);
 
@@ -87,6 +90,9 @@ public sealed class Input
     public void FeedText(string s) => _typed.Append(s);
     public void FeedPaste() => PasteRequested = true;
     public void SetModifiers(KeyModifiers held) => Modifiers = held;
+
+    /// <summary>Whether anything came in or is under way this frame: a held or changing pointer, wheel, keys, text.</summary>
+    public bool Active => _held || _wasHeld || Wheel != 0 || _keys.Count > 0 || _typed.Length > 0 || PasteRequested;
 
     /// <summary>Called by the runtime at the end of a frame.</summary>
     internal void EndFrame()

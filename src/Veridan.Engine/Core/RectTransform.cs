@@ -76,6 +76,15 @@ public sealed class RectTransform
         return this;
     }
 
+    /// <summary>A strip down the parent's whole height at its right edge, `width` wide (a row's trailing button).</summary>
+    public RectTransform RightStrip(float width)
+    {
+        AnchorMin = new(1, 0); AnchorMax = Vector2.One; Pivot = new(0.5f, 0.5f);
+        SizeDelta = new(width, 0);
+        AnchoredPosition = new(-width / 2, 0);
+        return this;
+    }
+
     /// <summary>Fills the parent between `top` and `bottom` margins, inset left and right.</summary>
     public RectTransform Between(float top, float bottom, float left = 0, float right = 0) => Stretch(left, top, right, bottom);
 

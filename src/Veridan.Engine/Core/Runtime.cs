@@ -30,6 +30,9 @@ public sealed class ComponentFaultException(string message, Exception fault) : E
 /// </summary>
 public sealed class Runtime
 {
+    /// <summary>Work off the frame thread that headless scripts wait for between steps.</summary>
+    public BackgroundWork Background { get; } = new();
+
     readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
     readonly List<GameObject> _survivors = new();
     readonly List<Component> _updatables = new();
@@ -44,6 +47,9 @@ public sealed class Runtime
     readonly FrameStats _stats = new();
     readonly FrameSynchronizationContext _sync = new();
     readonly CloneMap _cloneMap = new();
+    readonly DrawListHistory _drawn = new();
+    double _wakeAt = double.PositiveInfinity, _frameDue;
+    Action? _wake;
 
     public Runtime(RuntimeConfig? config = null)
     {
@@ -57,7 +63,9 @@ public sealed class Runtime
         Platform = config.Platform ?? new PlatformServices();
         RethrowFaults = config.RethrowFaults;
         Tasks = new TaskScheduler(this);
+        _sync.Posted = SignalWake;
         _events = new EventSystem(this);
+        Focus = new KeyboardFocus(this);
         SystemRoot = new GameObject("Sistema");
         SystemRoot.Rect.Stretch();
         Attach(SystemRoot);
@@ -92,6 +100,12 @@ public sealed class Runtime
 
     /// <summary>The focused text field, if any.</summary>
     public Widgets.InputField? Focused => _events.Focused;
+
+    /// <summary>The keyboard focus: Tab order, list rows, activation and the focus ring.</summary>
+    public KeyboardFocus Focus { get; }
+
+    /// <summary>Whether a sheet or dialog is shown that `go` does not lie in: keys must not act on what it covers.</summary>
+    public bool KeysBlocked(GameObject go) => Focus.KeysBlocked(go);
 
     /// <summary>Takes the focus from the focused text field, so typing goes nowhere (a dialog coming up over it).</summary>
     public void Unfocus() => _events.Unfocus();
@@ -372,8 +386,10 @@ public sealed class Runtime
 
         Layout.Run(this, cull: true);
         Drawing.Build(this, DrawList);
+        _drawn.Record(DrawList);
         _sceneFrames++;
 
+        NoteFrameDue();
         EndOfFrame();
         Input.EndFrame();
     }
@@ -400,8 +416,61 @@ public sealed class Runtime
             var name = _pendingScene;
             _pendingScene = null;
             _events.Reset();
+            Focus.Reset();
             LoadSceneNow(name);
         }
+    }
+
+    // ---------------------------------------------------------------- rest
+
+    /// <summary>
+    /// Runtime time by which the next frame must run, as of the end of the last frame: at or before Time.Time while
+    /// anything moves, input is under way or work is waiting for the next frame; the next timer otherwise; infinity
+    /// when only input or background work can change what is shown.
+    /// </summary>
+    public double NextFrameDue
+    {
+        get
+        {
+            double now = Time.Time;
+            // What happened since the last frame counts too: a scene asked for, work posted, a task started.
+            if (_pendingScene != null || _pendingStart.Count > 0 || _sync.HasWork) return now;
+            return Math.Min(Math.Min(_frameDue, _wakeAt), Tasks.NextDue(now));
+        }
+    }
+
+    /// <summary>Asks for a frame at the latest at runtime time `time` (a blink, a fade that has yet to start).</summary>
+    public void WakeAt(double time)
+    {
+        if (time < _wakeAt) _wakeAt = time;
+    }
+
+    /// <summary>Asks for the next frame at once: something is moving that the drawing alone would not show.</summary>
+    public void RequestFrame() => WakeAt(double.NegativeInfinity);
+
+    /// <summary>
+    /// Called from any thread when work posted to the frame thread or a task's awaited work is ready, so a host that
+    /// waits for input can wake up. Hosts set it; it must be safe to call from any thread.
+    /// </summary>
+    public Action? Wake
+    {
+        get => _wake;
+        set => _wake = value;
+    }
+
+    internal void SignalWake() => _wake?.Invoke();
+
+    /// <summary>Time that went by while nothing moved and no frame ran (the window waited for input).</summary>
+    public void Skip(double seconds)
+    {
+        if (seconds > 0) Time.Time += seconds;
+    }
+
+    /// <summary>At the end of a frame: whether it moved anything or took input, else the earliest wake-up it asked for.</summary>
+    void NoteFrameDue()
+    {
+        _frameDue = Input.Active || _drawn.Changed ? Time.Time : _wakeAt;
+        _wakeAt = double.PositiveInfinity;
     }
 
     /// <summary>

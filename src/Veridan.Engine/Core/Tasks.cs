@@ -10,20 +10,33 @@ public abstract class Wait
     /// <summary>Resumes on the frame thread once the given work has finished (whatever its outcome).</summary>
     public static Wait For(Task task) => new WaitTask(task);
 
-    internal abstract bool Begin(double now);          // false: done already
+    /// <summary>Starts the wait; false when it is over already. `wake` may be called from any thread once it is over.</summary>
+    internal abstract bool Begin(double now, Action wake);
     internal abstract bool Ready(double now);
+
+    /// <summary>Runtime time at which the wait is over; infinity while it waits for outside work.</summary>
+    internal abstract double Due(double now);
 
     sealed class WaitSeconds(float seconds) : Wait
     {
         double _until;
-        internal override bool Begin(double now) { _until = now + seconds; return true; }
+        internal override bool Begin(double now, Action wake) { _until = now + seconds; return true; }
         internal override bool Ready(double now) => now >= _until - 1e-9;
+        internal override double Due(double now) => _until - 1e-9;
     }
 
     sealed class WaitTask(Task task) : Wait
     {
-        internal override bool Begin(double now) => !task.IsCompleted;
+        internal override bool Begin(double now, Action wake)
+        {
+            if (task.IsCompleted) return false;
+            task.ContinueWith(static (_, w) => ((Action)w!)(), wake, CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, System.Threading.Tasks.TaskScheduler.Default);
+            return true;
+        }
+
         internal override bool Ready(double now) => task.IsCompleted;
+        internal override double Due(double now) => task.IsCompleted ? now : double.PositiveInfinity;
     }
 }
 
@@ -70,6 +83,21 @@ public sealed class TaskScheduler
     }
 
     internal void Invoke(Component owner, MethodInfo m, float seconds) => _invokes.Add((owner, m, _rt.Time.Time + seconds));
+
+    /// <summary>Runtime time of the next task step or delayed call; `now` when one runs next frame.</summary>
+    internal double NextDue(double now)
+    {
+        double due = double.PositiveInfinity;
+        foreach (var h in _tasks)
+        {
+            if (!h.IsRunning || h.Owner.Destroyed) continue;
+            if (h.Waiting == null) return now;
+            due = Math.Min(due, h.Waiting.Due(now));
+        }
+        foreach (var (owner, _, at) in _invokes)
+            if (!owner.Destroyed) due = Math.Min(due, at - 1e-9);
+        return due;
+    }
 
     internal void Tick()
     {
@@ -124,7 +152,7 @@ public sealed class TaskScheduler
                     h.ResumeFrame = _rt.Time.FrameCount + 1;
                     return;
                 case Wait w:
-                    if (!w.Begin(_rt.Time.Time)) continue;
+                    if (!w.Begin(_rt.Time.Time, _rt.SignalWake)) continue;
                     h.Waiting = w;
                     h.ResumeFrame = _rt.Time.FrameCount + 1;
                     return;

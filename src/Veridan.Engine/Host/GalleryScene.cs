@@ -72,13 +72,13 @@ public static class GalleryScene
         var open = Ui.Button(controls, "Abrir", "Abrir painel", Soft, Ink, _ => panelAnim.SetBool("On", true));
         open.GameObject.AddComponent<LayoutElement>().PreferredHeight = 110;
 
-        // Shortcuts read the modifiers held with a key: Ctrl+F is not F, Shift+Tab is not Tab.
+        // Shortcuts read the modifiers held with a key: Ctrl+F is not F, Shift+G is not G. (Tab moves the focus ring.)
         var shortcut = Ui.Text(controls, "Atalho", "Atalho: nenhum", 40, Muted);
         shortcut.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60;
         var keys = root.AddComponent<Shortcuts>();
         foreach (var (key, mods, name) in new[]
                  {
-                     (Key.F, KeyModifiers.Ctrl, "Ctrl+F"), (Key.Tab, KeyModifiers.Shift, "Shift+Tab"), (Key.Tab, KeyModifiers.None, "Tab"),
+                     (Key.F, KeyModifiers.Ctrl, "Ctrl+F"), (Key.G, KeyModifiers.Shift, "Shift+G"), (Key.G, KeyModifiers.None, "G"),
                      (Key.Equal, KeyModifiers.Ctrl, "Ctrl+Equal"), (Key.Minus, KeyModifiers.Ctrl, "Ctrl+Minus"),
                  })
             keys.On(key, mods, () => shortcut.Text = "Atalho: " + name);

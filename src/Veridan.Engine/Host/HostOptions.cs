@@ -18,6 +18,14 @@ public sealed class HostOptions
 
     const string HeadlessFlag = "headless";
 
+    /// <summary>
+    /// The range a fixed start time may take. The clock runs on from it for as long as the run lasts, and apps count
+    /// days ahead of it (the next reminder, a daily repeat): a year of room at the end of the calendar, a day at its
+    /// start, keeps that arithmetic inside what a date can hold.
+    /// </summary>
+    public static readonly DateTime EarliestStart = DateTime.MinValue.AddDays(1);
+    public static readonly DateTime LatestStart = new(9998, 12, 31, 23, 59, 59);
+
     public static bool TryParse(string[] args, out HostOptions options, out string error) =>
         TryParse(args, [], out options, out error);
 
@@ -57,6 +65,12 @@ public sealed class HostOptions
                     if (!DateTime.TryParseExact(value, ["yyyy-MM-ddTHH:mm:ss", "yyyy-MM-ddTHH:mm", "yyyy-MM-dd"],
                             CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var now))
                     { error = $"--now takes a local time like 2024-12-31T09:59:59, not '{value}'"; return false; }
+                    if (now < EarliestStart || now > LatestStart)
+                    {
+                        error = $"--now must lie between {EarliestStart:yyyy-MM-dd} and {LatestStart:yyyy-MM-ddTHH:mm:ss}: " +
+                                $"the clock runs on from it and dates are counted days ahead, not '{value}'";
+                        return false;
+                    }
                     options.Now = DateTime.SpecifyKind(now, DateTimeKind.Local);
                     break;
                 default: options.Settings[name] = value; break;

@@ -42,8 +42,24 @@ public sealed class HeadlessHost(Runtime runtime) : IFrameHost
     public Runtime Runtime { get; } = runtime;
     public bool IsWindowed => false;
     public bool ShouldClose => false;
+
+    /// <summary>
+    /// Rest as the window does: while nothing moves, virtual time runs on to the next due time before the frame
+    /// instead of walking there frame by frame (nothing due: the frame runs at once, as input would wake a window).
+    /// </summary>
+    public bool Rests { get; set; }
+
+    public void RunFrame()
+    {
+        if (Rests)
+        {
+            double wait = Runtime.NextFrameDue - Runtime.Time.Time;
+            if (wait > FrameSeconds && !double.IsPositiveInfinity(wait)) Runtime.Skip(wait - FrameSeconds);
+        }
+        Runtime.Step(FrameSeconds);
+    }
+
     public float Scale { get; private set; } = WindowHost.DefaultWidth / CanvasFit.Width;
-    public void RunFrame() => Runtime.Step(FrameSeconds);
 
     public void Resize(int width, int height)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -24,6 +25,11 @@ public sealed class WindowHost : IFrameHost
     // Longest frame the runtime is told about; a stall (a font atlas being built, the window dragged) is not replayed.
     const float MaxFrameSeconds = 0.25f;
 
+    // While nothing moves the window waits for input in slices of at most this long (a safety net for a lost wake-up)...
+    const double MaxRestSeconds = 1.0;
+    // ...or, where events can't be waited for, looks for input this often.
+    const double PollRestSeconds = 0.008;
+
     static readonly (KeyboardKey Raylib, Key Key, bool Repeats)[] Keys = BuildKeyTable();
 
     static (KeyboardKey, Key, bool)[] BuildKeyTable()
@@ -49,6 +55,13 @@ public sealed class WindowHost : IFrameHost
 
     readonly RaylibRenderer _renderer;
     readonly StringBuilder _typed = new();
+    readonly List<KeyboardKey> _keysPressed = new(16);
+    readonly List<int> _charsTyped = new(16);
+    readonly ManualResetEventSlim _signal = new(false);
+    readonly bool _waitsForEvents;
+    volatile bool _woken;
+    bool _held;
+    long _lastStep;
     readonly Raylib_cs.Color _clear = new(255, 255, 255, 255);
     int _fps = -1;
     float _scale = 1;
@@ -70,6 +83,9 @@ public sealed class WindowHost : IFrameHost
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("cannot open a window on this display; use --headless to run without one");
         Raylib.SetWindowMinSize(240, 400);
+        _waitsForEvents = GlfwEvents.TryAttach(out var why);
+        if (!_waitsForEvents) runtime.Log.Write($"window: input is polled ({why})");
+        runtime.Wake = Wake;
         // Escape is the app's "back", not a way to quit.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -77,6 +93,7 @@ public sealed class WindowHost : IFrameHost
         _renderer.Preload(new FontStyle(FontFamily.Sans, false, false), new FontStyle(FontFamily.Sans, true, false));
         if (runtime.Platform.Clipboard is MemoryClipboard) runtime.Platform.Clipboard = new RaylibClipboard();
         FitCanvas();
+        _lastStep = Stopwatch.GetTimestamp();
     }
 
     /// <summary>
@@ -125,14 +142,88 @@ public sealed class WindowHost : IFrameHost
             _fps = Runtime.TargetFrameRate;
             Raylib.SetTargetFPS(_fps);
         }
+        // A script drives frames itself and expects each one to run.
+        double rested = Runtime.Input.Automated ? 0 : Rest();
         FitCanvas();
         if (!Runtime.Input.Automated) FeedInput(Runtime.Input);
-        Runtime.Step(Math.Clamp(Raylib.GetFrameTime(), 0, MaxFrameSeconds));
+
+        long now = Stopwatch.GetTimestamp();
+        double elapsed = Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;
+        _lastStep = now;
+        // The rest passes in full (timers come due), but what moves next starts from a frame's worth of time.
+        Runtime.Skip(rested);
+        _woken = false;
+        _signal.Reset();
+        Runtime.Step((float)Math.Clamp(elapsed - rested, 0, MaxFrameSeconds));
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_clear);
         _renderer.Draw(Runtime.DrawList, _scale, _windowSize);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Ends a rest: posted work or awaited work is ready. Safe from any thread.</summary>
+    void Wake()
+    {
+        _woken = true;
+        if (_waitsForEvents) GlfwEvents.Wake();
+        else _signal.Set();
+    }
+
+    /// <summary>
+    /// While nothing moves and nothing is due, waits for input, a wake-up or the next due time instead of drawing the same
+    /// frame again. Returns the seconds it waited.
+    /// </summary>
+    double Rest()
+    {
+        double due = Runtime.NextFrameDue - Runtime.Time.Time;
+        if (due <= 0 || _woken || InputPending()) return 0;
+        long start = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            double left = due - Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (left <= 0) break;
+            if (_waitsForEvents)
+            {
+                double slice = Math.Min(left, MaxRestSeconds);
+                long before = Stopwatch.GetTimestamp();
+                GlfwEvents.WaitEvents(slice);
+                // Back early: an event came (input, an exposed or resized window): draw a frame for it.
+                if (Stopwatch.GetElapsedTime(before).TotalSeconds < slice - 0.0005) break;
+            }
+            else
+            {
+                _signal.Wait(TimeSpan.FromSeconds(Math.Min(left, PollRestSeconds)));
+                Raylib.PollInputEvents();
+            }
+            if (_woken || InputPending()) break;
+        }
+        return Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    /// <summary>Whether input has come in since the last frame, or a key or button is held (repeats, drags).</summary>
+    bool InputPending()
+    {
+        TakeQueuedKeys();
+        if (_keysPressed.Count > 0 || _charsTyped.Count > 0 || GlfwEvents.Buttons.Count > 0) return true;
+        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left) ||
+            Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.GetTouchPointCount() > 0)
+            return true;
+        if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0) return true;
+        if (Raylib.IsWindowResized() || Raylib.WindowShouldClose()) return true;
+        foreach (var (key, _, repeats) in Keys)
+            if (repeats && Raylib.IsKeyDown(key)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Moves Raylib's queues of pressed keys and typed characters into ours: Raylib empties them on every poll of
+    /// events, and a key pressed and released between two frames is only ever in the queue.
+    /// </summary>
+    void TakeQueuedKeys()
+    {
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keysPressed.Add((KeyboardKey)k);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _charsTyped.Add(c);
     }
 
     /// <summary>
@@ -161,23 +252,55 @@ public sealed class WindowHost : IFrameHost
     {
         bool touching = Raylib.GetTouchPointCount() > 0;
         var pointer = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        input.FeedPointer(pointer / _scale, touching || Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.FeedPointer(pointer / _scale, touching || PointerHeld());
 
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.FeedWheel(-wheel * WheelStep);   // wheel up moves the content down
 
+        TakeQueuedKeys();
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // A chord typed within one frame (Ctrl+V) has its modifier released by now: the queue still shows it pressed.
+        foreach (var key in _keysPressed)
+        {
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
+            if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
+            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
+        }
         input.SetModifiers((ctrl ? KeyModifiers.Ctrl : 0) | (shift ? KeyModifiers.Shift : 0) | (alt ? KeyModifiers.Alt : 0));
+        foreach (var key in _keysPressed)
+        {
+            foreach (var (raylib, mapped, _) in Keys)
+                if (raylib == key) input.FeedKey(mapped);
+            if (ctrl && key == KeyboardKey.V || shift && key == KeyboardKey.Insert) input.FeedPaste();
+        }
         foreach (var (key, mapped, repeats) in Keys)
-            if (Raylib.IsKeyPressed(key) || repeats && Raylib.IsKeyPressedRepeat(key)) input.FeedKey(mapped);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) || shift && Raylib.IsKeyPressed(KeyboardKey.Insert)) input.FeedPaste();
+            if (repeats && Raylib.IsKeyPressedRepeat(key)) input.FeedKey(mapped);
+        _keysPressed.Clear();
 
         _typed.Clear();
-        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        foreach (int cp in _charsTyped)
             if (!ctrl && cp >= 0x20 && cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) AppendCodepoint(_typed, cp);
+        _charsTyped.Clear();
         if (_typed.Length > 0) input.FeedText(_typed.ToString());
+    }
+
+    /// <summary>
+    /// The main button, one change per frame in the order the events came: a press and release between two frames
+    /// are seen as a press on this frame and a release on the next, so they still make a click.
+    /// </summary>
+    bool PointerHeld()
+    {
+        var events = GlfwEvents.Buttons;
+        if (events.Count == 0) return _held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        while (events.TryDequeue(out var e))
+        {
+            if (e.Button != 0 || e.Down == _held) continue;
+            _held = e.Down;
+            break;
+        }
+        return _held;
     }
 
     static void AppendCodepoint(StringBuilder sb, int cp)
@@ -218,6 +341,8 @@ public sealed class WindowHost : IFrameHost
         if (_disposed) return;
         _disposed = true;
         if (Runtime.Platform.Clipboard is RaylibClipboard) Runtime.Platform.Clipboard = new MemoryClipboard();
+        Runtime.Wake = null;
+        GlfwEvents.Detach();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

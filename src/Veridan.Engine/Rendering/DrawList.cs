@@ -1,6 +1,6 @@
 namespace Veridan.Engine.Rendering;
 
-public enum DrawKind : byte { Rect, Text, PushClip, PopClip }
+public enum DrawKind : byte { Rect, Text, PushClip, PopClip, Ring }
 
 /// <summary>One drawing step, in canvas units (y down). Text refers to a laid-out label; Scale is the node's cumulative scale.</summary>
 public struct DrawCommand
@@ -10,6 +10,7 @@ public struct DrawCommand
     public Color Color;
     public float Radius;
     public float Scale;
+    public float Thickness;   // of a ring's line
     public Text.TextLayout? Text;
 }
 
@@ -34,6 +35,14 @@ public sealed class DrawList
         if (color.A <= 0) return;
         ref var c = ref Next();
         c.Kind = DrawKind.Rect; c.Rect = rect; c.Color = color; c.Radius = radius; c.Scale = 1;
+    }
+
+    /// <summary>The outline of a rounded rectangle: a line `thickness` units wide just inside `rect`.</summary>
+    public void AddRing(RectF rect, Color color, float radius, float thickness)
+    {
+        if (color.A <= 0 || thickness <= 0) return;
+        ref var c = ref Next();
+        c.Kind = DrawKind.Ring; c.Rect = rect; c.Color = color; c.Radius = radius; c.Scale = 1; c.Thickness = thickness;
     }
 
     public void AddText(Text.TextLayout layout, RectF rect, Color color, float scale)

@@ -40,6 +40,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 case DrawKind.Rect:
                     DrawRect(c, scale);
                     break;
+                case DrawKind.Ring:
+                    DrawRing(c, scale);
+                    break;
                 case DrawKind.Text:
                     if (c.Text != null) DrawText(c, c.Text, scale, _clipDepth > 0 ? _clips[_clipDepth - 1] : screen);
                     break;
@@ -75,6 +78,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Raylib's roundness is the radius as a share of half the shorter side; 0 segments lets it pick a smooth count.
         float roundness = Math.Min(1f, 2 * radius / Math.Min(r.Width, r.Height));
         Raylib.DrawRectangleRounded(rec, roundness, 0, color);
+    }
+
+    static void DrawRing(in DrawCommand c, float scale)
+    {
+        float t = c.Thickness * scale;
+        // Raylib draws the line outside the rectangle it is given: hand it the inner edge.
+        var r = Scale(c.Rect, scale).Inset(t);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        float radius = MathF.Max(0, c.Radius * scale - t);
+        float roundness = Math.Min(1f, 2 * radius / Math.Min(r.Width, r.Height));
+        Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 0, t, ToRaylib(c.Color));
     }
 
     void PushClip(RectF pixels, RectF screen)

@@ -28,6 +28,8 @@ public sealed class Animator : Component
 
     void Notify()
     {
+        // What follows the parameter moves from the next frame on.
+        GameObject?.Runtime?.RequestFrame();
         if (_followers == null) return;
         for (int i = 0; i < _followers.Count; i++) _followers[i]();
     }
@@ -51,6 +53,9 @@ public sealed class Animator : Component
 public sealed class Panel : Component
 {
     public string Parameter = "On";
+
+    /// <summary>What the panel covers while shown: nothing, the taps beneath it (an overlay), or taps and keys (a sheet, a dialog).</summary>
+    public ModalKind Modal;
     public float Duration = 0.18f;
     /// <summary>Where the panel slides in from, in units (y downwards), e.g. (0, 120) for a bottom sheet.</summary>
     public System.Numerics.Vector2 SlideFrom;
@@ -65,6 +70,12 @@ public sealed class Panel : Component
         _t = _animator.GetBool(Parameter) ? 1 : 0;
         Apply();
         _animator.Follow(Changed);
+        Runtime.Focus.AddModal(this);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        GameObject.Runtime?.Focus.RemoveModal(this);
     }
 
     void Changed()
@@ -143,7 +154,7 @@ public sealed class Tabs : Component
     }
 }
 
-/// <summary>Keyboard shortcuts of a screen: keys that a focused text field did not take.</summary>
+/// <summary>Keyboard shortcuts of a screen: keys that a focused text field did not take, while no sheet or dialog lies above.</summary>
 public sealed class Shortcuts : Component
 {
     readonly List<(Key Key, KeyModifiers Modifiers, Action Action)> _bindings = new();
@@ -160,6 +171,7 @@ public sealed class Shortcuts : Component
     protected internal override void Update()
     {
         var input = Runtime.Input;
+        if (!input.AnyKey || Runtime.KeysBlocked(GameObject)) return;
         for (int i = 0; i < _bindings.Count; i++)
             if (input.KeyPressed(_bindings[i].Key, _bindings[i].Modifiers)) _bindings[i].Action();
     }

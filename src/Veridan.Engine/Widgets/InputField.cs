@@ -125,6 +125,8 @@ public sealed class InputField : Component, IPointerHandler, IDrawOver
     {
         if (!IsFocused || TextLabel == null) return;
         double t = Runtime.Time.Time - _focusTime;
+        // The caret blinks every half second: the next change is due at the next half-second boundary.
+        Runtime.WakeAt(_focusTime + (Math.Floor(t * 2) + 1) / 2);
         if ((int)(t * 2) % 2 == 1) return;
         var lr = TextLabel.GameObject.Rect.WorldRect;
         float x = lr.X + TextLabel.MeasureWidth(_text.AsSpan(0, _caret)) * scale;

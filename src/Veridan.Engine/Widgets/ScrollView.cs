@@ -182,6 +182,8 @@ public sealed class ScrollView : Component, IRaycastTarget, IDrawOver
         var max = MaxOffset.Y;
         if (max <= 0) return;
         double idle = Runtime.Time.Time - _lastMove;
+        // The indicator stays 0.8 s after the last move, then fades: the fade's start is the next change.
+        if (idle < 0.8) Runtime.WakeAt(_lastMove + 0.8);
         float fade = idle < 0.8 ? 1f : (float)Math.Max(0, 1 - (idle - 0.8) / 0.4);
         if (fade <= 0) return;
         float viewH = GameObject.Rect.Size.Y, contentH = Content.Rect.Size.Y;

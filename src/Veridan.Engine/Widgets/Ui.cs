@@ -113,12 +113,12 @@ public static class Ui
     }
 
     /// <summary>A full-screen panel shown while its animator's "On" is true; its dimmed backdrop takes the taps beneath it.</summary>
-    public static (GameObject Panel, Animator Animator) Overlay(GameObject parent, string name, Color backdrop)
+    public static (GameObject Panel, Animator Animator) Overlay(GameObject parent, string name, Color backdrop, ModalKind modal = ModalKind.Dialog)
     {
         var go = Box(parent, name, backdrop, catchesTaps: true);
         go.Rect.Stretch();
         var anim = go.AddComponent<Animator>();
-        go.AddComponent<Panel>();
+        go.AddComponent<Panel>().Modal = modal;
         return (go, anim);
     }
 }

@@ -110,8 +110,24 @@ public sealed class ConcordanciaIndex
         Adopt(_builder);
     }
 
+    /// <summary>Verses of the document that the search leaves out: it can't tell which book, chapter or verse they are.</summary>
+    public int SkippedVerses { get; private set; }
+
+    private bool _skipReported;
+
+    /// <summary>True the first time it is asked once verses were left out, so a caller logs them once.</summary>
+    public bool TakeSkipReport(out int skipped)
+    {
+        skipped = SkippedVerses;
+        if (_skipReported || skipped == 0)
+            return false;
+        _skipReported = true;
+        return true;
+    }
+
     private void Adopt(ConcordanciaIndexBuilder built)
     {
+        SkippedVerses = built.Skipped;
         _results = built.Results;
         _lowered = built.Lowered;
         _starts = built.Starts;

@@ -98,14 +98,18 @@ internal sealed class ConcordanciaIndexBuilder
             (a, b) => _compareInfo.Compare(results[a], results[b], CompareOptions.None));
     }
 
+    /// <summary>Verses left out because the document doesn't say which book, chapter or verse they are.</summary>
+    public int Skipped { get; private set; }
+
     private void Add(XmlElement verse)
     {
+        if (!ConcordanciaResult.TryReadVerse(verse, _bookNames, out string bookName, out string chapter, out string number))
+        {
+            Skipped++;
+            return;
+        }
         string text = verse.InnerText;
-        var chapter = (XmlElement)verse.ParentNode!;
-        var book = (XmlElement)chapter.ParentNode!;
-        int bookNumber = int.Parse(book.GetAttribute("number"), NumberStyles.Integer, CultureInfo.InvariantCulture) - 1;
-        _resultList!.Add(ConcordanciaResult.Format(text, _bookNames[bookNumber],
-            chapter.GetAttribute("number"), verse.GetAttribute("number")));
+        _resultList!.Add(ConcordanciaResult.Format(text, bookName, chapter, number));
 
         int needed = _length + text.Length + 1;
         if (needed > _lowered.Length)

@@ -22,13 +22,10 @@ internal static class ConcordanciaLiteral
             if (!textInfo.ToLower(text).Contains(textInfo.ToLower(query), StringComparison.Ordinal))
                 continue;
 
-            XmlNode chapter = verse.ParentNode!;
-            XmlNode book = chapter.ParentNode!;
-            int bookNumber = int.Parse(Number(book), NumberStyles.Integer, CultureInfo.InvariantCulture) - 1;
-            values.Add(text + "@" + bookNames[bookNumber] + "|" + Number(chapter) + "|" + Number(verse));
+            if (!ConcordanciaResult.TryReadVerse(verse, bookNames, out string book, out string chapter, out string number))
+                continue;
+            values.Add(text + "@" + book + "|" + chapter + "|" + number);
         }
         values.Sort(StringComparer.Create(culture, ignoreCase: false));
     }
-
-    private static string Number(XmlNode node) => ((XmlElement)node).GetAttribute("number");
 }

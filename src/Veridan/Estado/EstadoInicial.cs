@@ -21,12 +21,14 @@ public static class EstadoInicial
     }
 
     /// <summary>
-    /// Brings a loaded state back to one <see cref="Controller.Marcados"/> entry per book, named as the table names it,
-    /// keeping each book's references by index, and to at least one search slot. Returns what it changed, or null.
+    /// Brings a loaded state back to the rules the app relies on: at least one <see cref="Controller.Marcados"/> entry
+    /// per book, named as the table names it, each verse at most once in its book's list, and at least one search
+    /// slot. Entries past the end of the table stay as they are, marks included, so a shorter book table never costs
+    /// a mark at the next save. Returns what it changed, or null.
     /// </summary>
     public static string? Reparar(Controller controller, IReadOnlyList<DadosLivros> livros)
     {
-        var mudancas = new List<string>(3);
+        var mudancas = new List<string>(4);
         if (controller.UltimasBuscas.Count == 0)
         {
             for (int i = 0; i < QuantidadeBuscas; i++) controller.UltimasBuscas.Add("");
@@ -36,11 +38,10 @@ public static class EstadoInicial
         var marcados = controller.Marcados;
         if (marcados.Count != livros.Count)
         {
-            int descartadas = 0;
-            for (int i = livros.Count; i < marcados.Count; i++) descartadas += marcados[i].Referencias.Count;
+            int alem = 0;
+            for (int i = livros.Count; i < marcados.Count; i++) alem += marcados[i].Referencias.Count;
             mudancas.Add($"Marcados com {marcados.Count} entradas para {livros.Count} livros"
-                         + (descartadas > 0 ? $", {descartadas} referências além do último livro descartadas" : ""));
-            if (marcados.Count > livros.Count) marcados.RemoveRange(livros.Count, marcados.Count - livros.Count);
+                         + (alem > 0 ? $", {alem} referências além do último livro mantidas" : ""));
             while (marcados.Count < livros.Count) marcados.Add(new VersosMarcados());
         }
 
@@ -52,6 +53,16 @@ public static class EstadoInicial
             renomeados++;
         }
         if (renomeados > 0) mudancas.Add($"{renomeados} nomes de livro tomados da tabela");
+
+        int repetidas = 0;
+        var vistas = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var livro in marcados)
+        {
+            vistas.Clear();
+            // The first occurrence stays where it is, so the list keeps its order.
+            repetidas += livro.Referencias.RemoveAll(r => !vistas.Add(r));
+        }
+        if (repetidas > 0) mudancas.Add($"{repetidas} referências repetidas removidas");
 
         return mudancas.Count == 0 ? null : string.Join("; ", mudancas);
     }

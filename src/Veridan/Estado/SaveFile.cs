@@ -10,12 +10,17 @@ public enum SaveFileLoad
     Loaded,
     /// <summary>The file could not be read as a state; its bytes were moved aside and the caller starts afresh.</summary>
     Unreadable,
+    /// <summary>The file is there but could not be read (no permission, a failing disk): it stays untouched and this
+    /// run never writes over it.</summary>
+    Inaccessible,
 }
 
 /// <summary>
 /// The save file "Dados.dat" in the app's data directory. Saving writes a temporary file beside it, flushes it to disk
 /// and renames it over the old one, so a crash leaves the old or the new state and never a torn file. A file that
-/// cannot be read as a state is moved aside with its bytes intact ("Dados.dat.ilegivel-<time>"). Failures are
+/// cannot be read as a state is moved aside with its bytes intact ("Dados.dat.ilegivel-<time>"); one that cannot be
+/// opened at all (permissions, a failing disk) may be perfectly good, so it stays where it is and is never written
+/// over. Something other than a regular file in its place (a folder, a pipe) is treated as no file. Failures are
 /// logged, one line each, and never thrown: the state in memory stays the truth.
 /// </summary>
 public sealed class SaveFile
@@ -26,12 +31,14 @@ public sealed class SaveFile
     readonly Func<DateTime> _now;
     readonly string _libraryName;
     readonly ArrayBufferWriter<byte> _buffer = new(8192);
+    readonly StoreReader _read;
 
     // An unreadable file that could not be moved aside must not be overwritten.
     bool _protectUnreadable;
 
-    public SaveFile(string directory, Action<string> log, Func<DateTime> now, string? libraryName = null)
+    public SaveFile(string directory, Action<string> log, Func<DateTime> now, string? libraryName = null, StoreReader? read = null)
     {
+        _read = read ?? StoreFile.TryReadAllBytes;
         Path = System.IO.Path.Combine(directory, FileName);
         _log = log;
         _now = now;
@@ -40,23 +47,30 @@ public sealed class SaveFile
 
     public string Path { get; }
 
+    /// <summary>Reads the state. Temporary files left by a run killed mid-save are removed first: this run owns the
+    /// folder, so none of them belongs to a live writer.</summary>
     public SaveFileLoad Load(out Controller? controller)
     {
         controller = null;
-        if (!File.Exists(Path)) return SaveFileLoad.Missing;
+        int stale = AtomicFile.RemoveStaleTemporaries(Path);
+        if (stale > 0) _log($"{stale} arquivo(s) temporário(s) de {FileName} deixados por uma execução interrompida removidos");
 
-        byte[] bytes;
-        try
+        if (!_read(Path, ControllerDecoder.MaxStreamBytes, out var bytes, out var fault, out var reason))
         {
-            using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > ControllerDecoder.MaxStreamBytes)
-                return SetAside($"{stream.Length} bytes, more than {ControllerDecoder.MaxStreamBytes}");
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return SetAside(e.Message);
+            switch (fault)
+            {
+                case ReadFault.Missing:
+                    return SaveFileLoad.Missing;
+                case ReadFault.NotRegular:
+                    _log($"{FileName} não é um arquivo comum; tratado como ausente");
+                    return SaveFileLoad.Missing;
+                case ReadFault.TooLarge:
+                    return SetAside(reason);
+                default:
+                    _protectUnreadable = true;
+                    _log($"{FileName} não pôde ser aberto ({reason}); deixado como está e não será sobrescrito nesta execução");
+                    return SaveFileLoad.Inaccessible;
+            }
         }
 
         if (!ControllerDecoder.TryDecode(bytes, out controller, out var error)) return SetAside(error!);
@@ -68,7 +82,7 @@ public sealed class SaveFile
     {
         if (_protectUnreadable)
         {
-            _log($"{FileName} não gravado: o arquivo ilegível continua no lugar e não será sobrescrito");
+            _log($"{FileName} não gravado: o arquivo que não pôde ser lido continua no lugar e não será sobrescrito");
             return false;
         }
 

@@ -25,6 +25,20 @@ public static class DailyNotification
         return now > today ? today.AddDays(1) : today;
     }
 
+    /// <summary>
+    /// The reminder row's line of detail: off, what the reminder does; on, what shows it while the app is closed (the
+    /// system's timer, the session's start) or that only the open app does.
+    /// </summary>
+    public static string Detalhe(bool ligado, DailyJobState servico) => !ligado
+        ? "Todo dia às 10:00, o versículo do dia"
+        : servico switch
+        {
+            DailyJobState.Timer => "Todo dia às 10:00, agendado no sistema",
+            DailyJobState.Autostart => "Todo dia às 10:00, ao entrar na sessão",
+            DailyJobState.Pending => "Todo dia às 10:00, agendando…",
+            _ => "Todo dia às 10:00, com o Veridan aberto",
+        };
+
     public static Notification Record(DateTime fireTime) =>
         new("Momento da Palavra", "Leia o versículo do dia", "icon_0", "icon_1", fireTime, Repeat);
 

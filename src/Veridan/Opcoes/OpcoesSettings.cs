@@ -14,6 +14,9 @@ public sealed partial class OpcoesSettings
 {
     public const string FileName = "configuracoes.json";
 
+    /// <summary>Four short values fit in far less; a larger file is not read.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     public const string DefaultContato = "contato@veridan.app";
     public const string DefaultLojaEsquema = "https";
     public const string DefaultLojaHost = "play.google.com";
@@ -47,15 +50,9 @@ public sealed partial class OpcoesSettings
     public static OpcoesSettings Load(string dataDirectory, Action<string> log)
     {
         var path = Path.Combine(dataDirectory, FileName);
-        string json;
-        try
+        if (!Engine.StoreFile.TryReadAllText(path, MaxFileBytes, out var json, out var readFault, out var reason))
         {
-            if (!File.Exists(path)) return Defaults;
-            json = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log($"{FileName} ilegível ({e.Message}); valores padrão em uso");
+            if (readFault != Engine.ReadFault.Missing) log($"{FileName} ilegível ({reason}); valores padrão em uso");
             return Defaults;
         }
         if (TryParse(json, out var settings, out var fault)) return settings;
@@ -103,7 +100,9 @@ public sealed partial class OpcoesSettings
         value = fallback;
         fault = "";
         if (!root.TryGetProperty(key, out var e)) return true;
-        if (e.ValueKind != JsonValueKind.String || !isValid(e.GetString()!))
+        // A control character (a line break, a tab) has no place in a link, wherever it stands.
+        if (e.ValueKind != JsonValueKind.String || e.GetString()!.AsSpan().ContainsAnyInRange('\0', '\x1f')
+            || e.GetString()!.Contains('\x7f') || !isValid(e.GetString()!))
         {
             fault = $"\"{key}\": {e.GetRawText()}";
             return false;
@@ -112,6 +111,7 @@ public sealed partial class OpcoesSettings
         return true;
     }
 
+    // The patterns anchor at the very start and end of the text: "$" would also match before a final line feed.
     // The address goes into the link as it is, so it may hold only characters that a mail link takes unescaped.
     static bool IsMailAddress(string s)
     {
@@ -124,10 +124,10 @@ public sealed partial class OpcoesSettings
 
     static bool IsHost(string s) => s.Contains('.') && Uri.CheckHostName(s) == UriHostNameType.Dns;
 
-    [GeneratedRegex(@"^[A-Za-z0-9!$'*+_~-]+(\.[A-Za-z0-9!$'*+_~-]+)*$")]
+    [GeneratedRegex(@"\A[A-Za-z0-9!$'*+_~-]+(\.[A-Za-z0-9!$'*+_~-]+)*\z")]
     private static partial Regex MailLocalPart();
 
     // An Android package name: two or more dot-separated names of letters, digits and "_", each starting with a letter.
-    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$")]
+    [GeneratedRegex(@"\A[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+\z")]
     private static partial Regex PackageId();
 }

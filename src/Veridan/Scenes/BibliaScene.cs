@@ -7,7 +7,7 @@ namespace Veridan.Scenes;
 
 /// <summary>
 /// The reader's layout: a header, the book list tab with its filter, the chapter tab with the verse row pool and the
-/// chapter moves, the chapter picker and the verse options as bottom sheets, and the keys of a desktop reader.
+/// chapter moves, the chapter picker and the verse options as bottom sheets.
 /// </summary>
 public static class BibliaScene
 {
@@ -50,7 +50,8 @@ public static class BibliaScene
         var texto = Capitulo(leitura, b, tema);
         SeletorDeCapitulos(root, b, tema);
         OpcoesDoVersiculo(root, b, tema);
-        Teclas(root, b, listaLivros, texto);
+        b.ScrollLivros = listaLivros;
+        Teclas(root, b);
 
         b.ObjetosNoturno = tema.Listados.ToArray();
     }
@@ -156,11 +157,7 @@ public static class BibliaScene
         for (int i = 0; i < LinhasDeVersiculo; i++)
         {
             var linha = Ui.Box(versos, "", Transparente, radius: 20, catchesTaps: true);
-            linha.AddComponent<Button>().OnClick = v =>
-            {
-                b.OpenVerse(v);
-                if (b.Options.GetBool("On")) AcimaDasOpcoes(texto, v);
-            };
+            linha.AddComponent<Button>().OnClick = b.OpenVerse;
             linha.AddComponent<VerticalLayout>().Padding(20, 14);
             var rotulo = Ui.Text(linha, "Texto", "", Design.Type.Reading, Design.Day.Ink, family: FontFamily.Serif);
             rotulo.VAlign = VerticalAlign.Top;
@@ -184,16 +181,6 @@ public static class BibliaScene
         barraCapitulo.SetActive(false);
         b.Arrow = barraCapitulo;
         return texto;
-    }
-
-    /// <summary>Scrolls a verse that the options sheet would cover up above it.</summary>
-    static void AcimaDasOpcoes(ScrollView texto, GameObject linha)
-    {
-        var rt = texto.Runtime;
-        float limite = rt.CanvasSize.Y - AlturaOpcoes - Design.Space.M;
-        var r = linha.Rect.WorldRect;
-        float excesso = MathF.Min(r.Bottom - limite, r.Y - texto.GameObject.Rect.WorldRect.Y - Design.Space.M);
-        if (excesso > 0) texto.ScrollBy(excesso);
     }
 
     static GameObject Movimento(GameObject barra, string nome, string legenda, string texto, Action<GameObject> acao, Tema tema)
@@ -259,6 +246,7 @@ public static class BibliaScene
     {
         var folha = Folha(root, "Opcoes", AlturaOpcoes, b.OpenOptions, tema);
         b.Options = folha.Animator;
+        b.AlturaOpcoes = AlturaOpcoes;
         // No dimming: the selected verse stays in plain sight above the sheet; a tap beside it closes the options.
         folha.Root.GetChild(0).GetComponent<Image>()!.Color = Transparente;
 
@@ -304,30 +292,14 @@ public static class BibliaScene
         return folha;
     }
 
-    /// <summary>Arrows step chapters, Escape goes back, paging keys scroll the tab in view.</summary>
-    static void Teclas(GameObject root, Biblia b, ScrollView listaLivros, ScrollView texto)
+    /// <summary>The keys every screen shares; the reader's own arrows live in the component.</summary>
+    static void Teclas(GameObject root, Biblia b)
     {
-        bool PainelAberto() => b.Options.GetBool("On") || b.Chapters.GetBool("On");
-        ScrollView Visivel() => b.idAba == 1 ? texto : listaLivros;
-        float Pagina(ScrollView sv) => MathF.Max(120, sv.GameObject.Rect.Size.Y - 160);
-
-        root.AddComponent<Shortcuts>()
-            .On(Key.Left, () => { if (b.idAba == 1 && !PainelAberto()) b.PrevChapter(); })
-            .On(Key.Right, () => { if (b.idAba == 1 && !PainelAberto()) b.NextChapter(); })
-            // The sheets take Escape first while they are open (the options close through OpenOptions, the picker
-            // through FecharCapitulos); otherwise a filter is cleared before the screen goes back.
-            .On(Key.Escape, () =>
-            {
-                if (PainelAberto()) return;
-                if (b.idAba == 0 && b.Search.Text.Length > 0) b.Clear();
-                else b.Voltar();
-            })
-            .On(Key.PageDown, () => { if (!PainelAberto()) Visivel().ScrollBy(Pagina(Visivel())); })
-            .On(Key.PageUp, () => { if (!PainelAberto()) Visivel().ScrollBy(-Pagina(Visivel())); })
-            .On(Key.Down, () => { if (!PainelAberto()) Visivel().ScrollBy(120); })
-            .On(Key.Up, () => { if (!PainelAberto()) Visivel().ScrollBy(-120); })
-            .On(Key.Home, () => { if (!PainelAberto()) Visivel().ScrollToTop(); })
-            .On(Key.End, () => { if (!PainelAberto()) Visivel().ScrollToEnd(); });
+        var teclas = root.AddComponent<ScreenKeys>();
+        teclas.Search = () => b.Search;
+        teclas.BeforeSearch = b.ListaLivros;
+        teclas.Back = b.Voltar;
+        teclas.List = () => b.ListaEmVista;
     }
 
     static GameObject Icone(Button iconButton) => iconButton.GameObject.GetChild(0);

@@ -57,7 +57,9 @@ public static class ChaveBiblicaScene
         chave.ToastAnim = Kit.ToastPanel(root, chave.CloseToast, P);
         chave.Load = Kit.LoadingOverlay(root, P);
 
-        root.AddComponent<Shortcuts>().On(Key.Escape, chave.Voltar);
+        var keys = root.AddComponent<ScreenKeys>();
+        keys.Search = () => chave.Pesquisa;
+        keys.Back = chave.Voltar;
     }
 
     static void Header(GameObject root, ChaveBiblica chave)
@@ -158,10 +160,7 @@ public static class ChaveBiblicaScene
             var go = Ui.Text(row, "Ir", Design.Icon.Next, Design.Type.Title, P.InkMuted, TextAlign.Center);
             go.RichText = false;
             go.Wrap = false;
-            go.GameObject.Rect.Stretch();
-            go.GameObject.Rect.AnchorMin = new(1, 0);
-            go.GameObject.Rect.SizeDelta = new(Design.Shape.IconButton, 0);
-            go.GameObject.Rect.AnchoredPosition = new(-Design.Shape.IconButton / 2, 0);
+            go.GameObject.Rect.RightStrip(Design.Shape.IconButton);
             row.SetActive(false);
             chave.Buscas[i] = row;
         }

@@ -45,7 +45,10 @@ public static class DicionarioScene
         WordList(lista, dic, wordPage);
         dic.Load = Kit.LoadingOverlay(root);
 
-        root.AddComponent<Shortcuts>().On(Key.Escape, dic.Voltar);
+        var keys = root.AddComponent<ScreenKeys>();
+        keys.Search = () => dic.Search;
+        keys.BeforeSearch = dic.Voltar;      // from the word page, back to the list that holds the field
+        keys.Back = dic.Voltar;
     }
 
     static void WordList(GameObject page, Dicionario dic, ScrollView wordPage)

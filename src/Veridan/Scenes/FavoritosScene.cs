@@ -51,12 +51,11 @@ public static class FavoritosScene
         fav.ToastAnim = Kit.ToastPanel(root, fav.CloseToast);
         fav.Load = Kit.LoadingOverlay(root);
 
-        root.AddComponent<Shortcuts>().On(Key.Escape, () =>
-        {
-            // While the overlay shows, the screen is busy (a removal being tidied, a scene about to change).
-            if (fav.Options.GetBool("On")) fav.OpenOptions();
-            else if (!fav.Load.GetBool("On")) fav.Voltar();
-        });
+        var keys = root.AddComponent<ScreenKeys>();
+        keys.Search = () => fav.Pesquisa;
+        keys.BeforeSearch = fav.Voltar;      // from a book's verses, back to the list that holds the field
+        keys.Back = fav.Voltar;
+        keys.Busy = fav.Ocupado;
     }
 
     static void BookList(GameObject page, Favoritos fav)
@@ -117,14 +116,10 @@ public static class FavoritosScene
         var templates = page.Child("Modelos");
         templates.SetActive(false);
         var card = Ui.Box(templates, "Verso", VerseCard, Design.Shape.CardRadius, catchesTaps: true);
-        card.AddComponent<Button>().OnClick = row =>
-        {
-            fav.OpenVerse(row);
-            if (!fav.Options.GetBool("On")) return;
-            // The sheet's title says which verse the actions are for, and the row moves up out from under the sheet.
-            sheetTitle.Text = row.GetChild(1).GetComponent<Label>()!.Text;
-            AboveSheet(list, row, sheetHeight);
-        };
+        card.AddComponent<Button>().OnClick = fav.OpenVerse;
+        fav.TituloOpcoes = sheetTitle;
+        fav.AlturaOpcoes = sheetHeight;
+        fav.ListaVersos = list;
         var stack = card.AddComponent<VerticalLayout>();
         stack.Padding(Design.Space.XL - Design.Space.S, Design.Space.L);
         stack.Spacing = Design.Space.M;
@@ -139,15 +134,6 @@ public static class FavoritosScene
         fav.boxVerse = card;
 
         fav.TopButton = Kit.TopButton(page, fav.Topo);
-    }
-
-    /// <summary>Scrolls the list just enough to lift a row above the sheet, never past the row's own top.</summary>
-    static void AboveSheet(ScrollView list, GameObject row, float sheetHeight)
-    {
-        float limit = list.Runtime.CanvasSize.Y - sheetHeight - Design.Space.M;
-        var r = row.Rect.WorldRect;
-        float excess = MathF.Min(r.Bottom - limit, r.Y - list.GameObject.Rect.WorldRect.Y - Design.Space.M);
-        if (excess > 0) list.ScrollBy(excess);
     }
 
     static (Label Title, float Height) OptionsSheet(GameObject root, Favoritos fav)

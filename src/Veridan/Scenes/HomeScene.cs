@@ -65,6 +65,7 @@ public static class HomeScene
         home.TxtInfo = info.Text;
         toolkit.Load = Kit.LoadingOverlay(root, p);
         home.Load = toolkit.Load;
+        root.AddComponent<ScreenKeys>().Search = () => home.Search;
     }
 
     static void BuildBand(GameObject root, Home home, DateTime hoje, Palette p)

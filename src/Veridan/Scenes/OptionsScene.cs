@@ -71,7 +71,9 @@ public static class OptionsScene
         o.SemResultados = vazio;
 
         o.Toast = Kit.ToastPanel(root, o.CloseToast, p);
-        root.AddComponent<Shortcuts>().On(Key.Escape, o.Voltar);
+        var keys = root.AddComponent<ScreenKeys>();
+        keys.Search = () => o.Pesquisar;
+        keys.Back = o.Voltar;
     }
 
     /// <summary>A tappable row: title (the label the search reads), a line of detail, an icon and a chevron.</summary>
@@ -95,6 +97,7 @@ public static class OptionsScene
         var row = Ui.Box(linhas, nome, p.Surface, Design.Shape.ButtonRadius);
         row.AddComponent<LayoutElement>().MinHeight = Design.Shape.RowMinHeight;
         Textos(row, titulo, detalhe, icone, p);
+        o.DetalheLembrete = row.Find("Detalhe")?.GetComponent<Label>();
 
         var chave = row.Child("Interruptor");
         chave.AddComponent<LayoutElement>().Ignore = true;

@@ -243,4 +243,28 @@ public class ChapterViewTests
         l.Runtime.Input.FeedKey(key);
         l.Frames(1);
     }
+
+    [Fact]
+    public void A_document_with_bad_or_missing_numbers_is_read_by_position_and_never_stops_the_reader()
+    {
+        using var dir = new Veridan.Tests.Engine.TempDir();
+        var biblia = Path.Combine(dir.Path, "hostil.xml");
+        File.WriteAllText(biblia, "<bible>"
+            + "<book number=\"dois\"><chapter><verse>Primeiro</verse><verse number=\"x\">Segundo</verse></chapter></book>"
+            + "<book><verse number=\"1\">solto</verse><chapter number=\"-3\"><verse number=\"\">Terceiro</verse></chapter></book>"
+            + "<verse>fora de tudo</verse></bible>");
+        using var l = new Leitor(settings: new Dictionary<string, string> { ["biblia"] = biblia });
+
+        l.Abrir(Leitor.Genesis, 1);
+        Assert.Equal(["Primeiro", "Segundo"], l.TextosDoCapitulo(Leitor.Genesis, 1));
+        Assert.Equal(2, l.VersosVisiveis());
+        l.B.OpenVerse(l.Verso(2));
+        l.B.Marcar();
+        Assert.Equal(["1|2"], l.M.controller.Marcados[Leitor.Genesis].Referencias);
+
+        l.Abrir(Leitor.Exodo, 1);
+        Assert.Equal(1, l.VersosVisiveis());
+        l.Abrir(Leitor.Apocalipse, 1);
+        Assert.Equal(0, l.VersosVisiveis());
+    }
 }

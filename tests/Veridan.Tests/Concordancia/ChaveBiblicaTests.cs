@@ -407,4 +407,43 @@ public sealed class ChaveBiblicaTests
         t.Search("luz");
         Assert.Equal(3, t.Rows().Count);
     }
+
+    public static TheoryData<string, string> Hostis => new()
+    {
+        { "a book number that is no number", "<book number=\"dois\"><chapter number=\"1\"><verse number=\"1\">luz perdida</verse></chapter></book>" },
+        { "book number 0", "<book number=\"0\"><chapter number=\"1\"><verse number=\"1\">luz perdida</verse></chapter></book>" },
+        { "a book number past the table", "<book number=\"67\"><chapter number=\"1\"><verse number=\"1\">luz perdida</verse></chapter></book>" },
+        { "no book number", "<book><chapter number=\"1\"><verse number=\"1\">luz perdida</verse></chapter></book>" },
+        { "a verse outside any chapter", "<verse number=\"1\">luz perdida</verse>" },
+        { "a verse straight in a book", "<book number=\"1\"><verse number=\"1\">luz perdida</verse></book>" },
+        { "a separator in a chapter number", "<book number=\"1\"><chapter number=\"1|2\"><verse number=\"1\">luz perdida</verse></chapter></book>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostis))]
+    public void A_document_with_verses_that_name_no_book_chapter_or_verse_is_searched_without_them(string _, string hostil)
+    {
+        string xml = ChaveBiblicaScreen.Document(Versos).Replace("</bible>", hostil + "</bible>", StringComparison.Ordinal);
+        using var t = new ChaveBiblicaScreen(xml, Livros, ["", "", "", "", ""]);
+
+        t.Search("luz");
+        t.Search("perdida");
+
+        Assert.False(t.Overlay);
+        Assert.Empty(t.Rows());
+        Assert.Equal(1, t.Runtime.Log.Lines.Count(l => l.Contains("ficam fora da busca", StringComparison.Ordinal)));
+        t.Search("luz");
+        Assert.Equal(["1 Samuel 10:1", "Gênesis 1:3", "Gênesis 10:2"], t.References());
+        Assert.False(t.Overlay);
+    }
+
+    [Fact]
+    public void A_verse_text_with_an_at_sign_keeps_it_and_its_reference()
+    {
+        using var t = Tela(extra: (1, 1, 4, "Escreveu @ luz"));
+        t.Search("@ luz");
+        var row = Assert.Single(t.Rows());
+        Assert.Equal("Escreveu @ luz", row.Text);
+        Assert.Equal("Gênesis 1:4", row.Reference);
+    }
 }

@@ -25,6 +25,8 @@ public class PreferencesTests
     [InlineData("null")]
     [InlineData("\0\0\0")]
     [InlineData("{\"Strings\": 5}")]
+    [InlineData("{\"Ints\": {\"a\": \"um\"}}")]
+    [InlineData("{\"Ints\": {\"a\": 99999999999}}")]
     public void A_corrupt_store_is_set_aside_and_read_as_empty(string content)
     {
         using var dir = new TempDir();
@@ -37,5 +39,76 @@ public class PreferencesTests
         Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
         p.SetString("a", "b");
         Assert.Equal("b", new Preferences(dir.Path).GetString("a"));
+    }
+
+    [Fact]
+    public void A_store_larger_than_any_it_writes_is_set_aside_unread()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, Preferences.FileName);
+        using (var f = File.Create(path)) f.SetLength(Preferences.MaxFileBytes + 1);
+        var log = new PlatformLog(null, echoToStderr: false);
+
+        var p = new Preferences(dir.Path, log);
+
+        Assert.False(p.HasKey("a"));
+        Assert.Contains("more than", Assert.Single(log.Lines));
+        Assert.Single(Directory.GetFiles(dir.Path, Preferences.FileName + ".ilegivel-*"));
+    }
+
+    public static TheoryData<string> NaoComuns => new() { "a folder", "a named pipe" };
+
+    [Theory]
+    [MemberData(nameof(NaoComuns))]
+    public async Task Something_other_than_a_file_in_its_place_reads_as_an_empty_store_and_stays(string caso)
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, Preferences.FileName);
+        if (caso == "a folder") Directory.CreateDirectory(path);
+        else Fifo.Make(path);
+        var log = new PlatformLog(null, echoToStderr: false);
+
+        var open = Task.Run(() => new Preferences(dir.Path, log));
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))));
+
+        Assert.False((await open).HasKey("a"));
+        Assert.Equal("preferencias.json is not a regular file; starting empty", Assert.Single(log.Lines));
+        Assert.Equal([Preferences.FileName], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_opened_stays_untouched_and_every_write_is_reported_as_failed()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, Preferences.FileName);
+        File.WriteAllText(path, "{\"Ints\":{\"Graça\":1}}");
+        var log = new PlatformLog(null, echoToStderr: false);
+        // Root opens any file whatever its mode, so the refusal comes through the store's reader.
+        var p = new Preferences(dir.Path, log, (string _, long _, out byte[] b, out ReadFault f, out string r) =>
+        {
+            b = [];
+            f = ReadFault.Denied;
+            r = "Permission denied";
+            return false;
+        });
+        int failures = 0;
+        p.WriteFailed += () => failures++;
+
+        p.SetInt("Amor", 1);
+        p.SetInt("Amor", 0);
+
+        Assert.Equal(0, p.GetInt("Amor", 5));
+        Assert.Equal(2, failures);
+        Assert.Equal("{\"Ints\":{\"Graça\":1}}", File.ReadAllText(path));
+        Assert.Contains("left as it is", log.Lines[0]);
+    }
+
+    [Fact]
+    public void Temporary_files_of_killed_runs_are_removed_when_the_store_opens()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, $".{Preferences.FileName}.31337.tmp"), "{");
+        new Preferences(dir.Path);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
     }
 }

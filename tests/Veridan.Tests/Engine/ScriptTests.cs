@@ -117,10 +117,10 @@ public class ScriptTests
         var (failure, _) = RunGallery("""
             key Ctrl+F
             expect "Atalho: Ctrl+F"
-            key Shift+Tab
-            expect "Atalho: Shift+Tab"
-            key Tab
-            expect "Atalho: Tab"
+            key Shift+G
+            expect "Atalho: Shift+G"
+            key G
+            expect "Atalho: G"
             key ctrl+equal
             expect "Atalho: Ctrl+Equal"
             key Ctrl+Minus

@@ -64,7 +64,7 @@ public class AlteracoesEstadoTests
 
     [Theory]
     [MemberData(nameof(Contagens))]
-    public void A_loaded_state_is_repaired_to_one_entry_per_book_keeping_references_by_index(int entradas, string relato)
+    public void A_loaded_state_is_repaired_to_one_entry_per_book_keeping_references_by_index_and_books_beyond_the_table(int entradas, string relato)
     {
         var c = new Controller { UltimasBuscas = ["amor"] };
         for (int i = 0; i < entradas; i++)
@@ -73,9 +73,12 @@ public class AlteracoesEstadoTests
         var reparo = EstadoInicial.Reparar(c, Estados.Livros);
 
         Assert.Contains(relato, reparo);
-        Assert.Equal(Estados.Livros.Select(l => l.name), c.Marcados.Select(m => m.Livro));
-        for (int i = 0; i < 66; i++)
+        Assert.Equal(Estados.Livros.Select(l => l.name), c.Marcados.Take(66).Select(m => m.Livro));
+        Assert.Equal(Math.Max(66, entradas), c.Marcados.Count);
+        for (int i = 0; i < c.Marcados.Count; i++)
             Assert.Equal(i < entradas ? [$"{i + 1}|1"] : Array.Empty<string>(), c.Marcados[i].Referencias);
+        // What the table does not list stays as the file had it, for a later run with a longer table.
+        for (int i = 66; i < entradas; i++) Assert.Equal("velho " + i, c.Marcados[i].Livro);
         Assert.Equal(["amor"], c.UltimasBuscas);
     }
 

@@ -1,4 +1,5 @@
 using Veridan.Engine;
+using Veridan.Engine.Automation;
 using Veridan.Engine.Host;
 using Veridan.Estado;
 using Veridan.Tests.Engine;
@@ -142,17 +143,103 @@ public sealed class ManagerTests : IDisposable
         Assert.StartsWith("Dados.dat reparado", Assert.Single(runtime.Log.Lines));
     }
 
+    static bool Mostra(Runtime runtime, string texto) =>
+        Visibility.Collect(runtime).Any(s => Visibility.TextOf(s.Object) == texto);
+
     [Fact]
-    public void A_save_that_fails_is_logged_and_the_state_in_memory_stays()
+    public void A_save_that_fails_is_told_once_the_state_in_memory_stays_and_the_next_change_writes_it_all()
     {
-        var (runtime, _) = Iniciar();
+        var (runtime, host) = Iniciar();
         Directory.CreateDirectory(Dados);
         var m = runtime.FindObjectOfType<Manager>()!;
 
         m.Marcar(3, 2, 1);
+        host.RunFrame();
 
         Assert.Equal(["2|1"], m.controller.Marcados[3].Referencias);
         Assert.StartsWith("Não foi possível gravar Dados.dat", Assert.Single(runtime.Log.Lines));
+        Assert.True(Mostra(runtime, Manager.TextoFalhaGravacao));
+        for (int i = 0; i < 4 * 60; i++) host.RunFrame();
+        Assert.False(Mostra(runtime, Manager.TextoFalhaGravacao));
+
+        // Once per run: the next failure is only logged.
+        m.Marcar(3, 2, 2);
+        host.RunFrame();
+        Assert.False(Mostra(runtime, Manager.TextoFalhaGravacao));
+        Assert.Equal(2, runtime.Log.Lines.Count);
+
+        Directory.Delete(Dados);
+        m.AdicionarBusca("graça");
+        var (next, _) = Iniciar();
+        var lido = next.FindObjectOfType<Manager>()!.controller;
+        Assert.Equal(["2|1", "2|2"], lido.Marcados[3].Referencias);
+        Assert.Equal("graça", lido.UltimasBuscas[0]);
+    }
+
+    [Fact]
+    public void A_preference_that_cannot_be_written_is_told_like_a_save()
+    {
+        var (runtime, host) = Iniciar();
+        // The store writes through a temporary file beside it; a folder in that place makes the write fail.
+        Directory.CreateDirectory(Path.Combine(DadosDir, $".{Preferences.FileName}.{Environment.ProcessId}.tmp"));
+
+        runtime.Prefs.SetInt("Amor", 1);
+        host.RunFrame();
+
+        Assert.Equal(1, runtime.Prefs.GetInt("Amor"));
+        Assert.True(Mostra(runtime, Manager.TextoFalhaGravacao));
+        Assert.Contains(runtime.Log.Lines, l => l.StartsWith("preferences not written", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_save_file_that_cannot_be_opened_is_left_alone_and_never_written_over()
+    {
+        Directory.CreateDirectory(DadosDir);
+        var guardado = ControllerEncoder.Encode(Estados.Usado());
+        File.WriteAllBytes(Dados, guardado);
+        // Root reads every file whatever its mode, so the refusal comes from the store's reader.
+        var runtime = new Runtime(new RuntimeConfig { DataDirectory = DadosDir, StartTime = Agora, EchoLog = false, RethrowFaults = true });
+        var arquivo = new SaveFile(DadosDir, runtime.Log.Write, () => Agora, read: Negado);
+
+        Assert.Equal(SaveFileLoad.Inaccessible, arquivo.Load(out var lido));
+        Assert.Null(lido);
+        Assert.False(arquivo.Save(EstadoInicial.Criar(Estados.Livros)));
+
+        Assert.Equal(guardado, File.ReadAllBytes(Dados));
+        Assert.Equal([SaveFile.FileName], Directory.GetFiles(DadosDir).Select(Path.GetFileName).Where(n => n!.StartsWith("Dados", StringComparison.Ordinal)));
+        Assert.Contains(runtime.Log.Lines, l => l.Contains("deixado como está", StringComparison.Ordinal));
+    }
+
+    static bool Negado(string path, long max, out byte[] bytes, out ReadFault fault, out string reason)
+    {
+        bytes = [];
+        fault = ReadFault.Denied;
+        reason = $"Access to the path '{path}' is denied.";
+        return false;
+    }
+
+    [Fact]
+    public void Repair_on_load_keeps_each_verse_once_and_the_marks_of_books_the_table_does_not_list()
+    {
+        Directory.CreateDirectory(DadosDir);
+        var old = EstadoInicial.Criar(Estados.Livros);
+        old.Marcados[0].Referencias.AddRange(["1|1", "1|1", "2|3", "1|1"]);
+        old.Marcados.Add(new VersosMarcados { Livro = "Livro extra", Referencias = ["1|1", "4|4"] });
+        File.WriteAllBytes(Dados, ControllerEncoder.Encode(old));
+
+        var (runtime, _) = Iniciar();
+        var m = runtime.FindObjectOfType<Manager>()!;
+        Assert.Equal(["1|1", "2|3"], m.controller.Marcados[0].Referencias);
+
+        // Unmarking the verse once unmarks it, and a later save keeps the extra book.
+        m.Marcar(0, 1, 1);
+        var (next, _) = Iniciar();
+        var lido = next.FindObjectOfType<Manager>()!.controller;
+        Assert.Equal(["2|3"], lido.Marcados[0].Referencias);
+        Assert.Equal(Estados.Livros.Count + 1, lido.Marcados.Count);
+        Assert.Equal("Livro extra", lido.Marcados[^1].Livro);
+        Assert.Equal(["1|1", "4|4"], lido.Marcados[^1].Referencias);
+        Assert.Contains(runtime.Log.Lines, l => l.Contains("2 referências repetidas removidas", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -112,6 +112,38 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(2, _log.Count);
     }
 
+    public static TheoryData<string> NaoComuns => new() { "a folder", "a named pipe" };
+
+    [Theory]
+    [MemberData(nameof(NaoComuns))]
+    public async Task Something_other_than_a_file_in_its_place_reads_as_no_file_and_is_left_alone(string caso)
+    {
+        if (caso == "a folder") Directory.CreateDirectory(Em("Dados.dat"));
+        else Fifo.Make(Em("Dados.dat"));
+
+        // A plain open of a pipe waits for a writer that never comes; the guard only keeps a regression from hanging.
+        var load = Task.Run(() => Arquivo().Load(out _));
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))));
+
+        Assert.Equal(SaveFileLoad.Missing, await load);
+        Assert.Equal(["Dados.dat"], Arquivos());
+        Assert.Equal("Dados.dat não é um arquivo comum; tratado como ausente", Assert.Single(_log));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_killed_runs_are_removed_at_load()
+    {
+        Arquivo().Save(Estados.Usado());
+        File.WriteAllBytes(Em(".Dados.dat.4242.tmp"), [1, 2]);
+        File.WriteAllBytes(Em(".Dados.dat.77.tmp"), [3]);
+        File.WriteAllBytes(Em(".Dados.dat.nota.tmp"), [4]);   // not one of ours
+
+        Assert.Equal(SaveFileLoad.Loaded, Arquivo().Load(out _));
+
+        Assert.Equal([".Dados.dat.nota.tmp", "Dados.dat"], Arquivos());
+        Assert.Contains("2 arquivo(s) temporário(s)", Assert.Single(_log));
+    }
+
     public static TheoryData<string> Impossiveis => new() { "directory gone", "a directory where the file goes" };
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veridan.Engine;
+using Veridan.Engine.Host;
 using Veridan.Engine.Widgets;
 using Veridan.Tests.Engine;
 using Veridan.Toolkit;
@@ -61,6 +62,21 @@ public class ScreenToolkitTests
 
         t.H.Seconds(1.1);                // the second one's end closes it again; nothing reopens it
         Assert.False(t.ToastOn);
+    }
+
+    [Fact]
+    public void A_window_resting_under_a_toast_still_closes_it_three_seconds_on()
+    {
+        var t = new Tela();
+        t.H.Host.Rests = true;
+        t.Kit.Toast("Olá");
+        double shown = t.H.Runtime.Time.Time;
+        int frames = 0;
+        while (t.ToastOn && frames++ < 400) t.H.Frames(1);
+        Assert.False(t.ToastOn);
+        Assert.InRange(t.H.Runtime.Time.Time - shown, 3.0 - 1e-6, 3.0 + HeadlessHost.FrameSeconds + 1e-6);
+        // The fade in is drawn frame by frame; the rest of the three seconds is waited out in one go.
+        Assert.InRange(frames, 5, 60);
     }
 
     [Fact]

@@ -10,8 +10,8 @@ using Veridan.Desktop.Notifications;
 namespace Veridan.Tests.Opcoes;
 
 /// <summary>
-/// The real path: a private session bus with the dunst notification daemon on it, reached through notify-send and
-/// gdbus. Skipped where no display, bus or daemon can be had (the CI runs it under xvfb-run).
+/// The real path: a private session bus with the dunst notification daemon on it, reached over D-Bus. Skipped where
+/// no display, bus or daemon can be had (the CI runs it under xvfb-run).
 /// </summary>
 public class DesktopNotificationDaemonTests
 {
@@ -23,7 +23,7 @@ public class DesktopNotificationDaemonTests
         var log = new List<string>();
         var report = new List<string>();
         DesktopNotificationScheduler Scheduler() => new(dir.Path,
-            new FreedesktopNotificationDisplay("Veridan", environment: daemon.Environment, log: log.Add),
+            new DBusNotificationDisplay("Veridan", busAddress: daemon.Environment["DBUS_SESSION_BUS_ADDRESS"], log: log.Add),
             new DesktopPermissions(dir.Path, "Veridan"), report: report.Add, log: log.Add);
 
         var permissions = new DesktopPermissions(dir.Path, "Veridan") { Prompt = (_, allow) => allow(true) };
@@ -71,7 +71,7 @@ public class DesktopNotificationDaemonTests
         {
             var display = System.Environment.GetEnvironmentVariable("DISPLAY");
             Skip.If(string.IsNullOrEmpty(display), "no X display for the notification daemon (run under xvfb-run)");
-            foreach (var tool in (string[])["dbus-daemon", "dbus-send", "dunst", "dunstctl", "notify-send", "gdbus"])
+            foreach (var tool in (string[])["dbus-daemon", "dunst", "dunstctl"])
                 Skip.If(FindOnPath(tool) == null, $"{tool} is not installed");
 
             var daemon = new NotificationDaemon();

@@ -123,13 +123,87 @@ public class DesktopNotificationSchedulerTests : IDisposable
     }
 
     [Fact]
-    public void A_display_that_fails_spends_the_occurrence_and_is_counted()
+    public void An_occurrence_the_display_could_not_show_stays_due_and_the_next_pass_shows_it_once()
     {
         ScheduleReminder(Scheduler());
         _display.Works = false;
 
         Assert.Equal(new DeliveryResult(0, 0, 1), Scheduler().DeliverDue(Fire));
+        Assert.Equal(Fire, Scheduler().Pending()[0].Notification.FireTime);
+        Assert.DoesNotContain(_report, l => l.StartsWith("notification shown"));
+
+        _display.Works = true; // the service came up
+        Assert.Equal(new DeliveryResult(1, 0, 0), Scheduler().DeliverDue(Fire.AddMinutes(1)));
+        Assert.Equal(new DeliveryResult(0, 0, 0), Scheduler().DeliverDue(Fire.AddMinutes(2)));
+        Assert.Single(_display.ShowCalls);
         Assert.Equal(Fire.AddDays(1), Scheduler().Pending()[0].Notification.FireTime);
+    }
+
+    [Fact]
+    public async Task Two_passes_at_once_show_an_occurrence_once()
+    {
+        ScheduleReminder(Scheduler());
+        _display.Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        var app = Task.Run(() => Scheduler().DeliverDueAsync(Fire.AddSeconds(5)));  // the running app's pass
+        await WaitUntil(() => File.ReadAllText(_dir.File(DesktopNotificationScheduler.FileName)).Contains("\"owner\""));
+        var timer = await Task.Run(() => Scheduler().DeliverDueAsync(Fire.AddSeconds(6))); // the timer's run meanwhile
+        Assert.Equal(default, timer);
+
+        _display.Gate.SetResult();
+        Assert.Equal(new DeliveryResult(1, 0, 0), await app);
+        Assert.Single(_display.ShowCalls);
+        Assert.Equal(Fire.AddDays(1), Scheduler().Pending()[0].Notification.FireTime);
+    }
+
+    [Fact]
+    public async Task Turning_off_while_a_pass_is_showing_closes_what_it_showed_and_nothing_comes_back()
+    {
+        ScheduleReminder(Scheduler());
+        _display.Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var pass = Task.Run(() => Scheduler().DeliverDueAsync(Fire));
+        await WaitUntil(() => File.ReadAllText(_dir.File(DesktopNotificationScheduler.FileName)).Contains("\"owner\""));
+
+        Scheduler().CancelAll();
+        _display.Gate.SetResult();
+        await pass;
+
+        Assert.Empty(Scheduler().Pending());
+        Assert.Equal([_display.ShowCalls[0].Id], _display.Closed);
+        Assert.Equal(default, Scheduler().DeliverDue(Fire.AddDays(1)));
+    }
+
+    [Fact]
+    public void A_claim_left_by_a_run_that_died_is_dropped_and_its_occurrence_shown()
+    {
+        ScheduleReminder(Scheduler());
+        var path = _dir.File(DesktopNotificationScheduler.FileName);
+        var stale = DateTime.UtcNow.AddMinutes(-5).Ticks;
+        var json = File.ReadAllText(path).Replace("\"claims\": []",
+            $"\"claims\": [ {{ \"pendingId\": 1, \"owner\": \"4242:morto\", \"sinceUtcTicks\": {stale} }} ]");
+        File.WriteAllText(path, json);
+
+        Assert.Equal(1, Scheduler().DeliverDue(Fire).Shown);
+        Assert.DoesNotContain("morto", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_notification_the_user_dismissed_is_not_closed_again_by_cancel_all()
+    {
+        ScheduleReminder(Scheduler());
+        var s = Scheduler();
+        s.DeliverDue(Fire);
+        _display.Dismiss(_display.ShowCalls[0].Id);
+
+        Scheduler().CancelAll();
+        Assert.Empty(_display.Closed);
+        Assert.DoesNotContain(_report, l => l.StartsWith("notification closed"));
+    }
+
+    static async Task WaitUntil(Func<bool> done)
+    {
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (!done()) await Task.Delay(5, bound.Token);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class DesktopPermissionsTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_first_request_asks_once_and_the_answer_holds_after_a_restart(bool allow)
+    public void The_first_request_asks_once_and_after_a_restart_a_grant_holds_and_a_refusal_is_asked_again(bool allow)
     {
         var store = Store();
         var answers = new List<bool>();
@@ -44,8 +44,19 @@ public class DesktopPermissionsTests : IDisposable
         var restarted = Store();
         Assert.Equal(allow, restarted.IsGranted(Notifications));
         restarted.Request(Notifications, answers.Add);
-        Assert.Single(_asked);
-        Assert.Equal([allow, allow, allow], answers);
+        if (allow)
+        {
+            Assert.Single(_asked);
+            Assert.Equal([true, true, true], answers);
+        }
+        else
+        {
+            Assert.Equal(2, _asked.Count); // asked again; the kept refusal stands until the new answer
+            Assert.False(restarted.IsGranted(Notifications));
+            _open[1](true);
+            Assert.Equal([false, false, true], answers);
+            Assert.True(Store().IsGranted(Notifications));
+        }
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public sealed class NotificationPumpTests : IDisposable
         var h = new Headless(s => s.Root("Tela"), now: Fire.AddSeconds(-30));
         var scheduler = new DesktopNotificationScheduler(_dir.Path, display, new DesktopPermissions(_dir.Path, "Veridan"),
             report: h.Runtime.Log.Service, clock: () => h.Runtime.Clock.Now);
-        NotificationPump.Attach(h.Runtime, scheduler);
+        NotificationPump.Attach(h.Runtime, scheduler, inline: true);
 
         h.Frames(1);
         Assert.Empty(display.ShowCalls); // checked at start: not due yet

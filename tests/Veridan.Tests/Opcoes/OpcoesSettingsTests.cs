@@ -53,11 +53,37 @@ public class OpcoesSettingsTests
     [InlineData("""{ "lojaPacote": "app.veridan&x=1" }""")]
     [InlineData("""{ "lojaPacote": "semponto" }""")]
     [InlineData("""{ "contato": "ok@exemplo.com", "lojaHost": "" }""")] // one bad value discards the whole file
+    [InlineData("""{ "contato": "fale@exemplo.com\n" }""")]           // "$" alone would let a final line feed through
+    [InlineData("""{ "lojaPacote": "app.veridan\n" }""")]
+    [InlineData("""{ "lojaHost": "loja.exemplo.com\n" }""")]
+    [InlineData("""{ "contato": "fale\t@exemplo.com" }""")]            // a control character anywhere
+    [InlineData("""{ "lojaPacote": "app.\u0000veridan" }""")]
+    [InlineData("""{ "lojaEsquema": "https\r" }""")]
     public void A_bad_file_gives_the_defaults_and_one_log_line(string file)
     {
         var (s, log) = LoadWith(file);
         Assert.Same(OpcoesSettings.Defaults, s);
         var line = Assert.Single(log);
         Assert.StartsWith("configuracoes.json", line);
+    }
+
+    public static TheoryData<string> NaoArquivos => new() { "a folder", "a named pipe", "a huge file" };
+
+    [Theory]
+    [MemberData(nameof(NaoArquivos))]
+    public async Task What_is_no_settings_file_gives_the_defaults_and_one_log_line(string caso)
+    {
+        using var dir = new TempDataDir();
+        var path = dir.File(OpcoesSettings.FileName);
+        if (caso == "a folder") Directory.CreateDirectory(path);
+        else if (caso == "a named pipe") Veridan.Tests.Engine.Fifo.Make(path);
+        else using (var f = File.Create(path)) f.SetLength(OpcoesSettings.MaxFileBytes + 1);
+        var log = new List<string>();
+
+        var load = Task.Run(() => OpcoesSettings.Load(dir.Path, log.Add));
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))));
+
+        Assert.Same(OpcoesSettings.Defaults, await load);
+        Assert.StartsWith("configuracoes.json ilegível", Assert.Single(log));
     }
 }

@@ -200,13 +200,16 @@ public sealed class OptionsScreenTests : IDisposable
         Assert.Empty(Log("notification shown:"));
         Assert.Single(Agendadas()); // moved on to tomorrow's occurrence
 
-        // The answer is kept: the next run turns the reminder off and on again without asking.
+        // The next run turns the reminder off and on again: the refusal is asked about again, as on every press.
         Abrir();
-        Rodar("""
+        Rodar($"""
             tap "Lembrete diário"
             tap "Lembrete diário"
+            expect "{Pergunta}"
+            tap "Permitir"
             """);
-        Assert.Empty(Log("permission asked:"));
+        Assert.Single(Log("permission asked:"));
+        Assert.Single(Log($"permissions: {Veridan.Opcoes.DailyNotification.Permission} granted"));
         Assert.Single(Agendadas());
     }
 

@@ -60,12 +60,12 @@ public sealed class SystemPermissionDialogTests : IDisposable
         Assert.False(_dialog.IsOpen);
         Assert.Contains($"permissions: {Notifications} {(granted ? "granted" : "denied")}", _h.Runtime.Log.Lines);
 
-        // The next run of the app answers from the kept choice, without a dialog.
+        // The next run of the app answers a grant from the kept choice, without a dialog; a refusal is asked again.
         var again = Permissions();
         Assert.Equal(granted, again.IsGranted(Notifications));
         again.Request(Notifications, answers.Add);
-        Assert.False(_dialog.IsOpen);
-        Assert.Equal([granted, granted], answers);
+        Assert.Equal(!granted, _dialog.IsOpen);
+        Assert.Equal(granted ? [true, true] : [false], answers);
     }
 
     [Fact]

@@ -19,26 +19,46 @@ public sealed class TempDataDir : IDisposable
     }
 }
 
-/// <summary>A notification display that records what it was asked to do.</summary>
+/// <summary>A notification display that records what it was asked to do. <see cref="Gate"/>, when set, holds every
+/// answer until it is completed (a service that is slow to answer).</summary>
 public sealed class FakeDisplay : INotificationDisplay
 {
     uint _next = 100;
 
     public string Session { get; set; } = "session-1";
     public bool Works { get; set; } = true;
+    public TaskCompletionSource? Gate { get; set; }
     public List<(string Title, uint Replaces, uint Id)> ShowCalls { get; } = [];
     public List<uint> Closed { get; } = [];
 
-    public bool TryShow(Notification notification, NotificationChannel channel, uint replacesId, out uint shownId)
+    public event Action<uint>? ClosedByService;
+
+    event Action<uint>? INotificationDisplay.Closed
     {
-        shownId = 0;
-        if (!Works) return false;
-        shownId = replacesId != 0 ? replacesId : _next++;
-        ShowCalls.Add((notification.Title, replacesId, shownId));
-        return true;
+        add => ClosedByService += value;
+        remove => ClosedByService -= value;
     }
 
-    public void Close(uint shownId) => Closed.Add(shownId);
+    /// <summary>The service says the user dismissed notification <paramref name="id"/>.</summary>
+    public void Dismiss(uint id) => ClosedByService?.Invoke(id);
+
+    public async Task<uint?> ShowAsync(Notification notification, NotificationChannel channel, uint replacesId)
+    {
+        if (Gate is { } gate) await gate.Task;
+        if (!Works) return null;
+        lock (ShowCalls)
+        {
+            uint id = replacesId != 0 ? replacesId : _next++;
+            ShowCalls.Add((notification.Title, replacesId, id));
+            return id;
+        }
+    }
+
+    public Task CloseAsync(uint shownId)
+    {
+        lock (Closed) Closed.Add(shownId);
+        return Task.CompletedTask;
+    }
 }
 
 /// <summary>Permissions fixed at one answer.</summary>

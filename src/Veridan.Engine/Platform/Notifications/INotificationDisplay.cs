@@ -1,6 +1,9 @@
 namespace Veridan.Engine.Platform.Notifications;
 
-/// <summary>The desktop's notification service, which puts a notification on screen now.</summary>
+/// <summary>
+/// The desktop's notification service, which puts a notification on screen now. Its calls cross to another process,
+/// so they are asynchronous: a service that is slow, hung or absent never holds the caller's thread.
+/// </summary>
 public interface INotificationDisplay
 {
     /// <summary>
@@ -11,10 +14,14 @@ public interface INotificationDisplay
 
     /// <summary>
     /// Shows the notification, replacing the one shown as <paramref name="replacesId"/> (0: none), and gives the
-    /// service's id for it. False when the service is missing or refused; the display logs why.
+    /// service's id for it; null when the service is missing, refused or did not answer in time (the display logs why).
     /// </summary>
-    bool TryShow(Notification notification, NotificationChannel channel, uint replacesId, out uint shownId);
+    Task<uint?> ShowAsync(Notification notification, NotificationChannel channel, uint replacesId);
 
     /// <summary>Closes a notification that this display showed; a notification already gone is no fault.</summary>
-    void Close(uint shownId);
+    Task CloseAsync(uint shownId);
+
+    /// <summary>Raised, on any thread, when the service reports that one of its notifications was closed (dismissed by
+    /// the user, expired or closed by a call).</summary>
+    event Action<uint>? Closed;
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using Veridan.Engine;
+using Veridan.Toolkit;
 using Veridan.Engine.Widgets;
 using Veridan.Estado;
 
@@ -21,7 +22,7 @@ public sealed class Biblia : Component
     public const string MarcacaoDepois = "</b></color></size> ";
     public const string LogFimDosLivros = "Acabaram-se os livros";
     public const string LogInicioDosLivros = "Não há livros anteriores";
-    const string ParametroAba = Toolkit.Kit.ParametroAba;
+    const string ParametroAba = Kit.ParametroAba;
     const string ParametroPainel = "On";
 
     public Manager _manager = null!;
@@ -33,6 +34,7 @@ public sealed class Biblia : Component
     public GameObject btnClear = null!;
     public GameObject Arrow = null!;
     public ScrollView ScrollView = null!;
+    public ScrollView ScrollLivros = null!;
     public Slider Barra = null!;
     public int idAba;
     public int idLivro;
@@ -46,6 +48,8 @@ public sealed class Biblia : Component
     public Animator Abas = null!;
     public Animator Chapters = null!;
     public Animator Options = null!;
+    /// <summary>The verse options sheet's height: a verse opened under it scrolls up above it.</summary>
+    public float AlturaOpcoes;
     public GameObject Mark = null!;
     public Color Select;
     public Color Marcado;
@@ -248,13 +252,7 @@ public sealed class Biblia : Component
             return;
         }
         btnClear.SetActive(true);
-        var cultura = CultureInfo.CurrentCulture;
-        var procurado = texto.ToUpper(cultura);
-        for (int i = 0; i < parentL.ChildCount; i++)
-        {
-            var linha = parentL.GetChild(i);
-            linha.SetActive(RotuloDe(linha).Text.ToUpper(cultura).Contains(procurado, StringComparison.Ordinal));
-        }
+        Linhas.Filtrar(parentL, texto, i => RotuloDe(parentL.GetChild(i)).Text);
     }
 
     public void Clear()
@@ -345,11 +343,24 @@ public sealed class Biblia : Component
     /// <summary>The reading progress: 0 at the top of the chapter, 1 at its end; 0 when it fits in the view.</summary>
     protected override void Update()
     {
+        Setas();
         if (idAba != 1) return;
         var content = ScrollView.Content;
         if (content == null) return;
         float alcance = content.Rect.Size.Y - ScrollView.GameObject.Rect.Size.Y;
         Barra.Value = alcance > 0 ? content.Rect.AnchoredPosition.Y / alcance : 0;
+    }
+
+    /// <summary>The list the paging keys scroll: the chapter's text or the book list.</summary>
+    public ScrollView ListaEmVista => idAba == 1 ? ScrollView : ScrollLivros;
+
+    /// <summary>Left and Right step chapters on the chapter tab, unless a text field or a sheet above took them.</summary>
+    void Setas()
+    {
+        var input = Runtime.Input;
+        if (idAba != 1 || !input.AnyKey || Runtime.KeysBlocked(GameObject)) return;
+        if (input.KeyPressed(Key.Left)) PrevChapter();
+        else if (input.KeyPressed(Key.Right)) NextChapter();
     }
 
     // ------------------------------------------------------------------ verse selection
@@ -363,6 +374,7 @@ public sealed class Biblia : Component
         idVerse = Numero(verse);
         if (!EstaMarcado(idVerse + 1)) RotuloDe(verse).Color = Select;
         OpenOptions();
+        if (Options.GetBool(ParametroPainel)) Kit.AcimaDaFolha(ScrollView, verse, AlturaOpcoes);
     }
 
     public void OpenOptions()
@@ -501,7 +513,7 @@ public sealed class Biblia : Component
     static Label RotuloDe(GameObject linha) =>
         linha.GetChild(0).GetComponent<Label>() ?? throw new InvalidOperationException($"row '{linha.Name}' has no label as its first child");
 
-    static int Numero(GameObject linha) => int.Parse(linha.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    static int Numero(GameObject linha) => Linhas.Indice(linha);
 
     static string Texto(int n) => n.ToString(CultureInfo.InvariantCulture);
 

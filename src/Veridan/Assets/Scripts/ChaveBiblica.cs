@@ -89,7 +89,10 @@ public sealed class ChaveBiblica : Component
     {
         // Ready long before a search's wait is over; a search that finds it unfinished finishes it itself.
         // The frame that opens the screen lays all of it out: the index waits for the next one.
-        if (_indice is { IsReady: false } && Runtime.Time.FrameCount > _quadroDeAbertura) _indice.BuildStep(OrcamentoIndice);
+        if (_indice is not { IsReady: false }) return;
+        if (Runtime.Time.FrameCount > _quadroDeAbertura) _indice.BuildStep(OrcamentoIndice);
+        // The build goes on in the frames to come, with nothing on screen to show it.
+        if (!_indice.IsReady) Runtime.RequestFrame();
     }
 
     IReadOnlyList<string> NomesDosLivros()
@@ -131,14 +134,23 @@ public sealed class ChaveBiblica : Component
 
         // The field may have been edited during the wait: what it holds now is searched, and marked in every page.
         var consulta = Pesquisa.Text;
-        _marcas ??= new ConcordanciaHighlight(Cultura, Destaque.ToHex());
-        _marcas.Query = consulta;
-        _indice!.Search(consulta, Values);
-        for (int i = 0; i < TamanhoPagina && i < Values.Count; i++) ConstruirLinha(i);
-        TemMais = Values.Count > TamanhoPagina;
-        scrollRect.ScrollToTop();
-        content.Rect.LocalPosition = Vector2.Zero;
-        LoadAnim(false);
+        try
+        {
+            _marcas ??= new ConcordanciaHighlight(Cultura, Destaque.ToHex());
+            _marcas.Query = consulta;
+            _indice!.Search(consulta, Values);
+            if (_indice.TakeSkipReport(out int fora))
+                Runtime.Log.Write($"ChaveBiblica: {fora} versículos sem livro, capítulo ou versículo reconhecível ficam fora da busca");
+            for (int i = 0; i < TamanhoPagina && i < Values.Count; i++) ConstruirLinha(i);
+            TemMais = Values.Count > TamanhoPagina;
+            scrollRect.ScrollToTop();
+            content.Rect.LocalPosition = Vector2.Zero;
+        }
+        finally
+        {
+            // Whatever happened to the search, the overlay never stays up over the screen.
+            LoadAnim(false);
+        }
 
         if (Values.Count == 0)
         {

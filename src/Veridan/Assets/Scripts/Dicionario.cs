@@ -168,7 +168,7 @@ public sealed class Dicionario : Component
     public void OpenWord(GameObject box)
     {
         Abas.SetInteger(TabParameter, 1);
-        idWord = int.Parse(box.Name, NumberStyles.None, CultureInfo.InvariantCulture);
+        idWord = Linhas.Indice(box);
         Dic entry = ListWord[idWord];
         WordTxt.Text = entry.word;
         DescriptionTxt.Text = entry.description;
@@ -236,13 +236,14 @@ public sealed class Dicionario : Component
         {
             btnClear.GameObject.SetActive(true);
             CultureInfo culture = CultureInfo.CurrentCulture;
+            // The words are folded once per download, not on every keystroke.
             for (int i = _foldedWords.Count; i < rows; i++)
-                _foldedWords.Add(ListWord[i].word.ToUpper(culture));
-            string folded = text.ToUpper(culture);
+                _foldedWords.Add(Linhas.Dobrar(ListWord[i].word, culture));
+            string folded = Linhas.Dobrar(text, culture);
             int shown = 0;
             for (int i = 0; i < rows; i++)
             {
-                bool match = _foldedWords[i].Contains(folded, StringComparison.Ordinal);
+                bool match = Linhas.Contem(_foldedWords[i], folded);
                 parent.GetChild(i).SetActive(match);
                 if (match) shown++;
             }

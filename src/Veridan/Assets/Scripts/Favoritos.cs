@@ -44,6 +44,10 @@ public sealed class Favoritos : Component
     public Animator ToastAnim = null!;
     /// <summary>The verse options panel.</summary>
     public Animator Options = null!;
+    /// <summary>The options sheet's title (the selected verse's reference) and height, and the verse list it covers.</summary>
+    public Label? TituloOpcoes;
+    public float AlturaOpcoes;
+    public ScrollView? ListaVersos;
     public Color Select = Color.White;
     public Color DefaultReff = Color.White;
     public GameObject? boxAtual;
@@ -95,7 +99,7 @@ public sealed class Favoritos : Component
     /// <summary>Opens a book's marked verses on the second tab.</summary>
     public void AbrirLivro(GameObject box)
     {
-        if (!int.TryParse(box.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int livro)
+        if (!Linhas.TryIndice(box, out int livro)
             || livro >= Marcados.Count)
             return;
         idLivro = livro;
@@ -147,6 +151,9 @@ public sealed class Favoritos : Component
     static bool TryPositivo(string s, out int n) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n > 0;
 
+    /// <summary>While the overlay shows, the screen is busy (a removal being tidied, a scene about to change): Escape waits.</summary>
+    public bool Ocupado() => Load.GetBool("On");
+
     /// <summary>The back control: from the verse list to the book list, from the book list to the home screen.</summary>
     public void Voltar()
     {
@@ -172,16 +179,8 @@ public sealed class Favoritos : Component
             return;
         }
         btnClear.GameObject.SetActive(true);
-        var cultura = CultureInfo.CurrentCulture;
-        var buscaMaiuscula = busca.ToUpper(cultura);
         var marcados = Marcados;
-        for (int i = 0; i < parentL.ChildCount; i++) parentL.GetChild(i).SetActive(false);
-        for (int i = 0; i < parentL.ChildCount && i < marcados.Count; i++)
-        {
-            if (marcados[i].Referencias.Count == 0) continue;
-            if (marcados[i].Livro.ToUpper(cultura).Contains(buscaMaiuscula, StringComparison.Ordinal))
-                parentL.GetChild(i).SetActive(true);
-        }
+        Linhas.Filtrar(parentL, busca, i => i < marcados.Count && marcados[i].Referencias.Count > 0 ? marcados[i].Livro : null);
     }
 
     /// <summary>The clear button: empties the field, whose change rebuilds the book list.</summary>
@@ -196,7 +195,7 @@ public sealed class Favoritos : Component
     /// <summary>Selects a verse row and opens the options panel.</summary>
     public void OpenVerse(GameObject verse)
     {
-        if (!int.TryParse(verse.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int posicao)) return;
+        if (!Linhas.TryIndice(verse, out int posicao)) return;
         // One selection at a time: a panel left open first gives its row the normal colours back.
         if (Options.GetBool("On")) OpenOptions();
         boxAtual = verse;
@@ -205,6 +204,10 @@ public sealed class Favoritos : Component
         texto.Color = Select;
         referencia.Color = Select;
         OpenOptions();
+        if (!Options.GetBool("On")) return;
+        // The sheet's title says which verse the actions are for, and the row moves up out from under the sheet.
+        if (TituloOpcoes != null) TituloOpcoes.Text = referencia.Text;
+        if (ListaVersos != null) Toolkit.Kit.AcimaDaFolha(ListaVersos, verse, AlturaOpcoes);
     }
 
     /// <summary>Opens or closes the options panel; closing gives the selected row its normal colours back.</summary>

@@ -74,11 +74,31 @@ public sealed class Home : Component
         {
             var input = Runtime.Input;
             DynamicScaleScrollView.Positions(Scroll.ChildCount, ref pos);
-            int nudge = DynamicScaleScrollView.DesktopNudge(input, bar.Target, ref _wheel);
+            bool teclas = !Runtime.KeysBlocked(GameObject);
+            int nudge = teclas ? DynamicScaleScrollView.DesktopNudge(input, bar.Target, ref _wheel) : 0;
             if (nudge != 0 && !input.PointerHeld) DynamicScaleScrollView.Nudge(pos, ref scroll_pos, id, nudge);
+            SeguirFoco();
             DynamicScaleScrollView.Step(Scroll, bar, input.PointerHeld, ref scroll_pos, ref pos, ref id);
+            if (teclas && input.KeyPressed(Key.Enter)) AbrirCentrado(input);
         }
         TrocarCor();
+    }
+
+    /// <summary>Enter that nothing focused took opens the centred menu item, as a tap on it would.</summary>
+    void AbrirCentrado(Input input)
+    {
+        if (Scroll == null || (uint)id >= (uint)Scroll.ChildCount) return;
+        input.Consume(Key.Enter);
+        Scroll.GetChild(id).GetComponent<Button>()?.Click();
+    }
+
+    /// <summary>A menu item that the keyboard focus reaches comes to the centre.</summary>
+    void SeguirFoco()
+    {
+        var foco = Runtime.Focus.Current;
+        if (Scroll == null || foco == null || foco.Parent != Scroll || !Runtime.Focus.RingShown) return;
+        int i = foco.SiblingIndex;
+        if (i >= 0 && i < pos.Length && i != id) scroll_pos = pos[i];
     }
 
     /// <summary>Opens the reader at the typed book and chapter, or explains the expected form in the pop-up.</summary>

@@ -15,6 +15,10 @@ public sealed class Manager : Component
 
     public const int QuadrosPorSegundo = 300;
 
+    /// <summary>Shown once per run when a change could not be written; the state in memory stays, and every later
+    /// change tries the write again.</summary>
+    public const string TextoFalhaGravacao = "Não foi possível salvar suas alterações";
+
     /// <summary>The Scripture document's text (the shipped one unless --biblia names another).</summary>
     public RecursoTexto? Biblia;
 
@@ -35,6 +39,8 @@ public sealed class Manager : Component
 
     SaveFile? _arquivo;
     string? _posicaoInvalidaRegistrada;
+    bool _falhaAvisada;
+    Toolkit.ScreenToolkit? _aviso;
 
     protected override void Awake()
     {
@@ -52,7 +58,31 @@ public sealed class Manager : Component
         if (!DocumentoBiblico.TryCarregar(Biblia!, out xmlDoc, out var erro))
             Runtime.Log.Write($"Texto bíblico ilegível ({Biblia!.Caminho}): {erro}; seguindo sem versículos");
         CarregarDados();
+        Runtime.Prefs.WriteFailed += AvisarFalhaGravacao;
         Runtime.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_Manager.Length < 2) Runtime.Prefs.WriteFailed -= AvisarFalhaGravacao;
+    }
+
+    /// <summary>
+    /// Tells the user, once per run, that a change was not kept. The toast lives in the system layer so that it shows
+    /// over whichever screen made the change.
+    /// </summary>
+    void AvisarFalhaGravacao()
+    {
+        if (_falhaAvisada) return;
+        _falhaAvisada = true;
+        if (_aviso == null)
+        {
+            var lugar = Runtime.SystemRoot.Child("AvisoGravacao");
+            lugar.Rect.Stretch();
+            var toast = Toolkit.Kit.ToastPanel(lugar, () => _aviso?.CloseToast());
+            _aviso = Toolkit.ScreenToolkit.On(lugar).Configure(null, toast, null, null, 0, float.PositiveInfinity);
+        }
+        _aviso.Toast(TextoFalhaGravacao);
     }
 
     /// <summary>Fills what the scene did not configure from the shipped data; the initial state follows the book table.</summary>
@@ -82,8 +112,12 @@ public sealed class Manager : Component
         controller = lido!;
     }
 
-    /// <summary>Writes the whole state now. A failure is logged; the state in memory stays the truth.</summary>
-    public void SalvarDados() => _arquivo?.Save(controller);
+    /// <summary>Writes the whole state now. A failure is logged and told once per run; the state in memory stays the
+    /// truth and the next change writes it again.</summary>
+    public void SalvarDados()
+    {
+        if (_arquivo != null && !_arquivo.Save(controller)) AvisarFalhaGravacao();
+    }
 
     /// <summary>Marks the verse, or unmarks it if it is marked, keeps the book's references sorted and saves.</summary>
     public void Marcar(int Livro, int Capitulo, int Versiculo)

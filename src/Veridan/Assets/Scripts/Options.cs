@@ -1,5 +1,6 @@
 using System.Globalization;
 using Veridan.Engine;
+using Veridan.Engine.Platform;
 using Veridan.Engine.Platform.Notifications;
 using Veridan.Engine.Widgets;
 using Veridan.Opcoes;
@@ -23,6 +24,9 @@ public sealed class Options : Component
 
     /// <summary>The reminder's switch ("On" is its position); a Toggle on the same object draws it.</summary>
     public Animator? Notificacoes;
+
+    /// <summary>The reminder row's line of detail: says what keeps the reminder while the app is closed.</summary>
+    public Label? DetalheLembrete;
 
     /// <summary>The search box.</summary>
     public InputField? Pesquisar;
@@ -56,6 +60,17 @@ public sealed class Options : Component
 
     OpcoesSettings Settings => Configuracoes ?? OpcoesSettings.Defaults;
 
+    (bool On, DailyJobState Job)? _lembreteMostrado;
+
+    protected override void Update()
+    {
+        // The system's service manager takes the reminder in the background: the row follows when it is done.
+        var atual = (manager.controller.Notifications, Runtime.Platform.Get<IServiceManager>()?.State ?? DailyJobState.None);
+        if (_lembreteMostrado == atual || DetalheLembrete == null) return;
+        _lembreteMostrado = atual;
+        DetalheLembrete.Text = DailyNotification.Detalhe(atual.Item1, atual.Item2);
+    }
+
     /// <summary>Opens a web or mail address (a link button's own address).</summary>
     public void Link(string url) => Runtime.Platform.Urls.Open(url);
 
@@ -77,27 +92,9 @@ public sealed class Options : Component
     {
         if (parent == null) return;
         var texto = Pesquisar?.Text ?? "";
-        int visiveis = 0;
-        if (texto.Length > 0)
-        {
-            btnClear?.SetActive(true);
-            for (int i = 0; i < parent.ChildCount; i++) parent.GetChild(i).SetActive(false);
-            var culture = CultureInfo.CurrentCulture;
-            var busca = texto.ToUpper(culture);
-            for (int i = 0; i < parent.ChildCount; i++)
-            {
-                var row = parent.GetChild(i);
-                if (!RotuloDe(row).ToUpper(culture).Contains(busca, StringComparison.Ordinal)) continue;
-                row.SetActive(true);
-                visiveis++;
-            }
-        }
-        else
-        {
-            btnClear?.SetActive(false);
-            for (int i = 0; i < parent.ChildCount; i++) parent.GetChild(i).SetActive(true);
-            visiveis = parent.ChildCount;
-        }
+        btnClear?.SetActive(texto.Length > 0);
+        var linhas = parent;
+        int visiveis = Linhas.Filtrar(linhas, texto, i => RotuloDe(linhas.GetChild(i)));
         SemResultados?.SetActive(visiveis == 0 && parent.ChildCount > 0);
     }
 

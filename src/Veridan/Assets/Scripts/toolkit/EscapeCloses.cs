@@ -13,6 +13,8 @@ public sealed class EscapeCloses : Component
     {
         var input = Runtime.Input;
         if (Animator == null || Close == null || !Animator.GetBool("On") || !input.KeyPressed(Key.Escape)) return;
+        // Only the topmost panel closes; one shown above this one takes the key first.
+        if (Runtime.KeysBlocked(GameObject)) return;
         input.Consume(Key.Escape);
         Close();
     }

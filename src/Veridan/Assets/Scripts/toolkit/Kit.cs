@@ -118,10 +118,7 @@ public static class Kit
             field.Text = "";
             field.Focus();
         }, 40, Color.Transparent, icon / 2);
-        clear.GameObject.Rect.Stretch();
-        clear.GameObject.Rect.AnchorMin = new(1, 0);
-        clear.GameObject.Rect.SizeDelta = new(icon, 0);
-        clear.GameObject.Rect.AnchoredPosition = new(-icon / 2, 0);
+        clear.GameObject.Rect.RightStrip(icon);
         var follower = root.AddComponent<ClearButtonFollower>();
         follower.Field = field;
         follower.Clear = clear.GameObject;
@@ -181,10 +178,7 @@ public static class Kit
         close.RichText = false;
         close.Wrap = false;
         close.GameObject.AutomationText = "Fechar";
-        close.GameObject.Rect.Stretch();
-        close.GameObject.Rect.AnchorMin = new(1, 0);
-        close.GameObject.Rect.SizeDelta = new(Design.Shape.ToastHeight, 0);
-        close.GameObject.Rect.AnchoredPosition = new(-Design.Shape.ToastHeight / 2, 0);
+        close.GameObject.Rect.RightStrip(Design.Shape.ToastHeight);
         var text = Ui.Text(pill, "Texto", "", Design.Type.Label, Design.ToastText);
         text.GameObject.Rect.Stretch(Design.Space.L + Design.Space.S, 0, Design.Shape.ToastHeight, 0);
         return anim;
@@ -194,7 +188,7 @@ public static class Kit
     public static Animator LoadingOverlay(GameObject parent, Palette? palette = null)
     {
         var p = palette ?? Palette.Day;
-        var (panel, anim) = Ui.Overlay(parent, "Carregando", Design.Scrim);
+        var (panel, anim) = Ui.Overlay(parent, "Carregando", Design.Scrim, ModalKind.Overlay);
         var card = Ui.Box(panel, "Cartao", p.Surface, Design.Shape.CardRadius + 12);
         card.Rect.Centered(Design.Shape.LoadingCard, Design.Shape.LoadingCard);
         var spin = card.Child("Roda");
@@ -252,6 +246,18 @@ public static class Kit
     /// A bottom sheet `height` units tall. Child 0 is the backdrop (a tap on it calls `onDismiss`, by default closing the
     /// sheet), child 1 the sheet; Escape closes it too. Rows go under Body, which stacks them.
     /// </summary>
+    /// <summary>
+    /// Scrolls <paramref name="lista"/> just enough to lift <paramref name="linha"/> above a bottom sheet
+    /// <paramref name="alturaFolha"/> tall, never past the row's own top.
+    /// </summary>
+    public static void AcimaDaFolha(ScrollView lista, GameObject linha, float alturaFolha)
+    {
+        float limite = lista.Runtime.CanvasSize.Y - alturaFolha - Design.Space.M;
+        var r = linha.Rect.WorldRect;
+        float excesso = MathF.Min(r.Bottom - limite, r.Y - lista.GameObject.Rect.WorldRect.Y - Design.Space.M);
+        if (excesso > 0) lista.ScrollBy(excesso);
+    }
+
     public static BottomSheet BottomSheet(GameObject parent, string name, float height, Action? onDismiss = null, Palette? palette = null)
     {
         var p = palette ?? Palette.Day;
@@ -260,11 +266,13 @@ public static class Kit
         var anim = root.AddComponent<Animator>();
         var panel = root.AddComponent<Panel>();
         panel.SlideFrom = new(0, 160);
+        panel.Modal = ModalKind.Dialog;
         var dismiss = onDismiss ?? (() => anim.SetBool("On", false));
         // The backdrop reaches above the canvas so the slide never uncovers a strip at the top.
         var backdrop = Ui.Box(root, "Fundo", Design.Scrim, catchesTaps: true);
         backdrop.Rect.Stretch(0, -200, 0, 0);
         backdrop.AddComponent<Button>().OnClick = _ => dismiss();
+        backdrop.AddComponent<FocusOrder>().Skip = true;      // Escape does what a tap beside the sheet does
         const float r = Design.Shape.SheetRadius;
         var sheet = Ui.Box(root, "Folha", p.Surface, r, catchesTaps: true);
         sheet.Rect.BottomBand(-r, height + r);

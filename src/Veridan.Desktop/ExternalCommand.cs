@@ -4,7 +4,7 @@ using Veridan.Engine;
 using Veridan.Engine.Platform;
 using Veridan.Engine.Platform.Notifications;
 
-namespace Veridan.Desktop.Notifications;
+namespace Veridan.Desktop;
 
 /// <summary>The outcome of one short external command. <see cref="Error"/> is set when it did not run to a normal exit.</summary>
 internal readonly record struct CommandResult(bool Ran, int ExitCode, string Output, string ErrorOutput, string? Error)
@@ -13,7 +13,7 @@ internal readonly record struct CommandResult(bool Ran, int ExitCode, string Out
 }
 
 /// <summary>
-/// Runs short desktop helper programs (notify-send, gdbus) and waits a bounded time for them. Arguments always go
+/// Runs short desktop helper programs (systemctl, a desktop opener) and waits a bounded time for them. Arguments always go
 /// through <see cref="ProcessStartInfo.ArgumentList"/>, so no text is ever parsed by a shell.
 /// </summary>
 internal static class ExternalCommand

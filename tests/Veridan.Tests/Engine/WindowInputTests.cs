@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Veridan.Engine.Host;
+using Xunit;
+
+namespace Veridan.Tests.Engine;
+
+/// <summary>Window tests that send real input through the X server: nothing else may have a window open meanwhile.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealInputCollection
+{
+    public const string Name = "real input";
+}
+
+/// <summary>
+/// The window in a child process, driven by the X server's own input (xdotool): clicks whose press and release come
+/// between two frames, keys pressed and let go at once, typed text. The window rests between them.
+/// </summary>
+[Collection(RealInputCollection.Name)]
+public partial class WindowInputTests
+{
+    [GeneratedRegex(@"^rect x=(-?\d+) y=(-?\d+) w=(\d+) h=(\d+)$")]
+    private static partial Regex RectLine();
+
+    [SkippableFact]
+    public void Quick_clicks_keys_and_typing_reach_a_resting_window()
+    {
+        Skip.If(!WindowHost.TryFindDisplay(out var why), why);
+        Skip.If(!OnPath("xdotool"), "xdotool is not installed");
+
+        var dir = Directory.CreateTempSubdirectory("veridan-input-");
+        try
+        {
+            var script = Path.Combine(dir.FullName, "entrada.txt");
+            File.WriteAllText(script, """
+                rect "Tocar"
+                rect "Escreva aqui"
+                live
+                until "Toques: 2" 20
+                until "Enviado: ok" 20
+                """);
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            info.Environment[FaultsEnvironment.Name] = "1";
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--data-dir", Path.Combine(dir.FullName, "data"),
+                         "--scene", "Galeria", "--script", script })
+                info.ArgumentList.Add(a);
+            using var app = Process.Start(info)!;
+            var stderr = app.StandardError.ReadToEndAsync();
+            try
+            {
+                var rects = new List<(int X, int Y)>();
+                for (string? line; (line = app.StandardOutput.ReadLine()) != null && line != "live";)
+                {
+                    var m = RectLine().Match(line);
+                    if (!m.Success) continue;
+                    int Int(int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+                    rects.Add((Int(1) + Int(3) / 2, Int(2) + Int(4) / 2));
+                }
+                Assert.True(rects.Count == 2, $"the script did not reach its live step\n{(app.HasExited ? stderr.Result : "")}");
+                var window = XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[^1];
+
+                // Each click is a press and a release sent back to back: both arrive before the next frame looks.
+                var (button, field) = (rects[0], rects[1]);
+                for (int i = 0; i < 2; i++)
+                {
+                    XDoTool("mousemove", "--window", window, $"{button.X}", $"{button.Y}", "click", "1");
+                    Thread.Sleep(300);
+                }
+                XDoTool("mousemove", "--window", window, $"{field.X}", $"{field.Y}", "click", "1");
+                Thread.Sleep(300);
+                XDoTool("type", "--delay", "40", "ok");
+                XDoTool("key", "Return");
+
+                Assert.True(app.WaitForExit(60_000), "the app did not finish its script in time");
+                Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}\n{stderr.Result}");
+            }
+            finally
+            {
+                if (!app.HasExited) app.Kill(entireProcessTree: true);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    static string XDoTool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(20_000), $"xdotool {string.Join(' ', args)} did not finish");
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
+
+    static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+        .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
+}

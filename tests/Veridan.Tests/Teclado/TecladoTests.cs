@@ -1,0 +1,125 @@
+using Veridan.Engine;
+using Veridan.Engine.Rendering;
+
+namespace Veridan.Tests.Teclado;
+
+/// <summary>The keys every screen answers alike, pressed as a user presses them.</summary>
+public class TecladoTests
+{
+    public static TheoryData<string> Telas => new() { "Biblia", "ChaveBiblica", "Dicionario", "Favoritos", "Options" };
+
+    [Theory]
+    [MemberData(nameof(Telas))]
+    public void Escape_goes_back_home(string tela)
+    {
+        using var app = new AppTeclado(tela);
+        app.Rodar("""
+            key Escape
+            frames 2
+            expect-scene Home
+            """);
+    }
+
+    [Theory]
+    [MemberData(nameof(Telas))]
+    public void Ctrl_F_types_into_the_search_field_and_Escape_empties_it_before_going_back(string tela)
+    {
+        const string texto = "qzw";
+        using var app = new AppTeclado(tela);
+        app.Rodar($"""
+            key Ctrl+F
+            type "{texto}"
+            expect "{texto}"
+            key Escape
+            frames 2
+            expect-scene {tela}
+            expect-not "{texto}"
+            key Escape
+            frames 2
+            expect-scene Home
+            """);
+    }
+
+    [Fact]
+    public void On_home_Escape_empties_the_quick_entry_and_then_stays()
+    {
+        using var app = new AppTeclado();
+        app.Rodar("""
+            key Ctrl+F
+            type "Gên"
+            expect "Gên"
+            key Escape
+            expect-not "Gên"
+            key Escape
+            frames 2
+            expect-scene Home
+            """);
+    }
+
+    [Theory]
+    [MemberData(nameof(Telas))]
+    public void The_first_Tab_reaches_the_back_button_and_Enter_presses_it(string tela)
+    {
+        using var app = new AppTeclado(tela);
+        app.Rodar("key Tab");
+        Assert.Equal("Voltar", app.TextoDoFoco());
+        Assert.True(app.Runtime.Focus.RingShown);
+        app.Rodar("""
+            key Enter
+            frames 2
+            expect-scene Home
+            """);
+    }
+
+    [Theory]
+    [MemberData(nameof(Telas))]
+    public void Shift_Tab_steps_back_and_from_the_first_control_wraps_to_the_last(string tela)
+    {
+        using var app = new AppTeclado(tela);
+        app.Rodar("key Tab");
+        var primeiro = app.Runtime.Focus.Current;
+        app.Rodar("""
+            key Tab
+            key Shift+Tab
+            """);
+        Assert.Same(primeiro, app.Runtime.Focus.Current);
+        app.Rodar("key Shift+Tab");
+        var ultimo = app.Runtime.Focus.Current!;
+        Assert.NotSame(primeiro, ultimo);
+        // The last control lies below the first: the walk wrapped round the screen.
+        Assert.True(ultimo.Rect.WorldRect.Center.Y > primeiro!.Rect.WorldRect.Center.Y);
+    }
+
+    [Fact]
+    public void Tab_walks_the_home_screen_in_reading_order()
+    {
+        using var app = new AppTeclado();
+        var vistos = new List<string?>();
+        for (int i = 0; i < 5; i++)
+        {
+            app.Rodar("key Tab");
+            vistos.Add(app.Runtime.Focus.Current?.Name);
+        }
+        // Help at the top, then the quick entry and its button on one line, the last reading below, the menu at the bottom.
+        Assert.Equal(["Ajuda", "Entrada", "Ir", "Leitura", "0"], vistos);
+    }
+
+    [Fact]
+    public void The_ring_is_drawn_around_the_focused_control_until_the_pointer_is_used()
+    {
+        using var app = new AppTeclado("Options");
+        app.Rodar("key Tab");
+        var alvo = app.Runtime.Focus.Current!.Rect.WorldRect;
+        var anel = Aneis(app).Single();
+        Assert.True(anel.X < alvo.X && anel.Right > alvo.Right && anel.Y < alvo.Y && anel.Bottom > alvo.Bottom, $"ring {anel} around {alvo}");
+        app.Rodar("tap \"Buscar\"");
+        Assert.Empty(Aneis(app));
+    }
+
+    static List<RectF> Aneis(AppTeclado app)
+    {
+        var r = new List<RectF>();
+        foreach (var c in app.Runtime.DrawList.Commands) if (c.Kind == DrawKind.Ring) r.Add(c.Rect);
+        return r;
+    }
+}
