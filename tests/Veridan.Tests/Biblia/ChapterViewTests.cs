@@ -20,15 +20,30 @@ public class ChapterViewTests
         string posicao, string tipo, string valor, bool rola)
     {
         using var dir = new Veridan.Tests.Engine.TempDir();
-        var antes = new Preferences(dir.Path);
-        if (tipo == "int") antes.SetInt(Veridan.Estado.PosicaoLeitura.ChaveVersiculo, int.Parse(valor, System.Globalization.CultureInfo.InvariantCulture));
-        else antes.SetString(Veridan.Estado.PosicaoLeitura.ChaveVersiculo, valor);
+        void Entregar(Preferences p)
+        {
+            if (tipo == "int") p.SetInt(Veridan.Estado.PosicaoLeitura.ChaveVersiculo, int.Parse(valor, System.Globalization.CultureInfo.InvariantCulture));
+            else p.SetString(Veridan.Estado.PosicaoLeitura.ChaveVersiculo, valor);
+        }
 
-        using var l = new Leitor(posicao, dir.Path);
+        using var l = new Leitor(posicao, dir.Path, antesDoLeitor: Entregar);
         l.Frames(1);
 
         Assert.Equal(rola, l.B.ScrollView.Offset.Y > 0);
         Assert.False(l.Runtime.Prefs.HasKey(Veridan.Estado.PosicaoLeitura.ChaveVersiculo));
+        Assert.False(new Preferences(dir.Path).HasKey(Veridan.Estado.PosicaoLeitura.ChaveVersiculo));
+    }
+
+    [Fact]
+    public void A_verse_handed_over_in_a_run_that_ended_before_the_reader_opened_is_dropped_at_the_next_start()
+    {
+        using var dir = new Veridan.Tests.Engine.TempDir();
+        new Preferences(dir.Path).SetInt(Veridan.Estado.PosicaoLeitura.ChaveVersiculo, 16);
+
+        using var l = new Leitor("42|3", dir.Path);
+        l.Frames(1);
+
+        Assert.Equal(0, l.B.ScrollView.Offset.Y);
         Assert.False(new Preferences(dir.Path).HasKey(Veridan.Estado.PosicaoLeitura.ChaveVersiculo));
     }
 

@@ -89,17 +89,27 @@ public sealed class OpenAtVerseTests
     {
         using var app = new AppScreen(new AppStart { Scene = Cenas.ChaveBiblica });
         string v1 = Row("João", 3, 1);
+        app.Tap("Palavra ou frase").Type("amou ao mundo de tal").Key("Enter").Wait(2.2).Tap("João 3:16").Wait(2).Frames(1);
+        Assert.True(Reader(app).ScrollView.Offset.Y > 0);
 
-        // A result tapped and then left before the reader opens: its verse must not reach the next opening.
-        app.Tap("Palavra ou frase").Type("amou ao mundo de tal").Key("Enter").Wait(2.2).Tap("João 3:16").Key("Escape").Frames(1);
+        void AssertAtTheTop()
+        {
+            Assert.Equal(Cenas.Biblia, app.Scene);
+            Assert.Equal(0, Reader(app).ScrollView.Offset.Y);
+            app.Do($"expect-visible {AppScreen.Quote(v1)}");
+            app.AssertShows("Capítulo 3");
+            Assert.All(Reader(app).parentV.Children, row => Assert.Equal(0, row.GetComponent<Image>()!.Color.A));
+            Assert.Null(app.StoredInt(PosicaoLeitura.ChaveVersiculo));
+        }
+
+        // The quick entry of the home screen, then its menu's way to the last reading.
+        app.Tap("Voltar").Tap("Voltar").Frames(1);
         Assert.Equal(Cenas.Home, app.Scene);
         app.Tap("Livro e capítulo").Type("João 3").Key("Enter").Wait(2).Frames(1);
+        AssertAtTheTop();
 
-        Assert.Equal(Cenas.Biblia, app.Scene);
-        Assert.Equal(0, Reader(app).ScrollView.Offset.Y);
-        app.Do($"expect-visible {AppScreen.Quote(v1)}");
-        Assert.Equal(0, Fill(app, v1).A);
-        Assert.Null(app.StoredInt(PosicaoLeitura.ChaveVersiculo));
+        app.Tap("Voltar").Tap("Voltar").Frames(1).Tap("Bíblia").Wait(2.5);
+        AssertAtTheTop();
     }
 
     [Fact]

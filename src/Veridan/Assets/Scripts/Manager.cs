@@ -55,6 +55,8 @@ public sealed class Manager : Component
         }
 
         Configurar();
+        // A verse handed over in a run that ended before the reader opened is not this run's to show.
+        Runtime.Prefs.DeleteKey(PosicaoLeitura.ChaveVersiculo);
         if (!DocumentoBiblico.TryCarregar(Biblia!, out xmlDoc, out var erro))
             Runtime.Log.Write($"Texto bíblico ilegível ({Biblia!.Caminho}): {erro}; seguindo sem versículos");
         CarregarDados();
