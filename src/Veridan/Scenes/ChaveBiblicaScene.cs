@@ -123,7 +123,7 @@ public static class ChaveBiblicaScene
         stack.Spacing = Design.Space.S;
 
         // Rich text: the searched words are marked in it; the verse itself comes escaped.
-        var text = Ui.Text(row, "Texto", "", Design.Type.Reading, P.Ink, family: FontFamily.Serif);
+        var text = ReadingText.Mark(Ui.Text(row, "Texto", "", Design.Type.Reading, P.Ink, family: FontFamily.Serif));
         chave.Destaque = P.Accent;
         text.VAlign = VerticalAlign.Top;
         text.GameObject.AddComponent<LayoutElement>();
