@@ -37,7 +37,8 @@ public sealed record AppStart
 /// <summary>
 /// The real app definition, headless on virtual time, with a data folder of its own and the app's own service wiring for
 /// a headless run (recording URL opener and notifications, the system share sheet and permission dialog). A test acts
-/// through the automation driver as a user would (taps by text or name, keys, typing, wheel, virtual seconds) and reads
+/// through the automation driver as a user would (taps by text or name, keys, typing, wheel, drags, window sizes,
+/// virtual seconds) and reads
 /// back what the user sees, what was saved and which services were called.
 /// </summary>
 public sealed class AppScreen : IDisposable
@@ -105,6 +106,12 @@ public sealed class AppScreen : IDisposable
     public AppScreen Type(string text) => Do($"type {Quote(text)}");
     public AppScreen Key(string name) => Do($"key {name}");
     public AppScreen Wheel(string over, float dy) => Do($"scroll {Quote(over)} {dy.ToString(CultureInfo.InvariantCulture)}");
+    public AppScreen Drag(string over, float dy) => Do($"drag {Quote(over)} {dy.ToString(CultureInfo.InvariantCulture)}");
+    public AppScreen Resize(int width, int height) => Do($"resize {width} {height}");
+
+    /// <summary>The text is drawn whole inside the window and its scroll view, under nothing.</summary>
+    public AppScreen ExpectVisible(string text) => Do($"expect-visible {Quote(text)}");
+
     public AppScreen Wait(double seconds) => Do($"wait {seconds.ToString(CultureInfo.InvariantCulture)}");
     public AppScreen Frames(int n) => Do($"frames {n}");
 
