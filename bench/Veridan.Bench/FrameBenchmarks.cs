@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Veridan.Engine;
@@ -35,7 +36,7 @@ public class FrameBenchmarks
             sv.GameObject.Rect.Between(200, 0);
             for (int i = 0; i < rows; i++)
             {
-                var row = Ui.Box(content, i.ToString(), Color.White, 24, catchesTaps: true);
+                var row = Ui.Box(content, i.ToString(CultureInfo.InvariantCulture), Color.White, 24, catchesTaps: true);
                 row.AddComponent<Button>();
                 var v = row.AddComponent<VerticalLayout>();
                 v.Padding(24);

@@ -91,8 +91,11 @@ public sealed class SystemShareSheet : IShareSheet
 
     public int ShareCount { get; private set; }
 
-    public void Share(string title, string text)
+    public void Share(string title, string text) => Share(title, text, null);
+
+    public void Share(string title, string text, Action? copied)
     {
+        _copied = copied;
         LastTitle = title;
         LastText = text;
         ShareCount++;
@@ -106,10 +109,18 @@ public sealed class SystemShareSheet : IShareSheet
     public void Copy()
     {
         if (LastText != null) _runtime.Platform.Clipboard.SetText(LastText);
+        var copied = _copied;
         Close();
+        copied?.Invoke();
     }
 
-    public void Close() => _animator.SetBool("On", false);
+    Action? _copied;
+
+    public void Close()
+    {
+        _copied = null;
+        _animator.SetBool("On", false);
+    }
 
     /// <summary>Escape closes the open sheet before the screen beneath sees the key.</summary>
     sealed class SheetKeys : Component

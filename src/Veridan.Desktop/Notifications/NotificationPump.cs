@@ -13,11 +13,11 @@ public sealed class NotificationPump : Component
     /// <summary>Seconds of runtime time between two delivery passes.</summary>
     public const float IntervalSeconds = 60f;
 
-    public DesktopNotificationScheduler? Scheduler;
+    public DesktopNotificationScheduler? Scheduler { get; set; }
 
     /// <summary>Runs each pass on the frame thread. Only for a display that answers at once (the recording one of
     /// headless runs), where it keeps virtual time deterministic: a pass is done within the frame that starts it.</summary>
-    public bool Inline;
+    public bool Inline { get; set; }
 
     double _next;
 

@@ -23,6 +23,7 @@ public sealed class ScriptRunner
         _out = output;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1710", Justification = "a step's verdict, caught by the runner itself; it never reaches a caller")]
     public sealed class StepFailed(string message) : Exception(message);
 
     /// <summary>Runs every step; returns null when all held, else the failure ("line N: step: why").</summary>

@@ -5,6 +5,7 @@ namespace Veridan.Engine.Automation;
 /// <summary>What a user can see: active, not fully transparent, and at least partly inside the window and every scroll viewport around it.</summary>
 public static class Visibility
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "the object seen: a scene object, not the type")]
     public readonly record struct Seen(GameObject Object, int Depth, RectF Visible, RectF Clip);
 
     /// <summary>Every visible object in drawing order, with the part of it that shows.</summary>

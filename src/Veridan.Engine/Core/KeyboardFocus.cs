@@ -14,8 +14,11 @@ public sealed class FocusOrder : Component
     public bool Skip;
 }
 
-/// <summary>How the focus ring looks: a line of `Width` units, `Gap` units outside the control, following its corners.</summary>
-public sealed record FocusRingStyle(Color Color, float Width, float Gap);
+/// <summary>
+/// How the focus ring looks: a line of `Width` units `Gap` units outside the control, following its corners, with the
+/// gap filled in `Halo` so the ring reads on any background (a coloured band, a card of the ring's own hue).
+/// </summary>
+public sealed record FocusRingStyle(Color Color, float Width, float Gap, Color Halo);
 
 /// <summary>
 /// The keyboard focus of the screen: Tab and Shift+Tab walk the controls in reading order (or their explicit order),
@@ -39,7 +42,7 @@ public sealed class KeyboardFocus
     /// <summary>Whether the ring is drawn: after a keyboard move, until the pointer is used.</summary>
     public bool RingShown { get; private set; }
 
-    public FocusRingStyle Style { get; set; } = new(Color.Hex("#2F5FD0"), 6, 6);
+    public FocusRingStyle Style { get; set; } = new(Color.Hex("#2F5FD0"), 6, 5, Color.White);
 
     internal void AddModal(Panel p) { if (!_modals.Contains(p)) _modals.Add(p); }
     internal void RemoveModal(Panel p) => _modals.Remove(p);
@@ -245,7 +248,7 @@ public sealed class KeyboardFocus
         return false;
     }
 
-    bool IsFocusable(GameObject go)
+    static bool IsFocusable(GameObject go)
     {
         if (go.Destroyed || !go.ActiveInHierarchy || !Focusable(go)) return false;
         for (var o = go; o != null; o = o.Parent) if (o.Alpha <= 0.01f) return false;
@@ -349,8 +352,14 @@ public sealed class KeyboardFocus
         var ring = new RectF(r.X - gap - w, r.Y - gap - w, r.Width + 2 * (gap + w), r.Height + 2 * (gap + w));
         float ringRadius = radius > 0 ? radius + gap + w : w * 2;
         // A row as wide as its list has no room outside: the ring goes just inside its edge.
-        if (ring.X < clip.X - 0.5f || ring.Right > clip.Right + 0.5f) { ring = r; ringRadius = MathF.Max(radius, w * 2); }
+        if (ring.X < clip.X - 0.5f || ring.Right > clip.Right + 0.5f)
+        {
+            ring = r.Inset(gap);
+            ringRadius = MathF.Max(radius - gap, w * 2);
+        }
         list.PushClip(clip);
+        var halo = ring.Inset(w - 0.5f);
+        list.AddRing(halo, Style.Halo, MathF.Max(0, ringRadius - w), gap + 0.5f);
         list.AddRing(ring, Style.Color, ringRadius, w);
         list.PopClip();
     }

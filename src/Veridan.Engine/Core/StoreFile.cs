@@ -31,7 +31,7 @@ public enum ReadFault
 /// plain open until someone writes to it, and a device could feed bytes forever. Only regular files are opened, and
 /// never more than a cap is read.
 /// </summary>
-public static class StoreFile
+public static partial class StoreFile
 {
     /// <summary>What the path names, following symbolic links.</summary>
     public static FileKind KindOf(string path)
@@ -118,8 +118,8 @@ public static class StoreFile
     const int TypeMask = 0xF000;
     const int RegularType = 0x8000;
 
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
-    static extern unsafe int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte* status);
+    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int Stat(string path, byte* status);
 }
 
 /// <summary>How a store reads its file: <see cref="StoreFile.TryReadAllBytes"/>, or a stand-in that fails as a disk would.</summary>

@@ -71,6 +71,7 @@ public sealed class TaskScheduler
         return h;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "one of the scheduler's operations, reached through the runtime that runs the task")]
     internal void Stop(TaskHandle h)
     {
         h.IsRunning = false;

@@ -326,7 +326,7 @@ public sealed class WindowHost : IFrameHost
     /// <summary>Writes the current frame as a PNG: the last draw list is drawn again into the back buffer and read back.</summary>
     public void Screenshot(string path)
     {
-        if (_disposed) throw new ObjectDisposedException(nameof(WindowHost));
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

@@ -15,6 +15,9 @@ public interface IHttp
 public interface IShareSheet
 {
     void Share(string title, string text);
+
+    /// <summary>Shares, and calls `copied` on the frame thread if the user copies the text from the sheet (a sheet without copying never calls it).</summary>
+    void Share(string title, string text, Action? copied) => Share(title, text);
 }
 
 public interface IUrlOpener

@@ -142,6 +142,11 @@ public sealed class ScrollView : Component, IRaycastTarget, IDrawOver
             if (dt > 0) _velocity = Vector2.Lerp(_velocity, (o - _prevDragOffset) / dt, 0.5f);
             _prevDragOffset = o;
         }
+        else if (o != _lastOffset)
+        {
+            // The content was placed from outside (a reset to the top, a new chapter): the old motion is over.
+            _velocity = Vector2.Zero;
+        }
         else if (Inertia && _velocity != Vector2.Zero)
         {
             _velocity *= MathF.Pow(DecelerationRate, dt);

@@ -50,6 +50,9 @@ public static class BibliaScene
         var texto = Capitulo(leitura, b, tema);
         SeletorDeCapitulos(root, b, tema);
         OpcoesDoVersiculo(root, b, tema);
+        // The toast that confirms a copy from the share sheet.
+        var kit = ScreenToolkit.On(root);
+        kit.ToastAnim = Kit.ToastPanel(root, kit.CloseToast);
         b.ScrollLivros = listaLivros;
         Teclas(root, b);
 
@@ -102,22 +105,22 @@ public static class BibliaScene
             var linha = Ui.Box(content, "", Design.Day.Paper, catchesTaps: true);
             linha.AddComponent<LayoutElement>().PreferredHeight = 132;
             linha.AddComponent<Button>().OnClick = b.AbrirLivro;
-            tema.Linha(linha, p => p.Paper);
+            Tema.Linha(linha, p => p.Paper);
 
             var nome = Ui.Text(linha, "Nome", "", Design.Type.Body, Design.Day.Ink);
             nome.GameObject.Rect.Stretch(Design.Space.Margin + 8, 0, 140, 0);
             nome.Wrap = false;
             nome.RichText = false;
-            tema.Linha(nome.GameObject, p => p.Ink);
+            Tema.Linha(nome.GameObject, p => p.Ink);
 
             var seta = Ui.Text(linha, "Seta", Design.Icon.Next, Design.Type.Headline, Design.Day.InkMuted, TextAlign.Right);
             seta.GameObject.Rect.Stretch(0, 0, Design.Space.Margin + 8, 0);
             seta.RichText = false;
-            tema.Linha(seta.GameObject, p => p.InkMuted);
+            Tema.Linha(seta.GameObject, p => p.InkMuted);
 
             var separador = Ui.Box(linha, "Separador", Design.Day.Line);
             separador.Rect.BottomBand(0, 2, Design.Space.Margin + 8, Design.Space.Margin);
-            tema.Linha(separador, p => p.Line);
+            Tema.Linha(separador, p => p.Line);
         }
         return lista;
     }
@@ -237,8 +240,8 @@ public static class BibliaScene
         {
             var botao = Ui.Button(content, "", "", Design.Day.SurfaceSunk, Design.Day.Ink, b.AbrirCapitulo,
                 Design.Shape.ButtonRadius, Design.Type.Body, bold: false);
-            tema.Linha(botao.GameObject, p => p.SurfaceSunk);
-            tema.Linha(botao.GameObject.GetChild(0), p => p.Ink);
+            Tema.Linha(botao.GameObject, p => p.SurfaceSunk);
+            Tema.Linha(botao.GameObject.GetChild(0), p => p.Ink);
         }
     }
 

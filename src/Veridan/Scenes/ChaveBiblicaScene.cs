@@ -55,7 +55,7 @@ public static class ChaveBiblicaScene
 
         chave.TopButton = Kit.TopButton(root, chave.Topo, P);
         chave.ToastAnim = Kit.ToastPanel(root, chave.CloseToast, P);
-        chave.Load = Kit.LoadingOverlay(root, P);
+        chave.Load = Kit.LoadingOverlay(root, P, top: Design.Shape.HeaderHeight);
 
         var keys = root.AddComponent<ScreenKeys>();
         keys.Search = () => chave.Pesquisa;

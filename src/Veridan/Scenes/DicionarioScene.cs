@@ -43,7 +43,7 @@ public static class DicionarioScene
 
         var wordPage = WordPage(verbete, dic);
         WordList(lista, dic, wordPage);
-        dic.Load = Kit.LoadingOverlay(root);
+        dic.Load = Kit.LoadingOverlay(root, top: Design.Shape.HeaderHeight);
 
         var keys = root.AddComponent<ScreenKeys>();
         keys.Search = () => dic.Search;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Veridan.Engine.Widgets;
 
 namespace Veridan.Tests.Leitura;
@@ -14,13 +15,13 @@ public class BookListTests
         Assert.True(b.parentV.ChildCount >= 176);
         for (int i = 0; i < 66; i++)
         {
-            Assert.Equal(i.ToString(), b.parentL.GetChild(i).Name);
+            Assert.Equal(i.ToString(CultureInfo.InvariantCulture), b.parentL.GetChild(i).Name);
             Assert.Equal(l.M.dadosLivros[i].name, b.parentL.GetChild(i).GetChild(0).GetComponent<Label>()!.Text);
         }
         for (int i = 0; i < b.parentC.ChildCount; i++)
         {
-            Assert.Equal((i + 1).ToString(), b.parentC.GetChild(i).Name);
-            Assert.Equal((i + 1).ToString(), b.parentC.GetChild(i).GetChild(0).GetComponent<Label>()!.Text);
+            Assert.Equal((i + 1).ToString(CultureInfo.InvariantCulture), b.parentC.GetChild(i).Name);
+            Assert.Equal((i + 1).ToString(CultureInfo.InvariantCulture), b.parentC.GetChild(i).GetChild(0).GetComponent<Label>()!.Text);
         }
     }
 

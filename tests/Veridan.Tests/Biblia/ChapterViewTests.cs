@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Veridan.Engine;
 using Veridan.Engine.Widgets;
@@ -50,7 +51,7 @@ public class ChapterViewTests
         for (int i = 0; i < textos.Count; i++)
         {
             var linha = l.B.parentV.GetChild(i);
-            Assert.Equal(i.ToString(), linha.Name);
+            Assert.Equal(i.ToString(CultureInfo.InvariantCulture), linha.Name);
             Assert.Equal($"<size=32><color=#454558><b>{i + 1}</b></color></size> {textos[i]}", linha.GetChild(0).GetComponent<Label>()!.Text);
         }
     }

@@ -131,3 +131,29 @@ public class NightModeTests
         Assert.Equal(again.B.Title.GameObject.GetComponent<ModoNoturno>()!.Dark, again.B.Title.Color);
     }
 }
+
+public class NightModeAtOpenTests
+{
+    [Fact]
+    public void With_night_saved_and_no_reading_position_the_book_list_opens_in_night_colours_and_one_press_brings_day()
+    {
+        string dir;
+        using (var antes = new Leitor())
+        {
+            antes.B.ModoNoturno();
+            dir = antes.DataDir;
+            using var noite = new Leitor(dataDir: dir);
+            var titulo = noite.B.Title;
+            var cores = titulo.GameObject.GetComponent<ModoNoturno>()!;
+            var fundo = noite.B.GameObject.GetComponent<Veridan.Engine.Widgets.Image>()!;
+            var coresFundo = noite.B.GameObject.GetComponent<ModoNoturno>()!;
+            Assert.Null(noite.Posicao);
+            Assert.Equal(cores.Dark, titulo.Color);
+            Assert.Equal(coresFundo.Dark, fundo.Color);
+            Assert.Null(new Veridan.Engine.Automation.ScriptRunner(noite.Host, TextWriter.Null).Run("tap \"Modo noturno\""));
+            Assert.False(noite.M.controller.ModoNoturno);
+            Assert.Equal(cores.Light, titulo.Color);
+            Assert.Equal(coresFundo.Light, fundo.Color);
+        }
+    }
+}

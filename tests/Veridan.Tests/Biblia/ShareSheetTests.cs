@@ -59,7 +59,7 @@ public class ShareSheetTests
         Assert.False(f.Sheet.IsOpen);
         Assert.Equal(("Veridan", "Porque Deus amou o mundo <de tal maneira> (João 3:16)"), (f.Sheet.LastTitle, f.Sheet.LastText));
         Assert.Equal(["shared: Veridan | Porque Deus amou o mundo <de tal maneira> (João 3:16)"],
-            f.Runtime.Log.Lines.Where(line => line.StartsWith("shared:")));
+            f.Runtime.Log.Lines.Where(line => line.StartsWith("shared:", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -210,7 +210,7 @@ public sealed class ConcordanciaIndexTests(BibliaData bible) : IClassFixture<Bib
         {
             var chapter = (XmlElement)verse.ParentNode!;
             var book = (XmlElement)chapter.ParentNode!;
-            inDocumentOrder.Add(ConcordanciaResult.Format(verse.InnerText, books[int.Parse(book.GetAttribute("number")) - 1],
+            inDocumentOrder.Add(ConcordanciaResult.Format(verse.InnerText, books[int.Parse(book.GetAttribute("number"), CultureInfo.InvariantCulture) - 1],
                 chapter.GetAttribute("number"), verse.GetAttribute("number")));
         }
 

@@ -129,7 +129,7 @@ public sealed class DicDatabaseTests
                           "Abel", "Acácia", "Zorobabel", "Çafra", "Cafarnaum", "Coração", "coracao", "Ômega", "Ovelha", "Mãe", "Mae",
                           "Maé", "Ñandu", "Nabal", "Abel-Meolá", "Abelmeolá", "Abel Meolá", "", " ", "1 Reis", "Árvore"];
         string body = string.Concat(words.Select((w, i) => $"@{w}|{i}|\n"));
-        var expected = words.Select((w, i) => (w, i: i.ToString()))
+        var expected = words.Select((w, i) => (w, i: i.ToString(CultureInfo.InvariantCulture)))
             .OrderByDescending(x => x.w, StringComparer.Create(PtBr, ignoreCase: false))
             .Reverse()
             .Select(x => x.i)

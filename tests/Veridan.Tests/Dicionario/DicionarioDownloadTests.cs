@@ -1,3 +1,4 @@
+using System.Globalization;
 using Veridan.Engine.Platform;
 using Veridan.Tests.Engine;
 
@@ -29,7 +30,7 @@ public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
         Dicionario dic = screen.Screen;
         Assert.Equal(SampleEntries, dic.ListWord.Count);
         Assert.Equal(SampleEntries, screen.Rows.Count);
-        Assert.Equal(Enumerable.Range(0, SampleEntries).Select(i => i.ToString()), screen.Rows.Select(r => r.Name));
+        Assert.Equal(Enumerable.Range(0, SampleEntries).Select(i => i.ToString(CultureInfo.InvariantCulture)), screen.Rows.Select(r => r.Name));
         Assert.Equal(dic.ListWord.Select(d => d.word), screen.ShownWords);
         Assert.True(screen.CounterShown);
         Assert.Equal("Palavras: " + SampleEntries, screen.CounterText);
@@ -191,7 +192,7 @@ public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
         gate.SetResult();
         screen.UntilLoaded();
 
-        var expected = screen.Screen.ListWord.Select(d => d.word).Where(w => w.ToUpper().Contains("ABEL")).ToList();
+        var expected = screen.Screen.ListWord.Select(d => d.word).Where(w => w.ToUpper(CultureInfo.CurrentCulture).Contains("ABEL", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(expected);
         Assert.Equal("abel", screen.Screen.Search.Text);
         Assert.Equal(expected, screen.ShownWords);

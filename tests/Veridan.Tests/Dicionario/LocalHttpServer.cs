@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -58,7 +59,7 @@ public sealed class LocalHttpServer : IDisposable
     {
         var text = new StringBuilder("Base gerada\n");
         for (int i = 0; i < count; i++)
-            text.Append('@').Append("Palavra").Append(i.ToString("D5")).Append("|Descrição ").Append(i).Append("|Gênesis 1:1,João 3:16\n");
+            text.Append('@').Append("Palavra").Append(i.ToString("D5", CultureInfo.InvariantCulture)).Append("|Descrição ").Append(i).Append("|Gênesis 1:1,João 3:16\n");
         return text.ToString();
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Veridan.Engine;
 using Veridan.Engine.Widgets;
 
@@ -14,7 +15,7 @@ public class AllocationTests
             sv.GameObject.Rect.Stretch();
             for (int i = 0; i < 300; i++)
             {
-                var row = Ui.Box(content, i.ToString(), Color.White, 16, catchesTaps: true);
+                var row = Ui.Box(content, i.ToString(CultureInfo.InvariantCulture), Color.White, 16, catchesTaps: true);
                 row.AddComponent<Button>();
                 row.AddComponent<VerticalLayout>().Padding(16);
                 Ui.Text(row, "Texto", $"<b>{i}</b> linha com <i>texto</i> que quebra em mais de uma linha quando é longa", 40, Color.Black)

@@ -108,7 +108,7 @@ public class PreferencesTests
     {
         using var dir = new TempDir();
         File.WriteAllText(Path.Combine(dir.Path, $".{Preferences.FileName}.31337.tmp"), "{");
-        new Preferences(dir.Path);
+        _ = new Preferences(dir.Path);
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Veridan.Engine;
 using Veridan.Engine.Host;
@@ -122,7 +123,7 @@ public class RestTests
             root.Rect.Stretch();
             list = Ui.VerticalList(root, "Lista", out var content);
             list.GameObject.Rect.TopLeft(0, 0, 1080, 1000);
-            for (int i = 0; i < 200; i++) content.Child(i.ToString()).Rect.SizeDelta = new Vector2(0, 100);
+            for (int i = 0; i < 200; i++) content.Child(i.ToString(CultureInfo.InvariantCulture)).Rect.SizeDelta = new Vector2(0, 100);
             (_, cover) = Ui.Overlay(root, "Capa", new Color(0, 0, 0, 0.5f));
         });
         SettleToRest(h);

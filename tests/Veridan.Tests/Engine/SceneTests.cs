@@ -158,6 +158,7 @@ public class FaultTests
     }
 
     /// <summary>Fails in one place of its choosing: its start, a delayed call, a task, or work posted back to the frame.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "a component's operations, called by name and by the runtime as an app's are")]
     sealed class FailsIn : Component
     {
         public string Where = "";

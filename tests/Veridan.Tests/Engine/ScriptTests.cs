@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Veridan.Engine;
@@ -80,7 +81,7 @@ public class ScriptTests
     /// <summary>The window-pixel rectangles a script's `rect` steps printed, in order.</summary>
     static List<(int X, int Y, int W, int H)> Rects(string output) =>
         Regex.Matches(output, @"^rect x=(-?\d+) y=(-?\d+) w=(\d+) h=(\d+)$", RegexOptions.Multiline)
-            .Select(m => (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value)))
+            .Select(m => (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture)))
             .ToList();
 
     [Fact]

@@ -50,15 +50,15 @@ public class TaskTests
         var b = p.StartTask(p.Waits(1f));
         p.StopTask(a);
         h.Seconds(1.1);
-        Assert.Single(p.Events, e => e.StartsWith("after"));
+        Assert.Single(p.Events, e => e.StartsWith("after", StringComparison.Ordinal));
         Assert.False(a.IsRunning);
 
         p.Invoke(nameof(Probe.Later), 2f);
         p.StartTask(p.Waits(1f));
         p.StopAllTasks();
         h.Seconds(2.1);
-        Assert.Single(p.Events, e => e.StartsWith("invoked"));
-        Assert.Single(p.Events, e => e.StartsWith("after"));
+        Assert.Single(p.Events, e => e.StartsWith("invoked", StringComparison.Ordinal));
+        Assert.Single(p.Events, e => e.StartsWith("after", StringComparison.Ordinal));
         _ = b;
     }
 

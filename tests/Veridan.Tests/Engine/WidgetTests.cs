@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Veridan.Engine;
 using Veridan.Engine.Widgets;
@@ -43,7 +44,7 @@ public class WidgetTests
             sv = Ui.VerticalList(s.Root("R"), "Lista", out var content);
             sv.GameObject.Rect.TopLeft(0, 0, 1080, 1000);
             for (int i = 0; i < 30; i++)
-                content.Child(i.ToString()).Rect.SizeDelta = new Vector2(0, 100);
+                content.Child(i.ToString(CultureInfo.InvariantCulture)).Rect.SizeDelta = new Vector2(0, 100);
         });
         var values = new List<float>();
         sv!.OnValueChanged = v => values.Add(v.Y);
@@ -80,7 +81,7 @@ public class WidgetTests
             sv.GameObject.Rect.TopLeft(0, 0, 1080, 1000);
             for (int i = 0; i < 30; i++)
             {
-                var row = Ui.Box(content, i.ToString(), Color.White, catchesTaps: true);
+                var row = Ui.Box(content, i.ToString(CultureInfo.InvariantCulture), Color.White, catchesTaps: true);
                 row.Rect.SizeDelta = new Vector2(0, 100);
                 row.AddComponent<Button>().OnClick = _ => rowTaps++;
             }
@@ -116,7 +117,7 @@ public class WidgetTests
             var sv = Ui.VerticalList(s.Root("R"), "Lista", out var content);
             sv.GameObject.Rect.TopLeft(0, 0, 1080, 1000);
             for (int i = 0; i < 500; i++)
-                Ui.Box(content, i.ToString(), Color.White).Rect.SizeDelta = new Vector2(0, 100);
+                Ui.Box(content, i.ToString(CultureInfo.InvariantCulture), Color.White).Rect.SizeDelta = new Vector2(0, 100);
         });
         h.Frames(2);
         int rects = 0;
@@ -144,7 +145,7 @@ public class WidgetTests
             g.Spacing = 20;
             g.PaddingTop = 8;
             g.PaddingBottom = 48;
-            for (int i = 0; i < children.Length; i++) grid.Child(i.ToString()).SetActive(children[i] != 'x');
+            for (int i = 0; i < children.Length; i++) grid.Child(i.ToString(CultureInfo.InvariantCulture)).SetActive(children[i] != 'x');
         });
         h.Frames(1);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Veridan.Engine;
 using Veridan.Engine.Widgets;
@@ -28,7 +29,7 @@ public class CarouselTests
                 row.PaddingLeft = row.PaddingRight = (1080 - 100) / 2f;
                 for (int i = 0; i < n; i++)
                 {
-                    var item = Ui.Box(content, i.ToString(), Color.White);
+                    var item = Ui.Box(content, i.ToString(CultureInfo.InvariantCulture), Color.White);
                     item.Rect.SizeDelta = new(100, 200);
                 }
                 Bar = View.GameObject.AddComponent<Scrollbar>();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Veridan.Engine;
 using Veridan.Engine.Host;
@@ -24,7 +25,7 @@ public class ScreenToolkitTests
                 Kit = root.AddComponent<ScreenToolkit>();
                 Lista = Ui.VerticalList(root, "Lista", out var content);
                 Lista.GameObject.Rect.Stretch();
-                for (int i = 0; i < 100; i++) Ui.Box(content, i.ToString(), Color.White).AddComponent<LayoutElement>().PreferredHeight = 200;
+                for (int i = 0; i < 100; i++) Ui.Box(content, i.ToString(CultureInfo.InvariantCulture), Color.White).AddComponent<LayoutElement>().PreferredHeight = 200;
                 Kit.content = content;
                 Kit.scrollRect = Lista;
                 Kit.TopButtonThreshold = threshold;

@@ -59,7 +59,7 @@ public sealed class DBusNotificationDisplayTests : IDisposable
         using var display = new DBusNotificationDisplay("Veridan", busAddress: bus.Address, log: log.Add);
         var shown = await display.ShowAsync(DailyNotification.Record(Fire), DailyNotification.Channel, 0);
         Assert.Null(shown);
-        Assert.Contains(log, l => l.StartsWith("notification display: \"Momento da Palavra\" not shown"));
+        Assert.Contains(log, l => l.StartsWith("notification display: \"Momento da Palavra\" not shown", StringComparison.Ordinal));
     }
 
     [Fact]

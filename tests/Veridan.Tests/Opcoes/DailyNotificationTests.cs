@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xunit;
 using Veridan.Engine.Platform.Notifications;
 using Veridan.Opcoes;
@@ -15,7 +16,7 @@ public class DailyNotificationTests
     [InlineData("2025-12-31T23:30:00", "2026-01-01T10:00:00")]
     [InlineData("2028-02-28T11:00:00", "2028-02-29T10:00:00")]
     public void FireTime_is_the_next_ten_oclock_not_before_now(string now, string fire) =>
-        Assert.Equal(DateTime.Parse(fire), DailyNotification.FireTime(DateTime.Parse(now)));
+        Assert.Equal(DateTime.Parse(fire, CultureInfo.InvariantCulture), DailyNotification.FireTime(DateTime.Parse(now, CultureInfo.InvariantCulture)));
 
     [Fact]
     public void Off_on_off_on_leaves_one_reminder_and_every_off_closes_what_was_shown()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text.Json;
 using Veridan.Engine.Platform;
@@ -106,7 +107,7 @@ public class DesktopNotificationDaemonTests
         }
 
         public bool WaitForCount(string which, int count) =>
-            Poll(() => Dunstctl("count", which) is { Succeeded: true } r && r.Output.Trim() == count.ToString());
+            Poll(() => Dunstctl("count", which) is { Succeeded: true } r && r.Output.Trim() == count.ToString(CultureInfo.InvariantCulture));
 
         /// <summary>(app name, title) of every notification in the daemon's history.</summary>
         public List<(string App, string Title)> History()

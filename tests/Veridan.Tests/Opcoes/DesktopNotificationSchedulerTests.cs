@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xunit;
 using Veridan.Engine.Platform;
 using Veridan.Engine.Platform.Notifications;
@@ -7,7 +8,7 @@ using Veridan.Desktop.Notifications;
 
 namespace Veridan.Tests.Opcoes;
 
-public class DesktopNotificationSchedulerTests : IDisposable
+public sealed class DesktopNotificationSchedulerTests : IDisposable
 {
     static readonly DateTime Fire = new(2026, 3, 1, 10, 0, 0);
 
@@ -22,7 +23,7 @@ public class DesktopNotificationSchedulerTests : IDisposable
     DesktopNotificationScheduler Scheduler(IPermissions? permissions = null) =>
         new(_dir.Path, _display, permissions ?? new FixedPermissions(true), report: _report.Add, log: _log.Add);
 
-    int ScheduleReminder(DesktopNotificationScheduler s, TimeSpan? repeat = null)
+    static int ScheduleReminder(DesktopNotificationScheduler s, TimeSpan? repeat = null)
     {
         s.RegisterChannel(DailyNotification.Channel);
         return s.Schedule(DailyNotification.Record(Fire) with { RepeatInterval = repeat ?? TimeSpan.FromHours(24) },
@@ -53,11 +54,11 @@ public class DesktopNotificationSchedulerTests : IDisposable
     {
         ScheduleReminder(Scheduler());
 
-        var result = Scheduler().DeliverDue(DateTime.Parse(now));
+        var result = Scheduler().DeliverDue(DateTime.Parse(now, CultureInfo.InvariantCulture));
 
         Assert.Equal(shown, result.Shown);
         Assert.Equal(shown, _display.ShowCalls.Count);
-        Assert.Equal(DateTime.Parse(next), Scheduler().Pending()[0].Notification.FireTime);
+        Assert.Equal(DateTime.Parse(next, CultureInfo.InvariantCulture), Scheduler().Pending()[0].Notification.FireTime);
     }
 
     [Fact]
@@ -130,7 +131,7 @@ public class DesktopNotificationSchedulerTests : IDisposable
 
         Assert.Equal(new DeliveryResult(0, 0, 1), Scheduler().DeliverDue(Fire));
         Assert.Equal(Fire, Scheduler().Pending()[0].Notification.FireTime);
-        Assert.DoesNotContain(_report, l => l.StartsWith("notification shown"));
+        Assert.DoesNotContain(_report, l => l.StartsWith("notification shown", StringComparison.Ordinal));
 
         _display.Works = true; // the service came up
         Assert.Equal(new DeliveryResult(1, 0, 0), Scheduler().DeliverDue(Fire.AddMinutes(1)));
@@ -197,7 +198,7 @@ public class DesktopNotificationSchedulerTests : IDisposable
 
         Scheduler().CancelAll();
         Assert.Empty(_display.Closed);
-        Assert.DoesNotContain(_report, l => l.StartsWith("notification closed"));
+        Assert.DoesNotContain(_report, l => l.StartsWith("notification closed", StringComparison.Ordinal));
     }
 
     static async Task WaitUntil(Func<bool> done)

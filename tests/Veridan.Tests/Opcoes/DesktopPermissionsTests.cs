@@ -5,7 +5,7 @@ using Veridan.Desktop;
 
 namespace Veridan.Tests.Opcoes;
 
-public class DesktopPermissionsTests : IDisposable
+public sealed class DesktopPermissionsTests : IDisposable
 {
     const string Notifications = "android.permission.POST_NOTIFICATIONS";
     readonly TempDataDir _dir = new();

@@ -4,7 +4,7 @@ using Veridan.Desktop;
 
 namespace Veridan.Tests.Opcoes;
 
-public class DesktopUrlOpenerTests : IDisposable
+public sealed class DesktopUrlOpenerTests : IDisposable
 {
     readonly TempDataDir _dir = new();
     readonly List<string> _opened = [];

@@ -69,7 +69,7 @@ public sealed class RealServicesScriptTests : IDisposable
             Assert.Equal("mailto:contato@veridan.app?subject=Veridan&body=%0a\n", opened);
             Assert.Equal(["Momento da Palavra"], service.Shown);
             Assert.Contains("reminder job installed: autostart veridan-lembrete.desktop", r.Out);
-            var exec = File.ReadAllLines(entry).Single(l => l.StartsWith("Exec="));
+            var exec = File.ReadAllLines(entry).Single(l => l.StartsWith("Exec=", StringComparison.Ordinal));
             Assert.Contains("Veridan.dll\" \"--notificar\" \"--data-dir\" \"" + _dir.File("dados") + "\"", exec);
         }
         else

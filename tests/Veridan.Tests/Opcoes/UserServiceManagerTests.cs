@@ -112,7 +112,7 @@ public sealed class UserServiceManagerTests : IDisposable
         m.InstallDaily(TimeSpan.FromHours(10));
         await m.Idle;
         Assert.Equal(DailyJobState.Autostart, m.State);
-        Assert.Contains(_log, l => l.StartsWith("service manager: no user manager answers"));
+        Assert.Contains(_log, l => l.StartsWith("service manager: no user manager answers", StringComparison.Ordinal));
     }
 
     [Fact]

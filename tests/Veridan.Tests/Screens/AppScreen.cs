@@ -269,6 +269,15 @@ public sealed class AppScreen : IDisposable
         return verses;
     });
 
+    /// <summary>A Scripture document of one verse, for screens that show none (pass it as the "biblia" setting).</summary>
+    public static readonly Lazy<string> OneVerseBible = new(() =>
+    {
+        // Beside the test assembly, rewritten on every run: nothing is left behind in the temporary folder.
+        var path = Path.Combine(AppContext.BaseDirectory, "telas-biblia.xml");
+        File.WriteAllText(path, "<bible><book number=\"1\"><chapter number=\"1\"><verse number=\"1\">No princípio</verse></chapter></book></bible>");
+        return path;
+    });
+
     /// <summary>The shipped dictionary database's text.</summary>
     public static readonly Lazy<string> ShippedDictionary = new(() =>
         File.ReadAllText(DadosConfigurados.Caminho("dicionario.txt"), Encoding.UTF8));

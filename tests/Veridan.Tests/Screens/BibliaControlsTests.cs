@@ -9,7 +9,7 @@ public sealed class BibliaControlsTests
     static readonly AppStart Books = new() { Scene = "Biblia" };
     static AppStart At(string position, Action<Controller>? saved = null) => new() { Scene = "Biblia", Position = position, Saved = saved };
 
-    static readonly int Genesis = 0, Exodo = 1;
+    const int Genesis = 0, Exodo = 1;
 
     /// <summary>A verse row as the reader draws it: the bold number, a space, the text.</summary>
     static string Row(string book, int chapter, int verse) => $"{verse} {AppScreen.Verse(book, chapter, verse)}";

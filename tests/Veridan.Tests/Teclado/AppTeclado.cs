@@ -22,7 +22,7 @@ internal sealed class AppTeclado : IDisposable
     public readonly HeadlessHost Host;
     public readonly SystemShareSheet Share;
 
-    public AppTeclado(string cena = "Home", string? posicao = null, int largura = 1080, int altura = 1920)
+    public AppTeclado(string cena = "Home", string? posicao = null, int largura = 1080, int altura = 1920, IHttp? http = null)
     {
         CultureInfo.CurrentCulture = new CultureInfo("pt-BR");
         var biblia = Path.Combine(_dir.Path, "biblia.xml");
@@ -34,7 +34,7 @@ internal sealed class AppTeclado : IDisposable
             StartTime = new DateTime(2024, 6, 1, 9, 0, 0),
             Settings = new Dictionary<string, string> { ["biblia"] = biblia, [DicAddress.SettingName] = "http://dicionario.invalid/d.txt" },
         });
-        Runtime.Platform.Http = new Respostas(DicionarioTxt());
+        Runtime.Platform.Http = http ?? new Respostas(DicionarioTxt());
         Share = new SystemShareSheet(Runtime, VeridanApp.Textos);
         Runtime.Platform.Share = Share;
         VeridanApp.RegisterScenes(Runtime);
@@ -119,7 +119,7 @@ internal sealed class AppTeclado : IDisposable
     }
 
     /// <summary>Sixty words, each citing Gênesis 1:1.</summary>
-    static string DicionarioTxt()
+    public static string DicionarioTxt()
     {
         var sb = new StringBuilder();
         for (int i = 0; i < 60; i++) sb.Append(CultureInfo.InvariantCulture, $"@Palavra{i:00}|Descrição da palavra {i}.|Gênesis 1:1\n");

@@ -119,7 +119,7 @@ public class TecladoTests
     static List<RectF> Aneis(AppTeclado app)
     {
         var r = new List<RectF>();
-        foreach (var c in app.Runtime.DrawList.Commands) if (c.Kind == DrawKind.Ring) r.Add(c.Rect);
+        foreach (var c in app.Runtime.DrawList.Commands) if (c.Kind == DrawKind.Ring && c.Color == Veridan.Toolkit.Design.Focus.Ring) r.Add(c.Rect);
         return r;
     }
 }

@@ -77,7 +77,7 @@ public class RichTextTests
             sb.Append(rt.Plain, r.Start, r.Length).Append('[');
             var parts = new List<string>();
             if (r.Size > 0) parts.Add(r.Size.ToString(CultureInfo.InvariantCulture));
-            if (r.HasColor) parts.Add(r.Color.A < 1 ? r.Color.ToHex() + r.Color.A8.ToString("X2") : r.Color.ToHex());
+            if (r.HasColor) parts.Add(r.Color.A < 1 ? r.Color.ToHex() + r.Color.A8.ToString("X2", CultureInfo.InvariantCulture) : r.Color.ToHex());
             if (r.Bold) parts.Add("b");
             if (r.Italic) parts.Add("i");
             sb.Append(string.Join(' ', parts)).Append(']');

@@ -14,6 +14,7 @@ public interface INotificationScheduler
 }
 
 /// <summary>Names of the runtime permissions that the notification services check.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "holds the names of permissions, as the platform names them; not a permission type")]
 public static class NotificationPermission
 {
     /// <summary>Needed for the system to show the app's notifications.</summary>

@@ -21,6 +21,7 @@ public sealed class Biblia : Component
     public const string MarcacaoAntes = "<size=32><color=#454558><b>";
     public const string MarcacaoDepois = "</b></color></size> ";
     public const string LogFimDosLivros = "Acabaram-se os livros";
+    public const string VersiculoCopiado = "Versículo copiado";
     public const string LogInicioDosLivros = "Não há livros anteriores";
     const string ParametroAba = Kit.ParametroAba;
     const string ParametroPainel = "On";
@@ -130,7 +131,12 @@ public sealed class Biblia : Component
     /// <summary>Opens the stored reading position, if there is one; otherwise the screen stays on its book list.</summary>
     void AbrirCapitulo()
     {
-        if (!_manager.TryLerPosicao(out var posicao)) return;
+        if (!_manager.TryLerPosicao(out var posicao))
+        {
+            // The book list opens in the saved mode too, so the mode control's first press shows a change.
+            Tema();
+            return;
+        }
         idLivro = posicao.Livro;
         capitulo = posicao.Capitulo;
         MostrarAba(1);
@@ -346,7 +352,7 @@ public sealed class Biblia : Component
         int verso = Numero(boxAtual!) + 1;
         var texto = string.Create(CultureInfo.InvariantCulture,
             $"{ListaVersiculosAtuais[idVerse]} ({Livros[idLivro].name} {capitulo}:{verso})");
-        Runtime.Platform.Share.Share(TituloCompartilhar, texto);
+        Runtime.Platform.Share.Share(TituloCompartilhar, texto, () => ScreenToolkit.On(GameObject).Toast(VersiculoCopiado));
         OpenOptions();
     }
 

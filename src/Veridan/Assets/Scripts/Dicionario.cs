@@ -12,6 +12,7 @@ namespace Veridan;
 /// with a filter and a counter, and shows a word's page: its description and the text of every verse it cites with
 /// the word marked. Tab 0 of <see cref="Abas"/> is the word list, tab 1 the word page.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a component ends with its scene: OnDestroy cancels and disposes the download's source")]
 public sealed class Dicionario : Component
 {
     public const string TabParameter = Kit.ParametroAba;

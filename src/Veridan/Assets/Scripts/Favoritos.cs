@@ -273,7 +273,7 @@ public sealed class Favoritos : Component
     {
         if (boxAtual == null) return;
         var (texto, referencia) = Rotulos(boxAtual);
-        Runtime.Platform.Share.Share(TituloCompartilhar, texto.Text + " (" + referencia.Text + ")");
+        Runtime.Platform.Share.Share(TituloCompartilhar, texto.Text + " (" + referencia.Text + ")", () => Toast(Biblia.VersiculoCopiado));
     }
 
     /// <summary>Opens the reader at the selected verse's chapter.</summary>

@@ -57,6 +57,15 @@ public static class Design
         public static readonly Color OpcoesTint = Color.Hex("#EEF0F3");
     }
 
+    /// <summary>The keyboard focus ring: an accent line with a light halo between it and the control, in units.</summary>
+    public static class Focus
+    {
+        public static readonly Color Ring = Color.Hex("#2F5FD0");
+        public static readonly Color Halo = Color.Hex("#FFFFFF");
+        public const float Width = 6;
+        public const float Gap = 5;
+    }
+
     /// <summary>Shared overlay colours.</summary>
     public static readonly Color Scrim = new(0.08f, 0.09f, 0.12f, 0.55f);
     public static readonly Color ToastFill = Color.Hex("#2A2F3C");

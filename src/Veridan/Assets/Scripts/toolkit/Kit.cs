@@ -184,11 +184,15 @@ public static class Kit
         return anim;
     }
 
-    /// <summary>The loading overlay: a dimmed backdrop that takes every tap, and a card with a spinner.</summary>
-    public static Animator LoadingOverlay(GameObject parent, Palette? palette = null)
+    /// <summary>
+    /// The loading overlay: a dimmed backdrop that takes every tap, and a card with a spinner. With `top` it leaves the
+    /// band above it free, so a header's back and reload buttons stay usable while the screen waits.
+    /// </summary>
+    public static Animator LoadingOverlay(GameObject parent, Palette? palette = null, float top = 0)
     {
         var p = palette ?? Palette.Day;
         var (panel, anim) = Ui.Overlay(parent, "Carregando", Design.Scrim, ModalKind.Overlay);
+        if (top > 0) panel.Rect.Between(top, 0);
         var card = Ui.Box(panel, "Cartao", p.Surface, Design.Shape.CardRadius + 12);
         card.Rect.Centered(Design.Shape.LoadingCard, Design.Shape.LoadingCard);
         var spin = card.Child("Roda");

@@ -29,6 +29,9 @@ public sealed class ScreenKeys : Component
     /// <summary>Units that Up and Down scroll a list without rows to step through.</summary>
     public const float LineStep = 120;
 
+    protected override void Awake() =>
+        Runtime.Focus.Style = new FocusRingStyle(Design.Focus.Ring, Design.Focus.Width, Design.Focus.Gap, Design.Focus.Halo);
+
     protected override void Update()
     {
         var input = Runtime.Input;

@@ -19,7 +19,7 @@ public sealed class Tema
     }
 
     /// <summary>A row of a list the screen paints itself, shown or hidden: it carries its colours and is not listed.</summary>
-    public void Linha(GameObject go, Func<Palette, Color> papel) => Cores(go, papel);
+    public static void Linha(GameObject go, Func<Palette, Color> papel) => Cores(go, papel);
 
     static void Cores(GameObject go, Func<Palette, Color> papel)
     {
