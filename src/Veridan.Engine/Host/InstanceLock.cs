@@ -10,7 +10,7 @@ namespace Veridan.Engine.Host;
 /// behind. The file holds the holder's process id, for messages only. A second copy that wants a window leaves a
 /// request file beside it, which the running copy answers by bringing its window forward and removing the file.
 /// </summary>
-public sealed class InstanceLock : IDisposable
+public sealed partial class InstanceLock : IDisposable
 {
     public enum Outcome
     {
@@ -116,18 +116,18 @@ public sealed class InstanceLock : IDisposable
         }
     }
 
-    static class Native
+    static partial class Native
     {
         // Linux values (the same on x86-64 and arm64).
         public const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_CLOEXEC = 0x80000;
         public const int LOCK_EX = 2, LOCK_NB = 4;
         public const int EWOULDBLOCK = 11;
 
-        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-        public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int Open(string path, int flags, int mode);
 
-        [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
-        public static extern int Flock(int fd, int operation);
+        [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+        public static partial int Flock(int fd, int operation);
 
         public static string Describe(int errno) => Marshal.GetPInvokeErrorMessage(errno);
     }
