@@ -97,10 +97,11 @@ public static class AppHost
         }
         using var owned = host;
         if (host is WindowHost window)
-            instance?.WatchForRequests(app.Name, () => runtime.Post(() =>
+            instance?.WatchForRequests(app.Name, answered => runtime.Post(() =>
             {
                 runtime.Log.Write("a second start asked for this window");
                 window.BringToFront();
+                answered();
             }));
         try { return Drive(app, options, runtime, host, script); }
         catch (ComponentFaultException e)

@@ -133,20 +133,27 @@ public sealed partial class InstanceLock : IDisposable
     }
 
     /// <summary>
-    /// Calls <paramref name="onRequest"/> (on a pool thread) whenever a second copy asks for this one's window, and
-    /// removes the request to answer it. A request left from before this copy started is answered at once.
+    /// Calls <paramref name="onRequest"/> (on a pool thread) whenever a second copy asks for this one's window; the
+    /// handler calls the action it is given once the window is in front, which removes the request and so answers the
+    /// second copy. A request left from before this copy watched is taken up at once.
     /// </summary>
-    public void WatchForRequests(string appName, Action onRequest)
+    public void WatchForRequests(string appName, Action<Action> onRequest)
     {
         var dir = System.IO.Path.GetDirectoryName(Path)!;
         var request = RequestPath(dir, appName);
-        void Answer()
+        int pending = 0;
+        void Answered()
         {
-            if (!File.Exists(request)) return;
-            onRequest();
             try { File.Delete(request); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
+            Interlocked.Exchange(ref pending, 0);
+        }
+        void Answer()
+        {
+            // One request, one answer: the watcher reports a new file more than once.
+            if (!File.Exists(request) || Interlocked.Exchange(ref pending, 1) == 1) return;
+            onRequest(Answered);
         }
         try
         {

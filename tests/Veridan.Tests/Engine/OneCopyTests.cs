@@ -18,6 +18,10 @@ public sealed class OneCopyTests
         Assert.Fail("the first copy never took the folder's lock");
     }
 
+    // A shared display server may refuse the first copy's window (exit 3): that copy is gone and nothing is shown.
+    static void SkipIfNoWindow(Process first) =>
+        Skip.If(first.HasExited && first.ExitCode == 3, "the display refused the first copy's window");
+
     [SkippableFact]
     public async Task A_second_copy_steps_aside_the_reminder_run_works_beside_it_and_a_killed_copy_leaves_no_lock()
     {
@@ -30,21 +34,24 @@ public sealed class OneCopyTests
             await WaitForHolder(data, first);
 
             var scripted = await AppRun.Script(data, "frames 1\n");
+            SkipIfNoWindow(first);
             Assert.Equal(AppHost.FolderInUseExitCode, scripted.Code);
             Assert.Contains($"is in use by a running copy (process {first.Id})", scripted.Err);
 
             var headless = await AppRun.Run(data, "--headless");
+            SkipIfNoWindow(first);
             Assert.Equal(AppHost.FolderInUseExitCode, headless.Code);
 
             var windowed = await AppRun.Run(data);
+            SkipIfNoWindow(first);
             Assert.True(windowed.Code == 0, windowed.Out + windowed.Err);
-            Assert.Contains("O Veridan já está aberto", windowed.Out);
+            Assert.Contains("O Veridan já está aberto: a janela dele veio para a frente.", windowed.Out);
             Assert.False(File.Exists(InstanceLock.RequestPath(data, "veridan")));
 
             var reminder = await AppRun.Run(data, "--headless", "--notificar");
             Assert.True(reminder.Code == 0, reminder.Out + reminder.Err);
 
-            Assert.False(first.HasExited);
+            Assert.False(first.HasExited, $"the first copy ended with {(first.HasExited ? first.ExitCode : 0)}");
         }
         finally
         {
