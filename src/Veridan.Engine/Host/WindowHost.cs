@@ -78,6 +78,10 @@ public sealed class WindowHost : IFrameHost
         // Raylib crashes the process when it cannot reach a display, so look before it tries.
         if (!TryFindDisplay(out error)) throw new InvalidOperationException(error);
 
+        // The atlases are rasterised on worker threads while the window opens; frames only upload them.
+        _renderer = new RaylibRenderer(fonts);
+        _renderer.PrepareInBackground();
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
@@ -90,8 +94,7 @@ public sealed class WindowHost : IFrameHost
         // Escape is the app's "back", not a way to quit.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        _renderer = new RaylibRenderer(fonts);
-        _renderer.Preload(new FontStyle(FontFamily.Sans, false, false), new FontStyle(FontFamily.Sans, true, false));
+        _renderer.UploadPrepared();
         if (runtime.Platform.Clipboard is MemoryClipboard) runtime.Platform.Clipboard = new RaylibClipboard();
         FitCanvas();
         _lastStep = Stopwatch.GetTimestamp();
@@ -169,6 +172,7 @@ public sealed class WindowHost : IFrameHost
 
     public void RunFrame()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Runtime.TargetFrameRate != _fps)
         {
             _fps = Runtime.TargetFrameRate;
@@ -191,7 +195,10 @@ public sealed class WindowHost : IFrameHost
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_clear);
         _renderer.Draw(Runtime.DrawList, _scale, _windowSize);
+        Rlgl.DrawRenderBatchActive();
+        Runtime.Stats.AddWindow(System.Diagnostics.Stopwatch.GetElapsedTime(start));
         Raylib.EndDrawing();
+        Runtime.Stats.FirstFrameShown();
     }
 
     /// <summary>Ends a rest: posted work or awaited work is ready. Safe from any thread.</summary>
