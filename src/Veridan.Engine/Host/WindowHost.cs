@@ -81,6 +81,10 @@ public sealed class WindowHost : IFrameHost
         if (!TryFindDisplay(out error) || !TryConnect(out var probe, out error)) throw new InvalidOperationException(error);
         using var closeProbe = probe;
 
+        // The atlases are rasterised on worker threads while the window opens; frames only upload them.
+        _renderer = new RaylibRenderer(fonts);
+        _renderer.PrepareInBackground();
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
@@ -93,8 +97,7 @@ public sealed class WindowHost : IFrameHost
         // Escape is the app's "back", not a way to quit.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        _renderer = new RaylibRenderer(fonts);
-        _renderer.Preload(new FontStyle(FontFamily.Sans, false, false), new FontStyle(FontFamily.Sans, true, false));
+        _renderer.UploadPrepared();
         if (runtime.Platform.Clipboard is MemoryClipboard) runtime.Platform.Clipboard = new RaylibClipboard();
         FitCanvas();
         _lastStep = Stopwatch.GetTimestamp();
@@ -179,6 +182,7 @@ public sealed class WindowHost : IFrameHost
 
     public void RunFrame()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Runtime.TargetFrameRate != _fps)
         {
             _fps = Runtime.TargetFrameRate;
@@ -201,7 +205,10 @@ public sealed class WindowHost : IFrameHost
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_clear);
         _renderer.Draw(Runtime.DrawList, _scale, _windowSize);
+        Rlgl.DrawRenderBatchActive();
+        Runtime.Stats.AddWindow(System.Diagnostics.Stopwatch.GetElapsedTime(start));
         Raylib.EndDrawing();
+        Runtime.Stats.FirstFrameShown();
     }
 
     /// <summary>Ends a rest: posted work or awaited work is ready. Safe from any thread.</summary>
@@ -281,6 +288,16 @@ public sealed class WindowHost : IFrameHost
     }
 
     /// <summary>Asks the window for a new size and runs frames until the system has given it (a second at most).</summary>
+    /// <summary>Brings the window in front of the others and out of the task bar if it was minimised, as far as the
+    /// window manager lets an app do so. Frame thread only.</summary>
+    public void BringToFront()
+    {
+        if (_disposed) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        Runtime.RequestFrame();
+    }
+
     public void Resize(int width, int height)
     {
         Raylib.SetWindowSize(width, height);
