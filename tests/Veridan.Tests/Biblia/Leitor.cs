@@ -22,10 +22,16 @@ internal sealed class Leitor : IDisposable
 
     /// <param name="posicao">the stored reading position the reader opens at, or null for none</param>
     /// <param name="dataDir">a data directory to reuse (a restart); null for a fresh one</param>
-    public Leitor(string? posicao = null, string? dataDir = null, IReadOnlyDictionary<string, string>? settings = null)
+    /// <param name="antesDoLeitor">preferences a screen of this run sets before the reader opens (the manager awake by then)</param>
+    public Leitor(string? posicao = null, string? dataDir = null, IReadOnlyDictionary<string, string>? settings = null,
+        Action<Preferences>? antesDoLeitor = null)
     {
-        App = new AppScreen(new AppStart { Scene = Veridan.Biblia.Cena, Position = posicao, DataDirectory = dataDir, Settings = settings });
+        // The app starts on its home screen (the manager awake), then the reader opens, as from the menu.
+        App = new AppScreen(new AppStart { Position = posicao, DataDirectory = dataDir, Settings = settings });
         Runtime.Platform.Share = Shares;
+        antesDoLeitor?.Invoke(Runtime.Prefs);
+        Runtime.LoadScene(Veridan.Biblia.Cena);
+        Frames(2);
     }
 
     public Runtime Runtime => App.Runtime;
