@@ -35,6 +35,14 @@ public static class VeridanApp
         Title = AppName,
         Culture = "pt-BR",
         Flags = [NotificarFlag],
+        Settings = [Manager.BibliaSetting, DicAddress.SettingName],
+        VersionFlag = "versao",
+        Usage =
+        [
+            ("--" + Manager.BibliaSetting + " FILE", "another Scripture document"),
+            ("--" + DicAddress.SettingName + " URL", "the dictionary's download address (else $" + DicAddress.EnvironmentVariable + ", else the shipped sample)"),
+            ("--" + NotificarFlag, "show the daily reminders that have come due and exit, without a window (for a system timer)"),
+        ],
         DataFolder = AppName,
         LogFile = "veridan.log",
         DialogTexts = Textos,

@@ -108,8 +108,20 @@ public sealed class ScriptRunner
                 break;
             case "log": foreach (var l in Rt.Log.Lines) _out.WriteLine(l); break;
             case "stats": _out.WriteLine(Rt.Stats.TakeLine()); break;
+            case "memory": _out.WriteLine(MemoryLine()); break;
             default: throw new StepFailed("unknown step");
         }
+    }
+
+    /// <summary>"managed_mib=M rss_mib=R": the managed heap after a full collection, and the process's resident memory.</summary>
+    internal static string MemoryLine()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        long managed = GC.GetTotalMemory(false);
+        long rss = Environment.WorkingSet;
+        return string.Create(CultureInfo.InvariantCulture, $"managed_mib={managed / 1048576.0:0.00} rss_mib={rss / 1048576.0:0.0}");
     }
 
     static string Arg(List<string> args, int i) => i < args.Count ? args[i] : throw new StepFailed($"missing argument {i}");

@@ -42,6 +42,21 @@ internal sealed class EventSystem
         Focused = null;
     }
 
+    /// <summary>Lets go of a pressed control, a dragged list or a focused field whose component was destroyed.</summary>
+    public void ForgetDestroyed()
+    {
+        if (_press is Component { Destroyed: true }) _press = null;
+        if (_dragView is { Destroyed: true }) { _dragView = null; _dragging = false; }
+        if (Focused is { Destroyed: true }) Focused = null;
+    }
+
+    internal IEnumerable<Component> Held()
+    {
+        if (_press is Component press) yield return press;
+        if (_dragView != null) yield return _dragView;
+        if (Focused != null) yield return Focused;
+    }
+
     public void Unfocus()
     {
         var f = Focused;

@@ -43,6 +43,7 @@ public sealed class Runtime
     string? _pendingScene;
     int _sceneFrames;
     bool _building;
+    bool _sweepDue;
     readonly EventSystem _events;
     readonly FrameStats _stats = new();
     readonly FrameSynchronizationContext _sync = new();
@@ -316,6 +317,7 @@ public sealed class Runtime
         {
             if (c.Destroyed) continue;
             c.Destroyed = true;
+            _sweepDue = true;
             if (c.Awoken)
             {
                 try { c.OnDestroy(); }
@@ -380,7 +382,6 @@ public sealed class Runtime
             if (!c.Enabled || !c.Started || !c.GameObject.ActiveInHierarchy) continue;
             Guard(c, "Update", static c => c.Update());
         }
-        if (_updatables.Count > 64 && Time.FrameCount % 120 == 0) _updatables.RemoveAll(static c => c.Destroyed);
 
         Tasks.Tick();
 
@@ -419,6 +420,31 @@ public sealed class Runtime
             Focus.Reset();
             LoadSceneNow(name);
         }
+        if (_sweepDue) SweepDestroyed();
+    }
+
+    /// <summary>
+    /// Lets go of every destroyed component in the frame's lists, the frame it went: a screen that was left is then
+    /// only garbage, not kept alive by the lists until they next happen to be trimmed.
+    /// </summary>
+    void SweepDestroyed()
+    {
+        _sweepDue = false;
+        _updatables.RemoveAll(static c => c.Destroyed);
+        _pendingStart.RemoveAll(static c => c.Destroyed);
+        _pendingAwake.RemoveAll(static c => c.Destroyed);
+        Tasks.ForgetDestroyedOwners();
+        _events.ForgetDestroyed();
+    }
+
+    /// <summary>Every component the runtime's own lists hold (updates, starts, tasks, delayed calls, input capture).</summary>
+    internal IEnumerable<Component> HeldComponents()
+    {
+        foreach (var c in _updatables) yield return c;
+        foreach (var c in _pendingStart) yield return c;
+        foreach (var c in _pendingAwake) yield return c;
+        foreach (var c in Tasks.Owners()) yield return c;
+        foreach (var c in _events.Held()) yield return c;
     }
 
     // ---------------------------------------------------------------- rest

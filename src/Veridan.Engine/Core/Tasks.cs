@@ -127,6 +127,21 @@ public sealed class TaskScheduler
         }
     }
 
+    /// <summary>Drops the tasks and delayed calls of components that were destroyed.</summary>
+    internal void ForgetDestroyedOwners()
+    {
+        foreach (var t in _tasks)
+            if (t.Owner.Destroyed) t.IsRunning = false;
+        _tasks.RemoveAll(static t => !t.IsRunning);
+        _invokes.RemoveAll(static i => i.Owner.Destroyed);
+    }
+
+    internal IEnumerable<Component> Owners()
+    {
+        foreach (var t in _tasks) yield return t.Owner;
+        foreach (var i in _invokes) yield return i.Owner;
+    }
+
     void Call(Component owner, MethodInfo m) => _rt.Guard(owner, m.Name, c => m.Invoke(c, null));
 
     void Advance(TaskHandle h)

@@ -21,6 +21,18 @@ public sealed class AppDefinition
     /// <summary>The app's own options without a value (--name), found in <see cref="HostOptions.Flags"/>.</summary>
     public IReadOnlyCollection<string> Flags = [];
 
+    /// <summary>The app's own options that take a value (--name VALUE), found in <see cref="HostOptions.Settings"/>.</summary>
+    public IReadOnlyCollection<string> Settings = [];
+
+    /// <summary>What the app's own options mean, for the usage text: ("--name VALUE", "what it does").</summary>
+    public IReadOnlyList<(string Option, string Meaning)> Usage = [];
+
+    /// <summary>The option that prints the version and exits.</summary>
+    public string VersionFlag = "version";
+
+    /// <summary>The version it prints; null: the entry assembly's informational version.</summary>
+    public string? Version;
+
     /// <summary>The folder under the user's data home; null: <see cref="Title"/>.</summary>
     public string? DataFolder;
 
@@ -40,6 +52,11 @@ public sealed class AppDefinition
     public Func<HostOptions, string, int?>? Command;
 
     public string WindowTitle => Title;
+    public CommandLineSpec CommandLine => new() { Flags = Flags, Settings = Settings, VersionFlag = VersionFlag };
+
+    public string VersionText => Version ?? System.Reflection.Assembly.GetEntryAssembly()?
+        .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+        .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0";
     public string DataFolderName => DataFolder ?? Title;
     public string LogFileName => LogFile ?? Name + ".log";
 }

@@ -8,10 +8,21 @@ public static class AppHost
 {
     public static int Run(string[] args, AppDefinition app)
     {
-        if (!HostOptions.TryParse(args, app.Flags, out var options, out var error))
+        var commandLine = app.CommandLine;
+        if (!HostOptions.TryParse(args, commandLine, out var options, out var error))
         {
             Console.Error.WriteLine($"{app.Name}: {error}");
             return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(HostOptions.Usage(app.Name, commandLine, app.Usage));
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"{app.Title} {app.VersionText}");
+            return 0;
         }
         if (!TryUseCulture(app.Culture, out error))
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Veridan.Engine.Platform;
@@ -77,6 +78,10 @@ public sealed class WindowHost : IFrameHost
         // Raylib crashes the process when it cannot reach a display, so look before it tries.
         if (!TryFindDisplay(out error)) throw new InvalidOperationException(error);
 
+        // The atlases are rasterised on worker threads while the window opens; frames only upload them.
+        _renderer = new RaylibRenderer(fonts);
+        _renderer.PrepareInBackground();
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
@@ -89,8 +94,7 @@ public sealed class WindowHost : IFrameHost
         // Escape is the app's "back", not a way to quit.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        _renderer = new RaylibRenderer(fonts);
-        _renderer.Preload(new FontStyle(FontFamily.Sans, false, false), new FontStyle(FontFamily.Sans, true, false));
+        _renderer.UploadPrepared();
         if (runtime.Platform.Clipboard is MemoryClipboard) runtime.Platform.Clipboard = new RaylibClipboard();
         FitCanvas();
         _lastStep = Stopwatch.GetTimestamp();
@@ -125,6 +129,37 @@ public sealed class WindowHost : IFrameHost
                 return false;
             }
         }
+        return TryConnect(display, out error);
+    }
+
+    /// <summary>
+    /// Connects to the display once and lets go: a server that refuses (wrong XAUTHORITY, nothing listening at a remote
+    /// address) makes the window library end the process, where the X library itself answers with a null connection.
+    /// A server that never answers is given up on after a few seconds.
+    /// </summary>
+    static unsafe bool TryConnect(string display, out string error)
+    {
+        error = "";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;   // nothing to ask: the window library will say
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openAt) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeAt))
+            return true;
+        var open = (delegate* unmanaged[Cdecl]<byte*, nint>)openAt;
+        var close = (delegate* unmanaged[Cdecl]<nint, int>)closeAt;
+        nint connection = 0;
+        var attempt = new Thread(() => connection = open(null)) { IsBackground = true, Name = "display check" };
+        attempt.Start();
+        if (!attempt.Join(TimeSpan.FromSeconds(10)))
+        {
+            error = $"cannot open a window: the X server on display {display} does not answer.";
+            return false;
+        }
+        if (connection == 0)
+        {
+            error = $"cannot open a window: the X server on display {display} refused the connection " +
+                    "(nothing listening there, or XAUTHORITY does not hold its key). Use --headless to run without a window.";
+            return false;
+        }
+        close(connection);
         return true;
     }
 
@@ -137,6 +172,7 @@ public sealed class WindowHost : IFrameHost
 
     public void RunFrame()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Runtime.TargetFrameRate != _fps)
         {
             _fps = Runtime.TargetFrameRate;
@@ -159,7 +195,10 @@ public sealed class WindowHost : IFrameHost
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_clear);
         _renderer.Draw(Runtime.DrawList, _scale, _windowSize);
+        Rlgl.DrawRenderBatchActive();
+        Runtime.Stats.AddWindow(System.Diagnostics.Stopwatch.GetElapsedTime(start));
         Raylib.EndDrawing();
+        Runtime.Stats.FirstFrameShown();
     }
 
     /// <summary>Ends a rest: posted work or awaited work is ready. Safe from any thread.</summary>

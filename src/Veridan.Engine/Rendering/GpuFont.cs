@@ -4,38 +4,54 @@ using Veridan.Engine.Text;
 namespace Veridan.Engine.Rendering;
 
 /// <summary>
-/// One face rasterised into a mipmapped atlas at a large size. Starts with the characters Portuguese text and the icon
-/// ranges need; characters that later text brings (Greek, Hebrew, …) are added by loading the atlas again.
+/// One face's atlas on the GPU, mipmapped, at a large size. Starts with the characters Portuguese text and the icon
+/// ranges need; characters that later text brings (Greek, Hebrew, …) are added by building the atlas again.
 /// </summary>
 internal sealed unsafe class GpuFont : IDisposable
 {
     public const int BaseSize = 64;
 
     // Basic Latin, Latin-1, Latin Extended-A, general punctuation (dashes, curly quotes, ellipsis), currency, letterlike
-    // symbols, arrows, geometric shapes, miscellaneous symbols, dingbats, and the replacement character.
+    // symbols, arrows, geometric shapes, the symbols and dingbats interfaces draw as icons (sun and moon, stars, ballot
+    // boxes, gear, magnifier, checks and crosses, hearts), and the replacement character. The rest of those blocks is
+    // hundreds of glyphs no screen shows; text that brings one adds it.
     static readonly (int First, int Last)[] StartRanges =
     {
         (0x20, 0x7E), (0xA0, 0x17F), (0x2010, 0x2044), (0x20A0, 0x20BF), (0x2100, 0x214F),
-        (0x2190, 0x21FF), (0x25A0, 0x25FF), (0x2600, 0x26FF), (0x2700, 0x27BF), (0xFFFD, 0xFFFD),
+        (0x2190, 0x21FF), (0x25A0, 0x25FF), (0x2600, 0x2606), (0x2610, 0x2612), (0x263E, 0x263F), (0x2660, 0x2667),
+        (0x2690, 0x26B2), (0x2700, 0x2727), (0x2764, 0x2764), (0xFFFD, 0xFFFD),
     };
 
     readonly FontFace _face;
-    readonly HashSet<int> _wanted = new();
+    readonly HashSet<int> _wanted;
     readonly Dictionary<int, int> _index = new();
-    Font _font;
+    GlyphAtlas.Glyph[] _glyphs = Array.Empty<GlyphAtlas.Glyph>();
+    Texture2D _texture;
     bool _loaded;
 
-    public GpuFont(FontFace face)
+    /// <summary>Uploads an atlas built beforehand (on any thread); call on the frame thread.</summary>
+    public GpuFont(GlyphAtlas atlas)
     {
-        _face = face;
+        _face = atlas.Face;
+        _wanted = new HashSet<int>(atlas.Codepoints);
+        Upload(atlas);
+    }
+
+    /// <summary>Builds and uploads the face's starting atlas at once.</summary>
+    public GpuFont(FontFace face) : this(Prepare(face)) { }
+
+    /// <summary>The CPU half of a face's starting atlas: safe on any thread, no window needed.</summary>
+    public static GlyphAtlas Prepare(FontFace face)
+    {
+        var wanted = new HashSet<int>();
         foreach (var (first, last) in StartRanges)
             for (int cp = first; cp <= last; cp++)
-                if (face.HasGlyph(cp)) _wanted.Add(cp);
-        Load();
+                if (face.HasGlyph(cp)) wanted.Add(cp);
+        return GlyphAtlas.Build(face, wanted, BaseSize);
     }
 
     public FontFace Face => _face;
-    public ref readonly Font Font => ref _font;
+    public Texture2D Texture => _texture;
 
     /// <summary>Base pixels from the top of a glyph cell to the baseline, as the rasteriser rounded it.</summary>
     public float BaselineFromTop { get; private set; }
@@ -48,6 +64,8 @@ internal sealed unsafe class GpuFont : IDisposable
     /// <summary>The atlas slot of a codepoint; -1 when it is not in the atlas yet.</summary>
     public int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : -1;
 
+    public ref readonly GlyphAtlas.Glyph Glyph(int index) => ref _glyphs[index];
+
     /// <summary>Queues a codepoint the face has but the atlas lacks; true when it was new.</summary>
     public bool Want(int codepoint) => _face.HasGlyph(codepoint) && _wanted.Add(codepoint);
 
@@ -55,38 +73,42 @@ internal sealed unsafe class GpuFont : IDisposable
 
     public void Reload()
     {
+        var atlas = GlyphAtlas.Build(_face, _wanted, BaseSize);
         Unload();
-        Load();
+        Upload(atlas);
     }
 
-    void Load()
+    void Upload(GlyphAtlas atlas)
     {
-        var codepoints = new int[_wanted.Count];
-        _wanted.CopyTo(codepoints);
-        Array.Sort(codepoints);
-        _font = Raylib.LoadFontEx(_face.Path, BaseSize, codepoints, codepoints.Length);
-        _loaded = _font.GlyphCount > 0 && _font.Texture.Id != 0;
         _index.Clear();
-        if (!_loaded) return;
-        Raylib.GenTextureMipmaps(ref _font.Texture);
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-        for (int i = 0; i < _font.GlyphCount; i++) _index[_font.Glyphs[i].Value] = i;
-        // The rasteriser scales the face so that hhea ascender - descender fills BaseSize pixels, and puts the baseline
-        // at the truncated ascender below the cell's top.
-        float height = _face.HheaAscender - _face.HheaDescender;
-        float scale = BaseSize / height;
-        BaselineFromTop = (int)(_face.HheaAscender * scale);
-        CellPerEm = _face.UnitsPerEm * scale;
+        BaselineFromTop = atlas.BaselineFromTop;
+        CellPerEm = atlas.CellPerEm;
+        _glyphs = atlas.Glyphs;
+        if (atlas.Width > 0)
+        {
+            {
+                var image = new Image
+                {
+                    Data = atlas.Pixels, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps,
+                    Format = PixelFormat.UncompressedGrayAlpha,
+                };
+                _texture = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+        }
+        _loaded = _glyphs.Length > 0 && _texture.Id != 0;
+        for (int i = 0; i < _glyphs.Length; i++) _index[_glyphs[i].Codepoint] = i;
         // Codepoints the rasteriser dropped would otherwise be asked for again every frame.
-        foreach (var cp in codepoints)
-            if (!_index.ContainsKey(cp)) _index[cp] = -1;
+        foreach (var cp in atlas.Codepoints)
+            _index.TryAdd(cp, -1);
+        atlas.Dispose();
     }
 
     void Unload()
     {
-        if (_loaded) Raylib.UnloadFont(_font);
+        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
+        _texture = default;
         _loaded = false;
-        _font = default;
     }
 
     public void Dispose() => Unload();

@@ -15,6 +15,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     readonly FontLibrary _fonts;
     readonly GpuFont?[] _gpu;
+    readonly Task<GlyphAtlas>?[] _preparing;
     readonly int _id = Interlocked.Increment(ref _nextId);
     readonly RectF[] _clips = new RectF[32];
     int _clipDepth;
@@ -23,6 +24,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         _fonts = fonts;
         _gpu = new GpuFont?[fonts.Faces.Count];
+        _preparing = new Task<GlyphAtlas>?[fonts.Faces.Count];
     }
 
     /// <summary>Draws the list; call between BeginDrawing and EndDrawing.</summary>
@@ -30,6 +32,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var commands = list.Commands;
         PrepareGlyphs(commands);
+        UploadPrepared(most: 1);
         _clipDepth = 0;
         var screen = new RectF(0, 0, windowSize.X, windowSize.Y);
         for (int i = 0; i < commands.Length; i++)
@@ -149,16 +152,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>What DrawTextCodepoint does, with the atlas slot looked up in a dictionary rather than by a linear search.</summary>
     static void DrawGlyph(GpuFont gpu, int index, float penX, float baselineY, float pixelsPerEm, Raylib_cs.Color tint)
     {
-        ref readonly var font = ref gpu.Font;
-        var info = font.Glyphs[index];
-        var rec = font.Recs[index];
+        ref readonly var g = ref gpu.Glyph(index);
         float k = pixelsPerEm / gpu.CellPerEm;           // window pixels per atlas pixel
-        float pad = font.GlyphPadding;
+        const float pad = GlyphAtlas.Padding;
         float top = baselineY - gpu.BaselineFromTop * k;
-        var dst = new Rectangle(penX + (info.OffsetX - pad) * k, top + (info.OffsetY - pad) * k,
-                                (rec.Width + 2 * pad) * k, (rec.Height + 2 * pad) * k);
-        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, tint);
+        var dst = new Rectangle(penX + (g.OffsetX - pad) * k, top + (g.OffsetY - pad) * k,
+                                (g.Width + 2 * pad) * k, (g.Height + 2 * pad) * k);
+        var src = new Rectangle(g.X - pad, g.Y - pad, g.Width + 2 * pad, g.Height + 2 * pad);
+        Raylib.DrawTexturePro(gpu.Texture, src, dst, Vector2.Zero, 0, tint);
     }
 
     /// <summary>
@@ -177,7 +178,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int g = 0; g < glyphs.Length; g++)
             {
                 if (!glyphs[g].Visible) continue;
-                var gpu = _gpu[glyphs[g].Face] ??= new GpuFont(_fonts.Faces[glyphs[g].Face]);
+                var gpu = _gpu[glyphs[g].Face] ?? Obtain(glyphs[g].Face);
                 if (gpu.IndexOf(glyphs[g].Codepoint) < 0 && gpu.Want(glyphs[g].Codepoint)) reload = true;
             }
             layout.RendererStamp = _id;
@@ -190,11 +191,41 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Loads the atlases of the given faces now rather than on the frame that first draws them.</summary>
     public void Preload(params FontStyle[] styles)
     {
-        foreach (var style in styles)
+        foreach (var style in styles) Obtain(_fonts.Get(style).Index);
+    }
+
+    /// <summary>
+    /// Starts rasterising every face's atlas on worker threads, so that a face's first frame only uploads it (or waits
+    /// for the rest of its rasterising); <see cref="Draw"/> uploads one finished atlas a frame ahead of need.
+    /// </summary>
+    public void PrepareInBackground()
+    {
+        for (int i = 0; i < _gpu.Length; i++)
         {
-            var face = _fonts.Get(style);
-            _gpu[face.Index] ??= new GpuFont(face);
+            if (_gpu[i] != null || _preparing[i] != null) continue;
+            var face = _fonts.Faces[i];
+            _preparing[i] = Task.Run(() => GpuFont.Prepare(face));
         }
+    }
+
+    /// <summary>Uploads the atlases already rasterised in the background (none is waited for).</summary>
+    public void UploadPrepared(int most = int.MaxValue)
+    {
+        for (int i = 0; i < _gpu.Length && most > 0; i++)
+            if (_gpu[i] == null && _preparing[i] is { IsCompleted: true })
+            {
+                Obtain(i);
+                most--;
+            }
+    }
+
+    GpuFont Obtain(int face)
+    {
+        if (_gpu[face] is { } ready) return ready;
+        var preparing = _preparing[face];
+        _preparing[face] = null;
+        var atlas = preparing != null ? preparing.GetAwaiter().GetResult() : GpuFont.Prepare(_fonts.Faces[face]);
+        return _gpu[face] = new GpuFont(atlas);
     }
 
     internal static Raylib_cs.Color ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);

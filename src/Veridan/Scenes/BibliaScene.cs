@@ -162,7 +162,7 @@ public static class BibliaScene
             var linha = Ui.Box(versos, "", Transparente, radius: 20, catchesTaps: true);
             linha.AddComponent<Button>().OnClick = b.OpenVerse;
             linha.AddComponent<VerticalLayout>().Padding(20, 14);
-            var rotulo = Ui.Text(linha, "Texto", "", Design.Type.Reading, Design.Day.Ink, family: FontFamily.Serif);
+            var rotulo = ReadingText.Mark(Ui.Text(linha, "Texto", "", Design.Type.Reading, Design.Day.Ink, family: FontFamily.Serif));
             rotulo.VAlign = VerticalAlign.Top;
             rotulo.LineSpacing = 1.5f;
             tema.Pintar(rotulo.GameObject, p => p.Ink);

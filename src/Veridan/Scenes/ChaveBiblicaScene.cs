@@ -122,7 +122,7 @@ public static class ChaveBiblicaScene
         stack.Padding(Design.Space.L, Design.Space.L);
         stack.Spacing = Design.Space.S;
 
-        var text = Ui.Text(row, "Texto", "", Design.Type.Reading, P.Ink, family: FontFamily.Serif);
+        var text = ReadingText.Mark(Ui.Text(row, "Texto", "", Design.Type.Reading, P.Ink, family: FontFamily.Serif));
         text.RichText = false;
         text.VAlign = VerticalAlign.Top;
         text.GameObject.AddComponent<LayoutElement>();

@@ -144,7 +144,7 @@ public static class DicionarioScene
         Ui.Box(ruleRow, "Barra", P.Accent, 4).Rect.TopLeft(0, 0, 120, 8);
         MarkControl(top, card, dic);
 
-        dic.DescriptionTxt = Ui.Text(card, "Descricao", "", Design.Type.Body, P.Ink);
+        dic.DescriptionTxt = ReadingText.Mark(Ui.Text(card, "Descricao", "", Design.Type.Body, P.Ink));
         dic.DescriptionTxt.RichText = false;
         dic.DescriptionTxt.VAlign = VerticalAlign.Top;
         dic.DescriptionTxt.GameObject.AddComponent<LayoutElement>();
@@ -153,7 +153,7 @@ public static class DicionarioScene
         versesTitle.GameObject.AddComponent<LayoutElement>().PreferredHeight = Design.Type.Caption * 1.6f;
 
         var verses = Kit.Card(content, "Versiculos");
-        dic.ReffsTxt = Ui.Text(verses, "Texto", "", Design.Type.Reading, P.Ink, family: FontFamily.Serif);
+        dic.ReffsTxt = ReadingText.Mark(Ui.Text(verses, "Texto", "", Design.Type.Reading, P.Ink, family: FontFamily.Serif));
         dic.ReffsTxt.VAlign = VerticalAlign.Top;
         dic.ReffsTxt.GameObject.AddComponent<LayoutElement>();
         return scroll;

@@ -123,7 +123,7 @@ public static class FavoritosScene
         var stack = card.AddComponent<VerticalLayout>();
         stack.Padding(Design.Space.XL - Design.Space.S, Design.Space.L);
         stack.Spacing = Design.Space.M;
-        var text = Ui.Text(card, "Texto", "", Design.Type.Reading, Favoritos.CorVerso, family: FontFamily.Serif);
+        var text = ReadingText.Mark(Ui.Text(card, "Texto", "", Design.Type.Reading, Favoritos.CorVerso, family: FontFamily.Serif));
         text.RichText = false;
         text.VAlign = VerticalAlign.Top;
         text.GameObject.AddComponent<LayoutElement>();

@@ -71,8 +71,11 @@ public class AlmanacTests
 
     [Theory]
     [InlineData(new[] { "--wave" }, 0, "Almanac waves", "")]
-    // The reader's flag means nothing here: like any unknown option it wants a value.
-    [InlineData(new[] { "--headless", "--notificar" }, 2, "", "almanac: --notificar needs a value")]
+    // The reader's flag means nothing here: it is an unknown option.
+    [InlineData(new[] { "--headless", "--notificar" }, 2, "", "almanac: unknown option '--notificar'")]
+    [InlineData(new[] { "--wav" }, 2, "", "almanac: unknown option '--wav'; did you mean --wave?")]
+    [InlineData(new[] { "--help" }, 0, "  --wave", "")]
+    [InlineData(new[] { "--version" }, 0, "Almanac ", "")]
     [InlineData(new[] { "stray" }, 2, "", "almanac: unexpected argument 'stray'")]
     public async Task Its_command_line_has_its_flags_and_speaks_with_its_name(string[] args, int code, string output, string error)
     {

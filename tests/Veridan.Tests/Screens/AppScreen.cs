@@ -27,6 +27,15 @@ public sealed record AppStart
     /// <summary>The dictionary download's answers, one per request (the last repeats); empty serves the shipped database.</summary>
     public IReadOnlyList<HttpResult> Dictionary { get; init; } = [];
 
+    /// <summary>A Scripture document of the test's own (its XML), in place of the shipped one; null ships the real one.</summary>
+    public string? BibleXml { get; init; }
+
+    /// <summary>The HTTP service, in place of the in-memory dictionary answers (e.g. the desktop one against a local server).</summary>
+    public IHttp? Http { get; init; }
+
+    /// <summary>A data folder to start on (a restart); null gives the run a fresh one, deleted when it ends.</summary>
+    public string? DataDirectory { get; init; }
+
     /// <summary>App settings, as the command line's --name VALUE gives them.</summary>
     public IReadOnlyDictionary<string, string>? Settings { get; init; }
 
@@ -37,12 +46,15 @@ public sealed record AppStart
 /// <summary>
 /// The real app definition, headless on virtual time, with a data folder of its own and the app's own service wiring for
 /// a headless run (recording URL opener and notifications, the system share sheet and permission dialog). A test acts
-/// through the automation driver as a user would (taps by text or name, keys, typing, wheel, virtual seconds) and reads
+/// through the automation driver as a user would (taps by text or name, keys, typing, wheel, drags, window sizes,
+/// virtual seconds) and reads
 /// back what the user sees, what was saved and which services were called.
 /// </summary>
 public sealed class AppScreen : IDisposable
 {
-    readonly TempDir _dir = new();
+    readonly TempDir? _ownDir;
+    readonly string _dataDir;
+    readonly AppStart _start;
     readonly ScriptRunner _driver;
     readonly StringWriter _driverOutput = new();
 
@@ -53,16 +65,25 @@ public sealed class AppScreen : IDisposable
     public AppScreen(AppStart? start = null)
     {
         start ??= new AppStart();
+        _start = start;
         CultureInfo.CurrentCulture = new CultureInfo("pt-BR");
+        if (start.DataDirectory == null) _ownDir = new TempDir();
+        _dataDir = start.DataDirectory ?? _ownDir!.Path;
         if (start.Saved != null) WriteSaved(start.Saved);
 
         var app = VeridanApp.Definition;
         var options = new HostOptions { Headless = true, Scene = start.Scene, Now = start.Now };
         if (start.Settings != null)
             foreach (var (k, v) in start.Settings) options.Settings[k] = v;
+        if (start.BibleXml != null)
+        {
+            var bible = Path.Combine(_dataDir, "teste-biblia.xml");
+            File.WriteAllText(bible, start.BibleXml);
+            options.Settings["biblia"] = bible;
+        }
         Runtime = new Runtime(new RuntimeConfig
         {
-            DataDirectory = _dir.Path,
+            DataDirectory = _dataDir,
             StartTime = start.Now,
             Settings = options.Settings,
             EchoLog = false,
@@ -70,7 +91,7 @@ public sealed class AppScreen : IDisposable
         });
         app.ConfigureServices?.Invoke(Runtime, options);
         DictionaryHttp = new DictionaryServer(start.Dictionary);
-        Runtime.Platform.Http = DictionaryHttp;
+        Runtime.Platform.Http = start.Http ?? DictionaryHttp;
         app.RegisterScenes(Runtime);
         if (start.Position != null) Runtime.Prefs.SetString(PosicaoLeitura.Chave, start.Position);
 
@@ -86,9 +107,21 @@ public sealed class AppScreen : IDisposable
         Host.RunFrame();
     }
 
-    public void Dispose() => _dir.Dispose();
+    public void Dispose() => _ownDir?.Dispose();
 
-    public string DataDirectory => _dir.Path;
+    public string DataDirectory => _dataDir;
+
+    /// <summary>
+    /// Starts the app again on this run's data folder, as a user reopening it (by default at the same scene). The new run
+    /// leaves the folder to this one, which deletes it when disposed.
+    /// </summary>
+    public AppScreen Restart(Func<AppStart, AppStart>? change = null)
+    {
+        var again = _start with { DataDirectory = _dataDir, Saved = null, Position = null, BibleXml = null };
+        if (_start.BibleXml != null)
+            again = again with { Settings = new Dictionary<string, string>(again.Settings ?? new Dictionary<string, string>()) { ["biblia"] = Path.Combine(_dataDir, "teste-biblia.xml") } };
+        return new AppScreen(change == null ? again : change(again));
+    }
 
     // ---------------------------------------------------------------- the user's hands
 
@@ -105,6 +138,12 @@ public sealed class AppScreen : IDisposable
     public AppScreen Type(string text) => Do($"type {Quote(text)}");
     public AppScreen Key(string name) => Do($"key {name}");
     public AppScreen Wheel(string over, float dy) => Do($"scroll {Quote(over)} {dy.ToString(CultureInfo.InvariantCulture)}");
+    public AppScreen Drag(string over, float dy) => Do($"drag {Quote(over)} {dy.ToString(CultureInfo.InvariantCulture)}");
+    public AppScreen Resize(int width, int height) => Do($"resize {width} {height}");
+
+    /// <summary>The text is drawn whole inside the window and its scroll view, under nothing.</summary>
+    public AppScreen ExpectVisible(string text) => Do($"expect-visible {Quote(text)}");
+
     public AppScreen Wait(double seconds) => Do($"wait {seconds.ToString(CultureInfo.InvariantCulture)}");
     public AppScreen Frames(int n) => Do($"frames {n}");
 
@@ -184,7 +223,7 @@ public sealed class AppScreen : IDisposable
     /// <summary>The saved state as the save file holds it now.</summary>
     public Controller Saved()
     {
-        var path = Path.Combine(_dir.Path, SaveFile.FileName);
+        var path = Path.Combine(_dataDir, SaveFile.FileName);
         Assert.True(File.Exists(path), "nothing has been saved");
         Assert.True(ControllerDecoder.TryDecode(File.ReadAllBytes(path), out var c, out var error), error);
         return c!;
@@ -193,13 +232,13 @@ public sealed class AppScreen : IDisposable
     /// <summary>A preference entry as a fresh read of the store on disk finds it (null when absent).</summary>
     public string? StoredString(string key)
     {
-        var store = new Preferences(_dir.Path);
+        var store = new Preferences(_dataDir);
         return store.HasKey(key) ? store.GetString(key) : null;
     }
 
     public int? StoredInt(string key)
     {
-        var store = new Preferences(_dir.Path);
+        var store = new Preferences(_dataDir);
         return store.HasKey(key) ? store.GetInt(key) : null;
     }
 
@@ -225,7 +264,7 @@ public sealed class AppScreen : IDisposable
     {
         var state = EstadoInicial.Criar(Books);
         change(state);
-        Assert.True(new SaveFile(_dir.Path, _ => { }, () => DateTime.Now).Save(state));
+        Assert.True(new SaveFile(_dataDir, _ => { }, () => DateTime.Now).Save(state));
     }
 
     /// <summary>The shipped book table.</summary>

@@ -132,6 +132,35 @@ public sealed class BibliaControlsTests
             app.AssertHides($"{AppScreen.Verse("Gênesis", 1, 2)} (Gênesis 1:2)", "Copiar");
             Assert.Equal("Biblia", app.Scene);
         }),
+        new("share sheet: Escape closes it", At($"{Genesis}|1"),
+            TapVerse("Gênesis", 1, 2) + "\ntap \"Compartilhar\"\nwait 0.5\nkey Escape\nwait 0.5", app =>
+        {
+            app.AssertHides($"{AppScreen.Verse("Gênesis", 1, 2)} (Gênesis 1:2)", "Copiar");
+            Assert.Equal("Biblia", app.Scene);
+            Assert.Equal(Design.Day.Ink, app.TextColor(Row("Gênesis", 1, 1)));
+        }),
+        new("a tap beside the verse options closes them", At($"{Genesis}|1"), TapVerse("Gênesis", 1, 2) + "\ntap #Fundo\nwait 0.5", app =>
+        {
+            app.AssertHides("Marcar");
+            Assert.Equal(Design.Day.Ink, app.TextColor(Row("Gênesis", 1, 2)));
+        }),
+        new("a verse low on the page rises above its options", At($"{Genesis}|1"), TapVerse("Gênesis", 1, 8), app =>
+        {
+            app.AssertShows("Marcar");
+            app.ExpectVisible(Row("Gênesis", 1, 8));
+        }),
+        new("dragging the chapter moves the progress bar", At($"{Genesis}|1"), $"drag {AppScreen.Quote(Row("Gênesis", 1, 3))} -900\nwait 1", app =>
+        {
+            var bar = app.Runtime.FindObjectOfType<Biblia>()!.Barra;
+            Assert.InRange(bar.Value, 0.05f, 1f);
+            app.AssertHides(Row("Gênesis", 1, 1));
+        }),
+        new("the chapter moves in a small window", At($"{Genesis}|1"), "resize 900 640\ntap \"Próximo capítulo\"", app =>
+        {
+            ShowsChapter(app, "Gênesis", 2);
+            app.ExpectVisible("Próximo capítulo");
+            app.ExpectVisible("Capítulo anterior");
+        }),
         new("\"Voltar\" on a chapter returns to the book list", At("42|3"), "tap \"Voltar\"\nwait 0.5", app =>
         {
             app.AssertShows("Bíblia", "Gênesis", "Buscar livro");

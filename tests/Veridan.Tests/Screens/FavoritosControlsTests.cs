@@ -69,6 +69,11 @@ public sealed class FavoritosControlsTests
             Assert.Equal(global::Veridan.Favoritos.CorVerso, app.TextColor(John316));
             Assert.Equal(FavoritosScene.ReferenceColor, app.TextColor("João 3:16"));
         }),
+        new("a tap beside the options closes them", Screen, SelectJohn316 + "\ntap #Fundo\nwait 0.5", app =>
+        {
+            app.AssertHides(FavoritosScene.RemoveCaption);
+            Assert.Equal(global::Veridan.Favoritos.CorVerso, app.TextColor(John316));
+        }),
         new("\"Compartilhar\" hands the verse and its reference to the share sheet", Screen,
             SelectJohn316 + $"\ntap \"{FavoritosScene.ShareCaption}\"\nwait 0.5", app =>
         {

@@ -51,6 +51,17 @@ public sealed class HomeControlsTests
             wait 0.5
             """, app => app.AssertHides(HomeScene.TextoAjuda)),
 
+        new("Escape closes the help pop-up", Home, """
+            tap "Ajuda"
+            wait 0.5
+            key Escape
+            wait 0.5
+            """, app =>
+        {
+            app.AssertHides(HomeScene.TextoAjuda);
+            Assert.Equal("Home", app.Scene);
+        }),
+
         new("quick entry: Enter opens the typed chapter", Home, """
             tap "Livro e capítulo"
             type "joão 3"

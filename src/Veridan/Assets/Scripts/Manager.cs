@@ -85,12 +85,15 @@ public sealed class Manager : Component
         _aviso.Toast(TextoFalhaGravacao);
     }
 
+    /// <summary>The command line's setting that names another Scripture document.</summary>
+    public const string BibliaSetting = "biblia";
+
     /// <summary>Fills what the scene did not configure from the shipped data; the initial state follows the book table.</summary>
     void Configurar()
     {
         if (Biblia == null)
         {
-            var caminho = Runtime.Settings.TryGetValue("biblia", out var outro) && outro.Length > 0
+            var caminho = Runtime.Settings.TryGetValue(BibliaSetting, out var outro) && outro.Length > 0
                 ? Path.GetFullPath(outro)
                 : DadosConfigurados.Caminho(DadosConfigurados.ArquivoBiblia);
             Biblia = new RecursoTexto(caminho);

@@ -35,7 +35,20 @@ public sealed class ScreenKeys : Component
     protected override void Update()
     {
         var input = Runtime.Input;
+        if (input.Ctrl && input.Wheel != 0 && !Runtime.KeysBlocked(GameObject)) TextSizeByWheel(input.Wheel);
         if (!input.AnyKey || Runtime.KeysBlocked(GameObject)) return;
+
+        if (input.Ctrl)
+        {
+            int d = input.KeyPressed(Key.Equal) || input.KeyPressed(Key.Plus) ? 1
+                : input.KeyPressed(Key.Minus) ? -1
+                : input.KeyPressed(Key.Digit0) ? 0 : 2;
+            if (d != 2)
+            {
+                input.Consume(Key.Equal); input.Consume(Key.Plus); input.Consume(Key.Minus); input.Consume(Key.Digit0);
+                ChangeTextSize(d);
+            }
+        }
 
         if (input.KeyPressed(Key.Escape)) Escape(input);
         if (input.Ctrl && input.KeyPressed(Key.F)) FocusSearch(input);
@@ -81,6 +94,75 @@ public sealed class ScreenKeys : Component
     }
 
     readonly List<ScrollView> _views = new();
+    readonly List<ReadingText> _texts = new();
+    float _wheel;
+
+    /// <summary>Units of wheel movement, with Ctrl held, that make one step of the text size.</summary>
+    public const float WheelNotch = 120;
+
+    void TextSizeByWheel(float wheel)
+    {
+        // Wheel up (content towards its start) makes the text larger, as in a browser.
+        _wheel += wheel;
+        while (_wheel <= -WheelNotch) { _wheel += WheelNotch; ChangeTextSize(1); }
+        while (_wheel >= WheelNotch) { _wheel -= WheelNotch; ChangeTextSize(-1); }
+    }
+
+    /// <summary>
+    /// One step of the reading text's size up (1), down (-1) or back to normal (0), saved; the line at the top of the
+    /// main list stays where it was.
+    /// </summary>
+    public void ChangeTextSize(int direction)
+    {
+        int now = ReadingText.Percent(Runtime), next = ReadingText.Next(now, direction);
+        if (next == now) return;
+        Runtime.Prefs.SetInt(ReadingText.Chave, next);
+
+        var list = List != null ? List() : LargestList();
+        _texts.Clear();
+        GameObject.GetComponentsInChildren(_texts);
+        Runtime.LayoutAll();
+        var anchor = list != null && Shown(list.GameObject) ? TopText(list) : null;
+        float share = 0;
+        float viewTop = list?.GameObject.Rect.WorldRect.Y ?? 0;
+        if (anchor != null)
+        {
+            var r = anchor.Rect.WorldRect;
+            share = r.Height > 0 ? (viewTop - r.Y) / r.Height : 0;
+        }
+        foreach (var t in _texts) t.Apply(next);
+        Runtime.LayoutAll();
+        if (anchor == null || list == null) return;
+        var after = anchor.Rect.WorldRect;
+        var size = list.GameObject.Rect.Size.Y;
+        float scale = size > 0 ? list.GameObject.Rect.WorldRect.Height / size : 1;
+        float move = (after.Y + share * after.Height - viewTop) / scale;
+        list.ScrollBy(move);
+        Runtime.LayoutAll();
+    }
+
+    /// <summary>The first reading text in the list that reaches below the top of its view.</summary>
+    GameObject? TopText(ScrollView list)
+    {
+        var view = list.GameObject.Rect.WorldRect;
+        GameObject? best = null;
+        float bestY = float.MaxValue;
+        foreach (var t in _texts)
+        {
+            var go = t.GameObject;
+            if (!go.ActiveInHierarchy || !IsInside(go, list.GameObject)) continue;
+            var r = go.Rect.WorldRect;
+            if (r.Bottom <= view.Y || r.Y >= view.Bottom) continue;
+            if (r.Y < bestY) { bestY = r.Y; best = go; }
+        }
+        return best;
+    }
+
+    static bool IsInside(GameObject go, GameObject ancestor)
+    {
+        for (var o = go; o != null; o = o.Parent) if (o == ancestor) return true;
+        return false;
+    }
 
     ScrollView? LargestList()
     {

@@ -1,0 +1,61 @@
+using Veridan.Engine;
+using Veridan.Engine.Widgets;
+
+namespace Veridan.Toolkit;
+
+/// <summary>
+/// A label of reading text (a verse, a word's page, a result, a favourite) whose size follows the reader's chosen text
+/// size: a share of the size it was designed with, from 80 % to 200 %, kept in the preference store.
+/// </summary>
+public sealed class ReadingText : Component
+{
+    /// <summary>The preference entry: the text size in percent of the designed size.</summary>
+    public const string Chave = "TamanhoTexto";
+
+    /// <summary>The sizes Ctrl+Plus and Ctrl+Minus step through, in percent.</summary>
+    public static readonly int[] Passos = [80, 90, 100, 110, 125, 150, 175, 200];
+
+    public const int Normal = 100;
+
+    /// <summary>The size the label was designed with, in units.</summary>
+    public float BaseSize;
+
+    protected override void Awake()
+    {
+        var label = GameObject.GetComponent<Label>();
+        if (label == null) return;
+        if (BaseSize <= 0) BaseSize = label.FontSize;
+        Apply(Percent(Runtime));
+    }
+
+    public void Apply(int percent)
+    {
+        var label = GameObject.GetComponent<Label>();
+        if (label != null && BaseSize > 0) label.FontSize = BaseSize * percent / 100f;
+    }
+
+    /// <summary>The saved size, brought onto the steps (a hand-edited store may hold anything).</summary>
+    public static int Percent(Runtime rt)
+    {
+        int saved = rt.Prefs.GetInt(Chave, Normal);
+        int best = Normal;
+        foreach (var p in Passos) if (Math.Abs(p - saved) < Math.Abs(best - saved)) best = p;
+        return best;
+    }
+
+    /// <summary>The next size one step up (direction 1) or down (-1), or the normal size (0), within the steps.</summary>
+    public static int Next(int current, int direction)
+    {
+        if (direction == 0) return Normal;
+        int i = Array.IndexOf(Passos, current);
+        if (i < 0) i = Array.IndexOf(Passos, Normal);
+        return Passos[Math.Clamp(i + direction, 0, Passos.Length - 1)];
+    }
+
+    /// <summary>Marks a label as reading text.</summary>
+    public static Label Mark(Label label)
+    {
+        label.GameObject.AddComponent<ReadingText>();
+        return label;
+    }
+}
