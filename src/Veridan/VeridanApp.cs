@@ -27,6 +27,8 @@ public static class VeridanApp
         Deny = "Não permitir",
         NotificationsQuestion = "Permitir que o {0} mostre notificações?",
         PermissionQuestion = "Permitir que o {0} use \"{1}\"?",
+        AlreadyOpen = "O {0} já está aberto.",
+        BroughtForward = "O {0} já está aberto: a janela dele veio para a frente.",
     };
 
     public static AppDefinition Definition => new()

@@ -465,6 +465,10 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>Runs `work` on the frame thread at the start of the next frame; safe from any thread, and wakes a
+    /// resting host.</summary>
+    public void Post(Action work) => _sync.Post(static w => ((Action)w!)(), work);
+
     /// <summary>Asks for a frame at the latest at runtime time `time` (a blink, a fade that has yet to start).</summary>
     public void WakeAt(double time)
     {

@@ -38,8 +38,15 @@ public static class AppHost
             return 2;
         }
 
+        // An app's own commands (a reminder run for the system's timer) touch only what they lock themselves, so they
+        // run beside a copy that holds the folder.
         var early = app.Command?.Invoke(options, dataDir);
         if (early is int code) return code;
+
+        var lockOutcome = InstanceLock.TryAcquire(dataDir, app.Name, out var instance, out int holder, out var lockReason);
+        using var heldLock = instance;
+        if (lockOutcome == InstanceLock.Outcome.InUse)
+            return AlreadyRunning(app, options, dataDir, holder);
 
         string? script = null;
         if (options.Script != null)
@@ -67,6 +74,8 @@ public static class AppHost
             RethrowFaults = FaultsEnvironment.Rethrow,
         });
         runtime.Platform.Texts = app.DialogTexts;
+        if (lockOutcome == InstanceLock.Outcome.Unavailable)
+            runtime.Log.Write($"running without the data folder's lock ({lockReason}): nothing stops a second copy");
         try
         {
             app.ConfigureServices?.Invoke(runtime, options);
@@ -87,6 +96,13 @@ public static class AppHost
             return 3;
         }
         using var owned = host;
+        if (host is WindowHost window)
+            instance?.WatchForRequests(app.Name, answered => runtime.Post(() =>
+            {
+                runtime.Log.Write("a second start asked for this window");
+                window.BringToFront();
+                answered();
+            }));
         try { return Drive(app, options, runtime, host, script); }
         catch (ComponentFaultException e)
         {
@@ -94,6 +110,29 @@ public static class AppHost
             Console.Error.WriteLine($"{app.Name}: {e.Message}\n{e.InnerException}");
             return 1;
         }
+    }
+
+    /// <summary>Exit code of a run on a data folder that another copy holds.</summary>
+    public const int FolderInUseExitCode = 4;
+
+    /// <summary>
+    /// A second start on a folder in use. One with a window brings the running copy's window forward (or says that the
+    /// app is open) and ends with success: the user has the app. A headless or scripted run would change the folder
+    /// under the running copy's feet, so it fails.
+    /// </summary>
+    static int AlreadyRunning(AppDefinition app, HostOptions options, string dataDir, int holder)
+    {
+        string process = holder > 0 ? $"process {holder}" : "another process";
+        if (options.Headless || options.Script != null)
+        {
+            Console.Error.WriteLine($"{app.Name}: the data folder {dataDir} is in use by a running copy ({process}); " +
+                                    "close it first, or give this run another --data-dir");
+            return FolderInUseExitCode;
+        }
+        bool forward = InstanceLock.AskToComeForward(dataDir, app.Name, TimeSpan.FromSeconds(3));
+        var texts = app.DialogTexts;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, forward ? texts.BroughtForward : texts.AlreadyOpen, app.Title));
+        return 0;
     }
 
     static int Drive(AppDefinition app, HostOptions options, Runtime runtime, IFrameHost host, string? script)

@@ -278,6 +278,16 @@ public sealed class WindowHost : IFrameHost
     }
 
     /// <summary>Asks the window for a new size and runs frames until the system has given it (a second at most).</summary>
+    /// <summary>Brings the window in front of the others and out of the task bar if it was minimised, as far as the
+    /// window manager lets an app do so. Frame thread only.</summary>
+    public void BringToFront()
+    {
+        if (_disposed) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        Runtime.RequestFrame();
+    }
+
     public void Resize(int width, int height)
     {
         Raylib.SetWindowSize(width, height);
