@@ -75,8 +75,11 @@ public sealed class WindowHost : IFrameHost
         Runtime = runtime;
         if (!FontLibrary.TryGetShared(out var fonts, out var error)) throw new InvalidOperationException(error);
 
-        // Raylib crashes the process when it cannot reach a display, so look before it tries.
-        if (!TryFindDisplay(out error)) throw new InvalidOperationException(error);
+        // Raylib crashes the process when it cannot reach a display, so look before it tries. The connection that
+        // looked stays open until Raylib's own is made: a virtual server left without clients resets itself, and a
+        // connection made while it does so fails.
+        if (!TryFindDisplay(out error) || !TryConnect(out var probe, out error)) throw new InvalidOperationException(error);
+        using var closeProbe = probe;
 
         // The atlases are rasterised on worker threads while the window opens; frames only upload them.
         _renderer = new RaylibRenderer(fonts);
@@ -129,7 +132,7 @@ public sealed class WindowHost : IFrameHost
                 return false;
             }
         }
-        return TryConnect(display, out error);
+        return true;
     }
 
     /// <summary>
@@ -137,14 +140,16 @@ public sealed class WindowHost : IFrameHost
     /// address) makes the window library end the process, where the X library itself answers with a null connection.
     /// A server that never answers is given up on after a few seconds.
     /// </summary>
-    static unsafe bool TryConnect(string display, out string error)
+    static unsafe bool TryConnect(out DisplayConnection? probe, out string error)
     {
         error = "";
+        probe = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;   // nothing to ask: the window library will say
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openAt) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeAt))
             return true;
         var open = (delegate* unmanaged[Cdecl]<byte*, nint>)openAt;
-        var close = (delegate* unmanaged[Cdecl]<nint, int>)closeAt;
         nint connection = 0;
         var attempt = new Thread(() => connection = open(null)) { IsBackground = true, Name = "display check" };
         attempt.Start();
@@ -159,8 +164,13 @@ public sealed class WindowHost : IFrameHost
                     "(nothing listening there, or XAUTHORITY does not hold its key). Use --headless to run without a window.";
             return false;
         }
-        close(connection);
+        probe = new DisplayConnection(connection, closeAt);
         return true;
+    }
+
+    sealed unsafe class DisplayConnection(nint connection, nint closeAt) : IDisposable
+    {
+        public void Dispose() => ((delegate* unmanaged[Cdecl]<nint, int>)closeAt)(connection);
     }
 
     public Runtime Runtime { get; }

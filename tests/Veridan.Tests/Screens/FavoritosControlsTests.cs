@@ -80,13 +80,14 @@ public sealed class FavoritosControlsTests
             Assert.Equal($"shared: Veridan | {John316} (João 3:16)", app.LastServiceCall("shared: "));
             app.AssertShows($"{John316} (João 3:16)", "Copiar");
         }),
-        new("\"Abrir na Bíblia\" opens the reader at the verse's chapter", Screen,
+        new("\"Abrir na Bíblia\" opens the reader at the verse's chapter, scrolled to the verse", Screen,
             SelectJohn316 + $"\ntap \"{FavoritosScene.OpenCaption}\"", app =>
         {
             Assert.Equal("42|3", app.Position);
             app.Wait(2.1);
             Assert.Equal("Biblia", app.Scene);
-            app.AssertShows("Capítulo 3", AppScreen.Verse("João", 3, 1));
+            app.AssertShows("João", AppScreen.Verse("João", 3, 16));
+            app.AssertHides("Capítulo 3", AppScreen.Verse("João", 3, 15));
         }),
         new("\"Remover\" removes the mark, then tidies the list", Screen,
             SelectJohn316 + $"\ntap \"{FavoritosScene.RemoveCaption}\"", app =>
