@@ -45,6 +45,7 @@ public sealed class SystemShareSheet : IShareSheet
 
         var sheet = Ui.Box(root, "Folha", Surface, 44, catchesTaps: true);
         sheet.Rect.BottomBand(32, 0, 32, 32);
+        sheet.Rect.MaxWidth = 1600;     // a wide window keeps the sheet's lines readable
         var stack = sheet.AddComponent<VerticalLayout>();
         stack.Padding(56, 48);
         stack.Spacing = 24;
