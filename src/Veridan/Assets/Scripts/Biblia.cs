@@ -409,9 +409,10 @@ public sealed class Biblia : Component
     public void Share()
     {
         int verso = Numero(boxAtual!) + 1;
-        var texto = string.Create(CultureInfo.InvariantCulture,
-            $"{ListaVersiculosAtuais[idVerse]} ({Livros[idLivro].name} {capitulo}:{verso})");
-        Runtime.Platform.Share.Share(TituloCompartilhar, texto, () => ScreenToolkit.On(GameObject).Toast(VersiculoCopiado));
+        var referencia = string.Create(CultureInfo.InvariantCulture, $"{Livros[idLivro].name} {capitulo}:{verso}");
+        var texto = $"{ListaVersiculosAtuais[idVerse]} ({referencia})";
+        // The log gets the reference: what a user shares is theirs, and a verse in full would only fill the log.
+        Runtime.Platform.Share.Share(TituloCompartilhar, texto, () => ScreenToolkit.On(GameObject).Toast(VersiculoCopiado), referencia);
         OpenOptions();
     }
 

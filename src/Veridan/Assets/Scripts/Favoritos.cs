@@ -273,7 +273,9 @@ public sealed class Favoritos : Component
     {
         if (boxAtual == null) return;
         var (texto, referencia) = Rotulos(boxAtual);
-        Runtime.Platform.Share.Share(TituloCompartilhar, texto.Text + " (" + referencia.Text + ")", () => Toast(Biblia.VersiculoCopiado));
+        // The log gets the reference only, as the reader's share does.
+        Runtime.Platform.Share.Share(TituloCompartilhar, texto.Text + " (" + referencia.Text + ")", () => Toast(Biblia.VersiculoCopiado),
+            referencia.Text);
     }
 
     /// <summary>Opens the reader at the selected verse's chapter.</summary>
