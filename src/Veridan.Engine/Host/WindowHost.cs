@@ -49,7 +49,7 @@ public sealed class WindowHost : IFrameHost
             (KeyboardKey.Home, Key.Home, false), (KeyboardKey.End, Key.End, false),
             (KeyboardKey.Space, Key.Space, false), (KeyboardKey.Insert, Key.Insert, false),
             (KeyboardKey.Minus, Key.Minus, true), (KeyboardKey.KpSubtract, Key.Minus, true),
-            (KeyboardKey.Equal, Key.Equal, true), (KeyboardKey.KpAdd, Key.Equal, true),
+            (KeyboardKey.Equal, Key.Equal, true), (KeyboardKey.KpAdd, Key.Plus, true),
         };
         for (int i = 0; i < 26; i++) keys.Add((KeyboardKey.A + i, Key.A + i, false));
         for (int i = 0; i < 10; i++) keys.Add((KeyboardKey.Zero + i, Key.Digit0 + i, false));

@@ -18,6 +18,12 @@ public interface IShareSheet
 
     /// <summary>Shares, and calls `copied` on the frame thread if the user copies the text from the sheet (a sheet without copying never calls it).</summary>
     void Share(string title, string text, Action? copied) => Share(title, text);
+
+    /// <summary>
+    /// Shares as above; a sheet that records its shares records `logged` in place of the text, so what the user
+    /// shares (a verse) reaches the log only by its reference.
+    /// </summary>
+    void Share(string title, string text, Action? copied, string logged) => Share(title, text, copied);
 }
 
 public interface IUrlOpener

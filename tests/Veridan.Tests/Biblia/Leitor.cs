@@ -21,7 +21,9 @@ internal sealed class Leitor : IDisposable
 
     /// <param name="posicao">the stored reading position the reader opens at, or null for none</param>
     /// <param name="dataDir">a data directory to reuse (a restart); null for a fresh one</param>
-    public Leitor(string? posicao = null, string? dataDir = null, IReadOnlyDictionary<string, string>? settings = null)
+    /// <param name="antesDoLeitor">preferences a screen of this run sets before the reader opens (the manager awake by then)</param>
+    public Leitor(string? posicao = null, string? dataDir = null, IReadOnlyDictionary<string, string>? settings = null,
+        Action<Preferences>? antesDoLeitor = null)
     {
         CultureInfo.CurrentCulture = new CultureInfo("pt-BR");
         if (dataDir == null) { _ownDir = new TempDir(); dataDir = _ownDir.Path; }
@@ -32,6 +34,12 @@ internal sealed class Leitor : IDisposable
         Runtime.RegisterScene(Veridan.Biblia.CenaInicio, s => s.Root("Inicio"));
         if (posicao != null) Runtime.Prefs.SetString(PosicaoLeitura.Chave, posicao);
         Host = new HeadlessHost(Runtime);
+        if (antesDoLeitor != null)
+        {
+            Runtime.RegisterScene("Abertura", s => s.Root("GameController").AddComponent<Manager>());
+            Runtime.LoadSceneNow("Abertura");
+            antesDoLeitor(Runtime.Prefs);
+        }
         Runtime.LoadSceneNow(Veridan.Biblia.Cena);
         Frames(1);
     }

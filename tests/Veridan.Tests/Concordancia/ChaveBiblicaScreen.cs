@@ -93,7 +93,8 @@ internal sealed class ChaveBiblicaScreen : IDisposable
     public string CountText => LabelText(Chave.Result.GetChild(0), 0);
     public int LogCount(string line) => Runtime.Log.Lines.Count(l => l == line);
 
-    public static string LabelText(GameObject row, int child) => row.GetChild(child).GetComponent<Label>()!.Text;
+    /// <summary>What a label shows: its text without the markup (the verse rows mark the searched words).</summary>
+    public static string LabelText(GameObject row, int child) => row.GetChild(child).GetComponent<Label>()!.PlainText;
 
     /// <summary>A document of books given as (book, chapter, verse, text); chapters and verses carry the numbers given.</summary>
     public static string Document(params (int Book, int Chapter, int Verse, string Text)[] verses)
