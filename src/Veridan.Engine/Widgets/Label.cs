@@ -50,6 +50,9 @@ public sealed class Label : Component, IDrawable
     /// <summary>Line height as a multiple of the line's largest font size.</summary>
     public float LineSpacing { get => _block.LineSpacing; set => _block.LineSpacing = value; }
 
+    /// <summary>Multiplies the sizes of the text's size tags (a verse number keeps its share of a larger verse).</summary>
+    public float SizeTagScale { get => _block.TagScale; set => _block.TagScale = value; }
+
     /// <summary>The text as shown, tags stripped.</summary>
     public string PlainText => _block.Plain;
 
