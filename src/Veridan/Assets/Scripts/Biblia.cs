@@ -332,7 +332,8 @@ public sealed class Biblia : Component
             linha.SetActive(true);
             linha.Name = Texto(i);
             var rotulo = _rotulosVersos[i];
-            rotulo.Text = string.Concat(MarcacaoAntes, Texto(i + 1), MarcacaoDepois, texto);
+            // The document's text shows as written: escaped, it can not bring markup of its own.
+            rotulo.Text = string.Concat(MarcacaoAntes, Texto(i + 1), MarcacaoDepois, Veridan.Engine.Text.RichText.Escape(texto));
             rotulo.Color = _versosMarcados[i] ? Marcado : CorNormal(i, noturno);
         }
 
@@ -463,6 +464,8 @@ public sealed class Biblia : Component
     {
         idAba = aba;
         Abas.SetInteger(ParametroAba, aba);
+        // The title leads back to the book list from a chapter only; on the list it is no stop for Tab.
+        if (Title.GameObject.GetComponent<Button>() is { } titulo) titulo.Interactable = aba == 1;
     }
 
     /// <summary>Gives a verse row back the colour it has with no selection: marked, or the mode's own.</summary>
