@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Veridan.Engine.Text;
 
 namespace Veridan;
 
@@ -32,9 +33,28 @@ public static partial class WordPage
         {
             if (DicReference.TryParse(reference, bookNames, out VerseAddress address) && lookup(address) is { } verse)
                 AppendMarkedVerse(text, verse, word, culture);
-            text.Append("\n(").Append(reference).Append(")\n\n");
+            // Downloaded text is shown as written: a "<" in it is a character, never a tag.
+            text.Append("\n(");
+            RichText.AppendEscaped(text, reference);
+            text.Append(")\n\n");
         }
         return text.ToString();
+    }
+
+    /// <summary>The token with every occurrence of <paramref name="stripped"/> marked; the rest of it shown as written.</summary>
+    private static void AppendMarked(StringBuilder text, string token, string stripped)
+    {
+        ReadOnlySpan<char> rest = token;
+        int at;
+        while ((at = rest.IndexOf(stripped, StringComparison.Ordinal)) >= 0)
+        {
+            RichText.AppendEscaped(text, rest[..at]);
+            text.Append(MarkOpen);
+            RichText.AppendEscaped(text, stripped);
+            text.Append(MarkClose);
+            rest = rest[(at + stripped.Length)..];
+        }
+        RichText.AppendEscaped(text, rest);
     }
 
     /// <summary>Appends the verse's tokens with the lower-cased <paramref name="word"/> marked in them.</summary>
@@ -49,9 +69,9 @@ public static partial class WordPage
             string stripped = Punctuation().Replace(token, "");
             // An empty stripped form has nothing to mark (and an empty word has no occurrences).
             if (stripped.Length > 0 && word.Length > 0 && stripped.ToLower(culture).Contains(word, StringComparison.Ordinal))
-                text.Append(token.Replace(stripped, MarkOpen + stripped + MarkClose, StringComparison.Ordinal));
+                AppendMarked(text, token, stripped);
             else
-                text.Append(token);
+                RichText.AppendEscaped(text, token);
         }
     }
 }

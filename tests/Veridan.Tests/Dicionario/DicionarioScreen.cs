@@ -34,7 +34,7 @@ internal sealed class DicionarioScreen : IDisposable
 
     private readonly TempDir _files = new();
 
-    public DicionarioScreen(string address, IHttp? http = null)
+    public DicionarioScreen(string address, IHttp? http = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         CultureInfo.CurrentCulture = new CultureInfo("pt-BR");
         string bible = Path.Combine(_files.Path, "biblia.xml");
@@ -43,7 +43,7 @@ internal sealed class DicionarioScreen : IDisposable
         Runtime = new Runtime(new RuntimeConfig
         {
             EchoLog = false, RethrowFaults = true,
-            Settings = new Dictionary<string, string> { [DicAddress.SettingName] = address },
+            Settings = new Dictionary<string, string>(settings ?? new Dictionary<string, string>()) { [DicAddress.SettingName] = address },
         });
         Runtime.Platform.Http = http ?? new DesktopHttp();
         Runtime.RegisterScene(ManagerScene, scene =>
