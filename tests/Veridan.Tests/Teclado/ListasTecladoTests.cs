@@ -106,7 +106,6 @@ public class ListasTecladoTests
             key Left
             expect "Capítulo 1"
             key Tab
-            key Tab
             key Enter
             expect "Copiar"
             key Right

@@ -116,6 +116,68 @@ public class TecladoTests
         Assert.Empty(Aneis(app));
     }
 
+    [Fact]
+    public void The_ring_goes_into_a_sheet_that_opens_and_back_to_its_row_when_it_closes()
+    {
+        using var app = new AppTeclado("Biblia", posicao: "0|1");
+        app.Rodar("""
+            key Down
+            key Down
+            key Enter
+            frames 2
+            """);
+        Assert.Equal("Marcar", app.TextoDoFoco());
+        app.Rodar("""
+            key Escape
+            frames 2
+            """);
+        Assert.Contains("Palavra Gênesis 1:1 ", app.TextoDoFoco());
+        app.Rodar("key Down");
+        Assert.Contains("Palavra Gênesis 1:2 ", app.TextoDoFoco());
+    }
+
+    [Fact]
+    public void Space_switches_the_reminder_reached_by_Tab()
+    {
+        using var app = new AppTeclado("Options");
+        for (int i = 0; i < 12 && app.TextoDoFoco() != "Lembrete diário"; i++) app.Rodar("key Tab");
+        Assert.Equal("Lembrete diário", app.TextoDoFoco());
+        var chave = app.Runtime.Focus.Current!.GetComponent<Veridan.Engine.Widgets.Toggle>()!;
+        bool antes = chave.IsOn;
+        app.Rodar("""
+            key Space
+            frames 2
+            """);
+        Assert.NotEqual(antes, chave.IsOn);
+    }
+
+    [Fact]
+    public void The_gallery_works_by_keyboard_too()
+    {
+        var h = new Veridan.Tests.Engine.Headless(Veridan.Engine.Host.GalleryScene.Build);
+        var runner = new Veridan.Engine.Automation.ScriptRunner(h.Host, TextWriter.Null);
+        string? Foco() => h.Runtime.Focus.Current?.GetComponentInChildren<Veridan.Engine.Widgets.Label>()?.Text;
+        for (int i = 0; i < 20 && Foco() != "Tocar"; i++) Assert.Null(runner.Run("key Tab"));
+        Assert.Equal("Tocar", Foco());
+        Assert.Null(runner.Run("""
+            key Enter
+            key Space
+            expect "Toques: 2"
+            """));
+        for (int i = 0; i < 20 && Foco() != "Abrir painel"; i++) Assert.Null(runner.Run("key Tab"));
+        Assert.Null(runner.Run("""
+            key Enter
+            wait 0.5
+            expect "Um painel desliza"
+            key Tab
+            """));
+        Assert.Equal("Fechar", Foco());
+        Assert.Null(runner.Run("""
+            key Escape
+            expect-not "Um painel desliza"
+            """));
+    }
+
     static List<RectF> Aneis(AppTeclado app)
     {
         var r = new List<RectF>();
