@@ -33,7 +33,7 @@ public static partial class WordPage
         {
             if (DicReference.TryParse(reference, bookNames, out VerseAddress address) && lookup(address) is { } verse)
                 AppendMarkedVerse(text, verse, word, culture);
-            // Downloaded text is shown as written: a "<" in it is a character, never a tag.
+            // The reference is the downloaded text as written: escaped, so it shows as such and styles nothing.
             text.Append("\n(");
             RichText.AppendEscaped(text, reference);
             text.Append(")\n\n");
@@ -41,20 +41,18 @@ public static partial class WordPage
         return text.ToString();
     }
 
-    /// <summary>The token with every occurrence of <paramref name="stripped"/> marked; the rest of it shown as written.</summary>
+    // Every occurrence of the stripped form marked, left to right; the text between them escaped (the stripped form
+    // holds only letters, marks, digits, connectors and white space, so it needs no escape).
     private static void AppendMarked(StringBuilder text, string token, string stripped)
     {
-        ReadOnlySpan<char> rest = token;
-        int at;
-        while ((at = rest.IndexOf(stripped, StringComparison.Ordinal)) >= 0)
+        int from = 0, at;
+        while ((at = token.IndexOf(stripped, from, StringComparison.Ordinal)) >= 0)
         {
-            RichText.AppendEscaped(text, rest[..at]);
-            text.Append(MarkOpen);
-            RichText.AppendEscaped(text, stripped);
-            text.Append(MarkClose);
-            rest = rest[(at + stripped.Length)..];
+            RichText.AppendEscaped(text, token.AsSpan(from, at - from));
+            text.Append(MarkOpen).Append(stripped).Append(MarkClose);
+            from = at + stripped.Length;
         }
-        RichText.AppendEscaped(text, rest);
+        RichText.AppendEscaped(text, token.AsSpan(from));
     }
 
     /// <summary>Appends the verse's tokens with the lower-cased <paramref name="word"/> marked in them.</summary>

@@ -283,4 +283,21 @@ public class ChapterViewTests
         l.Abrir(Leitor.Apocalipse, 1);
         Assert.Equal(0, l.VersosVisiveis());
     }
+    [Fact]
+    public void Verse_text_that_looks_like_markup_shows_as_written_and_only_the_number_is_styled()
+    {
+        using var dir = new Veridan.Tests.Engine.TempDir();
+        var biblia = Path.Combine(dir.Path, "marcas.xml");
+        const string texto = "No <b>princípio</b> <size=400>criou</size> <color=#FF0000>Deus</color>";
+        File.WriteAllText(biblia, "<bible><book number=\"1\"><chapter number=\"1\"><verse number=\"1\">"
+            + System.Security.SecurityElement.Escape(texto) + "</verse></chapter></book></bible>");
+        using var l = new Leitor("0|1", settings: new Dictionary<string, string> { ["biblia"] = biblia });
+
+        var rotulo = l.Verso(1).GetChild(0).GetComponent<Label>()!;
+        Assert.Equal("1 " + texto, rotulo.PlainText);
+        Assert.Equal([texto], l.B.ListaVersiculosAtuais);
+        var rich = Veridan.Engine.Text.RichText.Parse(rotulo.Text);
+        var estilizados = rich.Runs.Where(r => r.Bold || r.Italic || r.HasColor || r.Size > 0).ToList();
+        Assert.Equal("1", rich.Plain.Substring(estilizados.Single().Start, estilizados.Single().Length));
+    }
 }

@@ -332,7 +332,8 @@ public sealed class Biblia : Component
             linha.SetActive(true);
             linha.Name = Texto(i);
             var rotulo = _rotulosVersos[i];
-            rotulo.Text = string.Concat(MarcacaoAntes, Texto(i + 1), MarcacaoDepois, texto);
+            // The document's text shows as written: escaped, it can not bring markup of its own.
+            rotulo.Text = string.Concat(MarcacaoAntes, Texto(i + 1), MarcacaoDepois, Veridan.Engine.Text.RichText.Escape(texto));
             rotulo.Color = _versosMarcados[i] ? Marcado : CorNormal(i, noturno);
         }
 
