@@ -67,7 +67,9 @@ public static class BibliaScene
 
         // The title is the book's name on the chapter tab; tapping it goes back to the book list.
         b.Title = topo.Title;
-        b.Title.GameObject.AddComponent<Button>().OnClick = _ => b.ListaLivros();
+        var voltarLista = b.Title.GameObject.AddComponent<Button>();
+        voltarLista.OnClick = _ => b.ListaLivros();
+        voltarLista.Interactable = false;      // the scene opens on the book list
         tema.Pintar(b.Title.GameObject, p => p.Ink);
 
         var noite = Kit.HeaderAction(topo, "ModoNoturno", Design.Icon.Moon, "Modo noturno", b.ModoNoturno);

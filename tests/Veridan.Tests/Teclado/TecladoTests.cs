@@ -90,18 +90,39 @@ public class TecladoTests
         Assert.True(ultimo.Rect.WorldRect.Center.Y > primeiro!.Rect.WorldRect.Center.Y);
     }
 
-    [Fact]
-    public void Tab_walks_the_home_screen_in_reading_order()
+    /// <summary>Screen, reading position, and the controls the first Tabs reach, by name.</summary>
+    public static TheoryData<string, string?, string[]> Ordens => new()
     {
-        using var app = new AppTeclado();
+        // Help at the top, then the quick entry and its button on one line, the last reading below, the menu at the bottom.
+        { "Home", null, ["Ajuda", "Entrada", "Ir", "Leitura", "0"] },
+        // On the book list the title leads nowhere, so the walk goes from back to the mode switch, the filter and the rows.
+        { "Biblia", null, ["Voltar", "ModoNoturno", "Busca", "0", "1"] },
+        // On a chapter the title leads back to the list; the verses come before the chapter moves at the bottom.
+        { "Biblia", "0|1", ["Voltar", "Titulo", "ModoNoturno", "CabecalhoCapitulo", "0"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ordens))]
+    public void Tab_walks_the_screen_in_reading_order(string tela, string? posicao, string[] esperados)
+    {
+        using var app = new AppTeclado(tela, posicao);
         var vistos = new List<string?>();
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < esperados.Length; i++)
         {
             app.Rodar("key Tab");
             vistos.Add(app.Runtime.Focus.Current?.Name);
         }
-        // Help at the top, then the quick entry and its button on one line, the last reading below, the menu at the bottom.
-        Assert.Equal(["Ajuda", "Entrada", "Ir", "Leitura", "0"], vistos);
+        Assert.Equal(esperados, vistos);
+    }
+
+    [Fact]
+    public void Shift_Tab_on_a_chapter_reaches_the_chapter_moves_last()
+    {
+        using var app = new AppTeclado("Biblia", posicao: "0|1");
+        app.Rodar("key Shift+Tab");
+        Assert.Equal("Próximo capítulo", app.TextoDoFoco());
+        app.Rodar("key Shift+Tab");
+        Assert.Equal("Capítulo anterior", app.TextoDoFoco());
     }
 
     [Fact]

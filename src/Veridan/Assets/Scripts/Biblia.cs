@@ -464,6 +464,8 @@ public sealed class Biblia : Component
     {
         idAba = aba;
         Abas.SetInteger(ParametroAba, aba);
+        // The title leads back to the book list from a chapter only; on the list it is no stop for Tab.
+        if (Title.GameObject.GetComponent<Button>() is { } titulo) titulo.Interactable = aba == 1;
     }
 
     /// <summary>Gives a verse row back the colour it has with no selection: marked, or the mode's own.</summary>
