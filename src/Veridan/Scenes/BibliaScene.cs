@@ -150,7 +150,7 @@ public static class BibliaScene
         // The chapter's heading: tapping it opens the picker of the book being read.
         var cabecalho = Ui.Box(content, "CabecalhoCapitulo", Transparente, catchesTaps: true);
         cabecalho.AddComponent<LayoutElement>().PreferredHeight = 150;
-        cabecalho.AddComponent<Button>().OnClick = _ => b.AbrirLivro(b.parentL.GetChild(b.idLivro));
+        cabecalho.AddComponent<Button>().OnClick = _ => b.AbrirCapitulos();
         b.CapituloAtual = Ui.Text(cabecalho, "Texto", "", Design.Type.Body, Design.Day.InkMuted, TextAlign.Center, family: FontFamily.Serif);
         b.CapituloAtual.Wrap = false;
         b.CapituloAtual.Italic = true;

@@ -211,6 +211,9 @@ public sealed class Biblia : Component
 
     // ------------------------------------------------------------------ book list and picker
 
+    /// <summary>Opens the chapter picker of the book being read (the chapter's heading does).</summary>
+    public void AbrirCapitulos() => AbrirLivro(parentL.GetChild(idLivro));
+
     public void AbrirLivro(GameObject box)
     {
         idLivro = Numero(box);

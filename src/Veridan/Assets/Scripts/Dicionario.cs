@@ -24,6 +24,8 @@ public sealed class Dicionario : Component
     public Label WordTxt = null!;
     public Label DescriptionTxt = null!;
     public Label ReffsTxt = null!;
+    /// <summary>The word page's scroll view: a word opens at the top of its page.</summary>
+    public ScrollView? PaginaPalavra;
     public Animator Abas = null!;
     public Animator Load = null!;
     public Animator TopButton = null!;
@@ -209,6 +211,7 @@ public sealed class Dicionario : Component
         ReffsTxt.Text = WordPage.BuildReffsText(entry, new BookNames(_manager!.dadosLivros), LookUpVerse, CultureInfo.CurrentCulture);
         // The word's saved mark shows again whenever its page opens.
         MarkIcon(WordTxt.GameObject.Parent!).SetActive(Runtime.Prefs.GetInt(entry.word) == 1);
+        PaginaPalavra?.ScrollToTop();
     }
 
     // Only numbers read from the reference reach the query.
