@@ -65,28 +65,15 @@ public static class AppHost
             return 3;
         }
 
-        var runtime = new Runtime(new RuntimeConfig
-        {
-            DataDirectory = dataDir,
-            StartTime = options.Now,
-            Settings = options.Settings,
-            LogFileName = app.LogFileName,
-            RethrowFaults = FaultsEnvironment.Rethrow,
-        });
-        runtime.Platform.Texts = app.DialogTexts;
-        if (lockOutcome == InstanceLock.Outcome.Unavailable)
-            runtime.Log.Write($"running without the data folder's lock ({lockReason}): nothing stops a second copy");
-        try
-        {
-            app.ConfigureServices?.Invoke(runtime, options);
-            app.RegisterScenes(runtime);
-        }
+        Runtime runtime;
+        try { runtime = CreateRuntime(app, options, dataDir, FaultsEnvironment.Rethrow); }
         catch (StartupException e)
         {
             Console.Error.WriteLine($"{app.Name}: {e.Message}");
             return 3;
         }
-        runtime.RegisterScene(GalleryScene.Name, s => GalleryScene.Build(s, app.FirstScene));
+        if (lockOutcome == InstanceLock.Outcome.Unavailable)
+            runtime.Log.Write($"running without the data folder's lock ({lockReason}): nothing stops a second copy");
 
         IFrameHost host;
         try { host = options.Headless ? new HeadlessHost(runtime) : new WindowHost(runtime, app.WindowTitle); }
@@ -110,6 +97,30 @@ public static class AppHost
             Console.Error.WriteLine($"{app.Name}: {e.Message}\n{e.InnerException}");
             return 1;
         }
+    }
+
+    /// <summary>
+    /// The app's runtime as the host starts it, before its first scene: the data folder, clock, settings and log file,
+    /// the words of the system's dialogs, the app's services and scenes, and the gallery. Tests start the app this way.
+    /// Throws <see cref="StartupException"/> when the app's definition is broken.
+    /// </summary>
+    public static Runtime CreateRuntime(AppDefinition app, HostOptions options, string dataDir, bool rethrowFaults,
+        bool echoLog = true)
+    {
+        var runtime = new Runtime(new RuntimeConfig
+        {
+            DataDirectory = dataDir,
+            StartTime = options.Now,
+            Settings = options.Settings,
+            LogFileName = app.LogFileName,
+            RethrowFaults = rethrowFaults,
+            EchoLog = echoLog,
+        });
+        runtime.Platform.Texts = app.DialogTexts;
+        app.ConfigureServices?.Invoke(runtime, options);
+        app.RegisterScenes(runtime);
+        runtime.RegisterScene(GalleryScene.Name, s => GalleryScene.Build(s, app.FirstScene));
+        return runtime;
     }
 
     /// <summary>Exit code of a run on a data folder that another copy holds.</summary>
