@@ -42,7 +42,7 @@ public sealed class HomeLandscape : Component
         var canvas = Runtime.CanvasSize;
         if (canvas == _canvas) return;
         _canvas = canvas;
-        bool wide = canvas.X >= WideFrom && canvas.X > canvas.Y;
+        bool wide = canvas.X >= WideFrom && canvas.X >= canvas.Y * 0.9f;
         if (_phone.Count == 0)
             foreach (var go in Parts()) _phone[go] = Placement.Of(go.Rect);
         foreach (var (go, place) in _phone) place.Apply(go.Rect);
