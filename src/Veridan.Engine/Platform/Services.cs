@@ -4,12 +4,21 @@ namespace Veridan.Engine.Platform;
 public sealed record HttpResult(bool Answered, int Status, string Body, string? Error)
 {
     public bool IsSuccess => Answered && Status is >= 200 and < 300;
+
+    /// <summary>The answer was larger than the caller would read.</summary>
+    public bool TooLarge { get; init; }
 }
 
 public interface IHttp
 {
     /// <summary>One GET with the client's defaults; the body decoded as text. Never throws for network faults.</summary>
     Task<HttpResult> GetStringAsync(string url, CancellationToken cancel);
+
+    /// <summary>
+    /// The same, reading at most <paramref name="maxBytes"/> of body: a larger answer stops there and comes back as no
+    /// answer (<see cref="HttpResult.TooLarge"/>), its bytes let go.
+    /// </summary>
+    Task<HttpResult> GetStringAsync(string url, long maxBytes, CancellationToken cancel) => GetStringAsync(url, cancel);
 }
 
 public interface IShareSheet

@@ -33,13 +33,13 @@ internal sealed class DicionarioScreen : IDisposable
 
     public readonly AppScreen App;
 
-    public DicionarioScreen(string address, IHttp? http = null) =>
+    public DicionarioScreen(string address, IHttp? http = null, IReadOnlyDictionary<string, string>? settings = null) =>
         App = new AppScreen(new AppStart
         {
             Scene = Cenas.Dicionario,
             BibleXml = BibleXml,
             Http = http ?? new DesktopHttp(),
-            Settings = new Dictionary<string, string> { [DicAddress.SettingName] = address },
+            Settings = new Dictionary<string, string>(settings ?? new Dictionary<string, string>()) { [DicAddress.SettingName] = address },
         });
 
     public Runtime Runtime => App.Runtime;

@@ -162,7 +162,7 @@ public partial class WindowInputTests
         }
     }
 
-    static string XDoTool(params string[] args)
+    internal static string XDoTool(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -173,7 +173,7 @@ public partial class WindowInputTests
         return output;
     }
 
-    static bool OnPath(string program) =>
+    internal static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
         .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
 }
