@@ -136,6 +136,18 @@ public sealed class BibliaControlsTests
             app.AssertHides($"{AppScreen.Verse("Gênesis", 1, 2)} (Gênesis 1:2)", "Copiar");
             Assert.Equal("Biblia", app.Scene);
         }),
+        new("the copy toast's close control", At($"{Genesis}|1"),
+            TapVerse("Gênesis", 1, 2) + "\ntap \"Compartilhar\"\nwait 0.5\ntap \"Copiar\"\nwait 0.5\ntap \"Fechar\"\nwait 0.5", app =>
+        {
+            app.AssertHides(Biblia.VersiculoCopiado);
+            Assert.Equal("Biblia", app.Scene);
+        }),
+        new("a tap beside the share sheet closes it", At($"{Genesis}|1"),
+            TapVerse("Gênesis", 1, 2) + "\ntap \"Compartilhar\"\nwait 0.5\ntap #Fundo\nwait 0.5", app =>
+        {
+            app.AssertHides($"{AppScreen.Verse("Gênesis", 1, 2)} (Gênesis 1:2)", "Copiar");
+            Assert.True(string.IsNullOrEmpty(app.Clipboard));
+        }),
         new("share sheet: Escape closes it", At($"{Genesis}|1"),
             TapVerse("Gênesis", 1, 2) + "\ntap \"Compartilhar\"\nwait 0.5\nkey Escape\nwait 0.5", app =>
         {
