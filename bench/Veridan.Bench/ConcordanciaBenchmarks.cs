@@ -11,7 +11,9 @@ namespace Veridan.Bench;
 /// <summary>
 /// One concordance search as the frame after the loading overlay does it: the search and the first 20 rows.
 /// Literal is the plain scan-and-sort; Floor is only an ordinal scan of every verse pre-lowered in one string,
-/// counting hits, and Rows only the 20 rows, so Index can be held against Floor + Rows.
+/// counting hits, and Rows only the 20 rows, so Index can be held against Floor + Rows. The Marked variants build
+/// the rows as the screen does now, the searched words marked and the marks read back as the label reads them,
+/// beside the plain rows of the same run.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -26,6 +28,7 @@ public class ConcordanciaBenchmarks
     private string[] _bookNames = [];
     private ConcordanciaIndex _index = null!;
     private string _allLowered = "";
+    private ConcordanciaHighlight _marks = null!;
 
     [Params("que", "senhor", "deus", "e o", "amor", "jesus", "xyz")]
     public string Query { get; set; } = "";
@@ -39,6 +42,7 @@ public class ConcordanciaBenchmarks
         _allLowered = string.Join('\n', _document.GetElementsByTagName("verse").Cast<XmlNode>()
             .Select(verse => _culture.TextInfo.ToLower(verse.InnerText)));
         _index.Search(Query, _page);
+        _marks = new ConcordanciaHighlight(_culture, "#3F6FE0") { Query = Query };
     }
 
     [Benchmark(Baseline = true)]
@@ -70,7 +74,29 @@ public class ConcordanciaBenchmarks
     }
 
     [Benchmark]
+    public int IndexMarked()
+    {
+        _index.Search(Query, _values);
+        return BuildMarkedRows(_values);
+    }
+
+    [Benchmark]
     public int Rows() => BuildRows(_page);
+
+    [Benchmark]
+    public int RowsMarked() => BuildMarkedRows(_page);
+
+    // The text label parses the marks when it is laid out; a plain label took its text as it stood.
+    private int BuildMarkedRows(List<string> values)
+    {
+        int length = 0;
+        for (int i = 0; i < PageSize && i < values.Count; i++)
+        {
+            ConcordanciaResult.Split(values[i], out string text, out string reference);
+            length += Veridan.Engine.Text.RichText.Parse(_marks.Markup(text)).Runs.Count + reference.Length;
+        }
+        return length;
+    }
 
     private static int BuildRows(List<string> values)
     {

@@ -27,27 +27,40 @@ public sealed class DesktopHttp : IHttp
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
     }
 
-    public Task<HttpResult> GetStringAsync(string url, CancellationToken cancel)
+    public Task<HttpResult> GetStringAsync(string url, CancellationToken cancel) => GetStringAsync(url, long.MaxValue, cancel);
+
+    /// <summary>
+    /// Reads the body as it arrives and stops as soon as it passes <paramref name="maxBytes"/> (or the declared length
+    /// already does): an answer too large for the caller never sits in memory whole. Only regular files are read
+    /// through file: addresses, so a pipe or a device (/dev/zero) is no answer rather than a wait or an endless read.
+    /// </summary>
+    public Task<HttpResult> GetStringAsync(string url, long maxBytes, CancellationToken cancel)
     {
         if (cancel.IsCancellationRequested)
             return Task.FromCanceled<HttpResult>(cancel);
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
             return Task.FromResult(NoAnswer("not an absolute address"));
         if (uri.IsFile)
-            return ReadFileAsync(uri, cancel);
+            return ReadFileAsync(uri, maxBytes, cancel);
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             return Task.FromResult(NoAnswer($"scheme '{uri.Scheme}' is not supported"));
-        return GetHttpAsync(uri, cancel);
+        return GetHttpAsync(uri, maxBytes, cancel);
     }
 
-    private static async Task<HttpResult> GetHttpAsync(Uri uri, CancellationToken cancel)
+    private static async Task<HttpResult> GetHttpAsync(Uri uri, long maxBytes, CancellationToken cancel)
     {
         try
         {
-            using HttpResponseMessage response = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cancel)
+            using HttpResponseMessage response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel)
                 .ConfigureAwait(false);
-            string body = await ReadBodyAsync(response.Content, cancel).ConfigureAwait(false);
-            return new HttpResult(true, (int)response.StatusCode, body, null);
+            HttpContent content = response.Content;
+            if (content.Headers.ContentLength is long declared && declared > maxBytes)
+                return TooLarge(maxBytes);
+            await using Stream stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            byte[]? bytes = await ReadAtMostAsync(stream, maxBytes, content.Headers.ContentLength, cancel).ConfigureAwait(false);
+            if (bytes == null)
+                return TooLarge(maxBytes);
+            return new HttpResult(true, (int)response.StatusCode, Decode(bytes, content.Headers.ContentType?.CharSet), null);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -64,34 +77,83 @@ public sealed class DesktopHttp : IHttp
         }
     }
 
-    private static async Task<string> ReadBodyAsync(HttpContent content, CancellationToken cancel)
+    /// <summary>The stream's bytes, or null as soon as they pass <paramref name="maxBytes"/>.</summary>
+    private static async Task<byte[]?> ReadAtMostAsync(Stream stream, long maxBytes, long? expected, CancellationToken cancel)
     {
-        try
+        // No array holds more than this, whatever the caller allows.
+        maxBytes = Math.Min(maxBytes, Array.MaxLength - 1L);
+        // Sized by the declared length when there is one, so a large answer is not copied as it grows.
+        long first = Math.Min(expected is > 0 and < int.MaxValue ? expected.Value + 1 : 64 * 1024, maxBytes + 1);
+        byte[] buffer = new byte[Math.Max(first, 1)];
+        long read = 0;
+        while (true)
         {
-            // Honours the declared charset, then a byte-order mark, else UTF-8.
-            return await content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+            if (read == buffer.Length)
+            {
+                if (read > maxBytes)
+                    return null;
+                long grown = Math.Min((long)buffer.Length * 2, maxBytes + 1);
+                if (grown <= buffer.Length)
+                    return null;
+                Array.Resize(ref buffer, (int)grown);
+            }
+            int n = await stream.ReadAsync(buffer.AsMemory((int)read), cancel).ConfigureAwait(false);
+            if (n == 0)
+                break;
+            read += n;
+            if (read > maxBytes)
+                return null;
         }
-        catch (InvalidOperationException)
-        {
-            // The answer names a charset this runtime doesn't know; the body is already buffered, so read it as UTF-8.
-            byte[] bytes = await content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
-            return Encoding.UTF8.GetString(bytes);
-        }
+        if (read != buffer.Length)
+            Array.Resize(ref buffer, (int)read);
+        return buffer;
     }
 
-    private static async Task<HttpResult> ReadFileAsync(Uri uri, CancellationToken cancel)
+    /// <summary>A byte-order mark first, then the declared charset, else UTF-8; an unknown charset reads as UTF-8.</summary>
+    private static string Decode(byte[] bytes, string? charset)
     {
+        // Straight from the bytes to one string: a reader would build the text in pieces and then copy it whole.
+        ReadOnlySpan<byte> body = bytes;
+        Encoding? marked = body.StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8
+            : body.StartsWith(Encoding.UTF32.Preamble) ? Encoding.UTF32
+            : body.StartsWith(Encoding.Unicode.Preamble) ? Encoding.Unicode
+            : body.StartsWith(Encoding.BigEndianUnicode.Preamble) ? Encoding.BigEndianUnicode
+            : null;
+        if (marked != null)
+            return marked.GetString(body[marked.Preamble.Length..]);
+        Encoding encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try { encoding = Encoding.GetEncoding(charset.Trim('"', ' ')); }
+            catch (ArgumentException) { }
+        }
+        return encoding.GetString(body);
+    }
+
+    private static async Task<HttpResult> ReadFileAsync(Uri uri, long maxBytes, CancellationToken cancel)
+    {
+        string path = uri.LocalPath;
+        if (StoreFile.KindOf(path) == FileKind.Other)
+            return NoAnswer("not a regular file");
         try
         {
+            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, useAsync: true);
+            if (stream.Length > maxBytes)
+                return TooLarge(maxBytes);
+            byte[]? bytes = await ReadAtMostAsync(stream, maxBytes, stream.Length, cancel).ConfigureAwait(false);
+            if (bytes == null)
+                return TooLarge(maxBytes);
             // UTF-8 unless the file starts with another byte-order mark.
-            string body = await File.ReadAllTextAsync(uri.LocalPath, cancel).ConfigureAwait(false);
-            return new HttpResult(true, (int)HttpStatusCode.OK, body, null);
+            return new HttpResult(true, (int)HttpStatusCode.OK, Decode(bytes, null), null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             return NoAnswer(e.Message);
         }
     }
+
+    private static HttpResult TooLarge(long maxBytes) =>
+        new(false, 0, "", $"the answer is larger than {maxBytes} bytes") { TooLarge = true };
 
     private static HttpResult NoAnswer(string error) => new(false, 0, "", error);
 }

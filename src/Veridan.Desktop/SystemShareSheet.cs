@@ -45,6 +45,7 @@ public sealed class SystemShareSheet : IShareSheet
 
         var sheet = Ui.Box(root, "Folha", Surface, 44, catchesTaps: true);
         sheet.Rect.BottomBand(32, 0, 32, 32);
+        sheet.Rect.MaxWidth = 1600;     // a wide window keeps the sheet's lines readable
         var stack = sheet.AddComponent<VerticalLayout>();
         stack.Padding(56, 48);
         stack.Spacing = 24;
@@ -93,7 +94,9 @@ public sealed class SystemShareSheet : IShareSheet
 
     public void Share(string title, string text) => Share(title, text, null);
 
-    public void Share(string title, string text, Action? copied)
+    public void Share(string title, string text, Action? copied) => Share(title, text, copied, text);
+
+    public void Share(string title, string text, Action? copied, string logged)
     {
         _copied = copied;
         LastTitle = title;
@@ -102,7 +105,7 @@ public sealed class SystemShareSheet : IShareSheet
         _title.Text = title;
         _text.Text = text;
         _animator.SetBool("On", true);
-        _runtime.Log.Service($"shared: {title} | {text}");
+        _runtime.Log.Service($"shared: {title} | {logged}");
     }
 
     /// <summary>Puts the shown text on the clipboard and closes the sheet.</summary>

@@ -17,6 +17,13 @@ public static class VeridanApp
     /// <summary>The option that shows the due reminders and exits, for the system's timer.</summary>
     public const string NotificarFlag = "notificar";
 
+    /// <summary>The options that put the app in the desktop's menu and take it out again.</summary>
+    public const string InstalarFlag = "instalar", DesinstalarFlag = "desinstalar";
+
+    /// <summary>The app's entry in the desktop's menu, with the app's mark as its icon.</summary>
+    public static AppLauncher Lancador => new("app.veridan", AppName, "Leitor da Bíblia", "Leia, marque e compartilhe a Bíblia",
+        ["Education"], Path.Combine(AppContext.BaseDirectory, "icons", "icon_1.svg"));
+
     /// <summary>The words of the system's share sheet and permission question.</summary>
     public static readonly SystemDialogTexts Textos = new()
     {
@@ -27,6 +34,8 @@ public static class VeridanApp
         Deny = "Não permitir",
         NotificationsQuestion = "Permitir que o {0} mostre notificações?",
         PermissionQuestion = "Permitir que o {0} use \"{1}\"?",
+        AlreadyOpen = "O {0} já está aberto.",
+        BroughtForward = "O {0} já está aberto: a janela dele veio para a frente.",
     };
 
     public static AppDefinition Definition => new()
@@ -34,7 +43,7 @@ public static class VeridanApp
         Name = "veridan",
         Title = AppName,
         Culture = "pt-BR",
-        Flags = [NotificarFlag],
+        Flags = [NotificarFlag, InstalarFlag, DesinstalarFlag],
         Settings = [Manager.BibliaSetting, DicAddress.SettingName],
         VersionFlag = "versao",
         Usage =
@@ -42,6 +51,8 @@ public static class VeridanApp
             ("--" + Manager.BibliaSetting + " FILE", "another Scripture document"),
             ("--" + DicAddress.SettingName + " URL", "the dictionary's download address (else $" + DicAddress.EnvironmentVariable + ", else the shipped sample)"),
             ("--" + NotificarFlag, "show the daily reminders that have come due and exit, without a window (for a system timer)"),
+            ("--" + InstalarFlag, "put this program in the desktop's menu (a desktop entry and an icon under $XDG_DATA_HOME) and exit"),
+            ("--" + DesinstalarFlag, "take it out of the menu again and exit"),
         ],
         DataFolder = AppName,
         LogFile = "veridan.log",
@@ -122,10 +133,38 @@ public static class VeridanApp
     /// <summary>"--notificar": shows the reminders that have come due and exits, for the system's timer.</summary>
     static int? RunCommand(HostOptions options, string dataDirectory)
     {
+        if (options.Flags.Contains(InstalarFlag) || options.Flags.Contains(DesinstalarFlag))
+            return Instalar(options.Flags.Contains(InstalarFlag), Console.Out, Console.Error);
         if (!options.Flags.Contains(NotificarFlag)) return null;
         var output = Console.Out;
         return NotificationDelivery.RunOnce(dataDirectory, options.Now ?? DateTime.Now, output,
             Display(Records(options), output.WriteLine), AppName);
+    }
+
+    /// <summary>"--instalar" and "--desinstalar": the menu entry and icon in the user's XDG data home.</summary>
+    internal static int Instalar(bool instalar, TextWriter output, TextWriter error)
+    {
+        var lancador = Lancador;
+        var home = AppLauncher.DataHome();
+        try
+        {
+            if (instalar)
+            {
+                foreach (var path in lancador.Install(home, DailyJob.ThisProgram())) output.WriteLine($"installed: {path}");
+            }
+            else
+            {
+                var removed = lancador.Uninstall(home);
+                foreach (var path in removed) output.WriteLine($"removed: {path}");
+                if (removed.Count == 0) output.WriteLine($"not installed: nothing under {home}");
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            error.WriteLine($"veridan: cannot {(instalar ? "install" : "uninstall")}: {e.Message}");
+            return 1;
+        }
     }
 
     // The one switch between stand-ins and the desktop: every service that could reach it asks here.

@@ -16,7 +16,7 @@ public readonly record struct DeliveryResult(int Shown, int Withheld, int Failed
 /// a separate delivery run (<see cref="NotificationDelivery"/>) see each other's changes and never undo them.
 /// <para>
 /// Nothing fires by itself: <see cref="DeliverDueAsync"/> shows what has come due, and is called by whoever keeps time
-/// (the running app, or "--notificar" from the system's timer). An occurrence is used up only once the service has
+/// (the running app, or its delivery command run by the system's timer). An occurrence is used up only once the service has
 /// shown it: one that could not be shown stays due and is tried again by the next pass. A pass claims what it shows,
 /// so two passes at once (the app and the timer's run) show an occurrence once. A repeating notification then moves
 /// on to its next occurrence after now; missed occurrences give a single delivery.

@@ -50,33 +50,27 @@ public static class UnitFiles
 
     /// <summary>ExecStart: every word in double quotes with "\" and quotes escaped; "%" and "$" doubled, which systemd
     /// would otherwise expand as specifiers and variables.</summary>
-    public static string SystemdCommand(IReadOnlyList<string> command)
+    public static string SystemdCommand(IReadOnlyList<string> command) => Quote(command, static (sb, c) => _ = c switch
     {
-        var sb = new StringBuilder();
-        foreach (var word in command)
-        {
-            CheckWord(word);
-            if (sb.Length > 0) sb.Append(' ');
-            sb.Append('"');
-            foreach (char c in word)
-            {
-                switch (c)
-                {
-                    case '\\': sb.Append(@"\\"); break;
-                    case '"': sb.Append("\\\""); break;
-                    case '%': sb.Append("%%"); break;
-                    case '$': sb.Append("$$"); break;
-                    default: sb.Append(c); break;
-                }
-            }
-            sb.Append('"');
-        }
-        return sb.ToString();
-    }
+        '\\' => sb.Append(@"\\"),
+        '"' => sb.Append("\\\""),
+        '%' => sb.Append("%%"),
+        '$' => sb.Append("$$"),
+        _ => sb.Append(c),
+    });
 
     /// <summary>Exec of a desktop entry: every word in double quotes with the four reserved characters escaped, "%"
     /// doubled, then every backslash doubled again for the key's string value.</summary>
-    public static string DesktopEntryCommand(IReadOnlyList<string> command)
+    public static string DesktopEntryCommand(IReadOnlyList<string> command) => Quote(command, static (sb, c) => _ = c switch
+    {
+        '\\' => sb.Append(@"\\\\"),
+        '"' or '`' or '$' => sb.Append(@"\\").Append(c),
+        '%' => sb.Append("%%"),
+        _ => sb.Append(c),
+    });
+
+    /// <summary>Every word in double quotes, separated by spaces, each character written by <paramref name="escape"/>.</summary>
+    static string Quote(IReadOnlyList<string> command, Action<StringBuilder, char> escape)
     {
         var sb = new StringBuilder();
         foreach (var word in command)
@@ -84,15 +78,7 @@ public static class UnitFiles
             CheckWord(word);
             if (sb.Length > 0) sb.Append(' ');
             sb.Append('"');
-            foreach (char c in word)
-            {
-                switch (c)
-                {
-                    case '"' or '`' or '$' or '\\': sb.Append(@"\\").Append(c == '\\' ? @"\\" : c.ToString()); break;
-                    case '%': sb.Append("%%"); break;
-                    default: sb.Append(c); break;
-                }
-            }
+            foreach (char c in word) escape(sb, c);
             sb.Append('"');
         }
         return sb.ToString();

@@ -181,7 +181,12 @@ public sealed class ScriptRunner
             return;
         }
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds && !_host.ShouldClose) _host.RunFrame();
+        while (sw.Elapsed.TotalSeconds < seconds && !_host.ShouldClose)
+        {
+            // A live window rests while nothing happens: the wait's end wakes it.
+            Rt.WakeAt(Rt.Time.Time + seconds - sw.Elapsed.TotalSeconds);
+            _host.RunFrame();
+        }
     }
 
     /// <summary>
@@ -446,7 +451,7 @@ public sealed class ScriptRunner
         _host.RunFrame();
     }
 
-    public const int MinWindowWidth = 240, MinWindowHeight = 400, MaxWindowSide = 8192;
+    public const int MinWindowWidth = WindowHost.MinWidth, MinWindowHeight = WindowHost.MinHeight, MaxWindowSide = 8192;
 
     /// <summary>Gives the window (or the headless canvas) this size in window pixels and lets the layout follow.</summary>
     public void Resize(int width, int height)

@@ -41,7 +41,9 @@ internal static class Drawing
         }
         if (scroll != null) list.PushClip(rect);
         var kids = go.ChildList;
-        for (int i = 0; i < kids.Count; i++) Node(kids[i], a, list);
+        // Layout narrowed a long stack to the children near the viewport: the others are culled.
+        int end = Math.Min(kids.Count, go.DrawEnd);
+        for (int i = Math.Max(0, go.DrawFirst); i < end; i++) Node(kids[i], a, list);
         if (scroll != null) list.PopClip();
         for (int i = 0; i < comps.Length; i++)
             if (comps[i] is IDrawOver over && comps[i].Enabled) over.DrawOver(list, rect, a, scale);

@@ -33,6 +33,20 @@ public sealed class GameObject
     internal bool SurvivesLoad;
     internal bool Culled;          // set by layout when the object lies wholly outside an enclosing scroll viewport
 
+    /// <summary>
+    /// Changes whenever something that sizes or places this object's content changes here or below (text, style,
+    /// children, activity, layout settings): a stack whose stamp and width are unchanged keeps last frame's arrangement.
+    /// </summary>
+    internal int LayoutStamp;
+
+    /// <summary>The children drawing visits: layout narrows it to those near a scroll viewport in a long stack.</summary>
+    internal int DrawFirst, DrawEnd = int.MaxValue;
+
+    internal void LayoutChanged()
+    {
+        for (var o = this; o != null; o = o.Parent) o.LayoutStamp++;
+    }
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy
@@ -49,6 +63,7 @@ public sealed class GameObject
     {
         if (_activeSelf == on) return;
         _activeSelf = on;
+        LayoutChanged();
         if (on && Runtime != null) Runtime.OnActivated(this);
     }
 
@@ -64,9 +79,14 @@ public sealed class GameObject
 
     public void AddChild(GameObject child)
     {
-        child.Parent?._children?.Remove(child);
+        if (child.Parent != null)
+        {
+            child.Parent._children?.Remove(child);
+            child.Parent.LayoutChanged();
+        }
         child.Parent = this;
         (_children ??= new List<GameObject>(4)).Add(child);
+        LayoutChanged();
         if (Runtime != null && child.Runtime == null) Runtime.Attach(child);
     }
 
@@ -74,6 +94,7 @@ public sealed class GameObject
     {
         _children?.Remove(child);
         child.Parent = null;
+        LayoutChanged();
     }
 
     /// <summary>Drops every destroyed child in one pass (a whole list of rows may go in one frame).</summary>
@@ -83,6 +104,7 @@ public sealed class GameObject
         for (int i = 0; i < _children.Count; i++)
             if (_children[i].Destroyed) _children[i].Parent = null;
         _children.RemoveAll(static c => c.Destroyed);
+        LayoutChanged();
     }
 
     public int SiblingIndex => Parent?._children?.IndexOf(this) ?? -1;
@@ -100,6 +122,7 @@ public sealed class GameObject
         if (_componentCount == _components.Length) Array.Resize(ref _components, Math.Max(2, _componentCount * 2));
         _components[_componentCount++] = c;
         _rolesKnown = false;
+        LayoutChanged();
         Runtime?.Register(c);
     }
 

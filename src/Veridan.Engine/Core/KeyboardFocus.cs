@@ -51,6 +51,8 @@ public sealed class KeyboardFocus
     {
         Current = null;
         RingShown = false;
+        _beneath = null;
+        _modalShown = false;
     }
 
     /// <summary>The pointer pressed a control (or nothing): the focus follows it without a ring.</summary>
@@ -99,7 +101,15 @@ public sealed class KeyboardFocus
 
     internal void Process(Input input)
     {
-        if (Current != null && !IsFocusable(Current)) Current = null;
+        if (Current != null && !IsFocusable(Current))
+        {
+            // A sheet or dialog that closed gives the ring back to the control that had it before.
+            Current = _beneath != null && IsFocusable(_beneath) && RingShown ? _beneath : null;
+            _beneath = null;
+            if (Current == null) RingShown = false;
+        }
+        else if (RingShown && Current != null && _modalShown != (_modalShown = TopModal(dialogsOnly: true) != null) && !InScope(Current))
+            EnterModal();
         if (!input.AnyKey) return;
 
         // Tab is left for the screen to see as well: a screen that binds it has asked for it.
@@ -123,6 +133,18 @@ public sealed class KeyboardFocus
             input.Consume(Key.Up);
             StepInList(list, d);
         }
+    }
+
+    GameObject? _beneath;
+    bool _modalShown;
+
+    /// <summary>A sheet or dialog came up over the ringed control: the ring moves to its first control, and comes back when it closes.</summary>
+    void EnterModal()
+    {
+        Collect(null);
+        if (_order.Count == 0) return;
+        _beneath = Current;
+        Set(_order[0]);
     }
 
     /// <summary>Moves the focus one control on in the Tab order (backwards for a negative step), wrapping around.</summary>

@@ -71,8 +71,54 @@ internal static class Layout
         }
         var size = new Vector2(local.Width, local.Height);
         var kids = go.ChildList;
+        go.DrawFirst = 0;
+        go.DrawEnd = int.MaxValue;
+        if (group is VerticalLayout stack)
+        {
+            if (cull && inScroll && stack.Kept && VisitNear(go, stack, size, clip, inScroll)) return;
+            stack.VisitedFirst = stack.VisitedEnd = -1;
+        }
         for (int i = 0; i < kids.Count; i++)
             Node(kids[i], size, r.WorldOrigin, r.WorldScale, clip, cull, inScroll);
+    }
+
+    /// <summary>
+    /// Lays out only the children of an unchanged stack near the viewport, and those that were near it last time (to
+    /// cull the ones that left). Every other child was culled when it was last visited and nothing has moved it since.
+    /// </summary>
+    static bool VisitNear(GameObject go, VerticalLayout stack, Vector2 size, RectF clip, bool inScroll)
+    {
+        var r = go.Rect;
+        float scale = r.WorldScale.Y;
+        if (!(scale > 0) || r.WorldScale.X != scale) return false;
+        if (!stack.TryNear((clip.Y - r.WorldOrigin.Y) / scale, (clip.Bottom - r.WorldOrigin.Y) / scale, out int first, out int end))
+            return false;
+        var kids = go.ChildList;
+        int before = stack.VisitedFirst, after = stack.VisitedEnd;
+        if (before < 0)
+        {
+            // The last pass visited every child: this one still has to, to cull them all.
+            before = 0;
+            after = kids.Count;
+        }
+        for (int i = first; i < end; i++)
+            Node(kids[i], size, r.WorldOrigin, r.WorldScale, clip, true, inScroll);
+        for (int i = Math.Min(before, kids.Count); i < Math.Min(after, kids.Count); i++)
+            if (i < first || i >= end) Node(kids[i], size, r.WorldOrigin, r.WorldScale, clip, true, inScroll);
+        stack.VisitedFirst = first;
+        stack.VisitedEnd = end;
+        go.DrawFirst = first;
+        go.DrawEnd = end;
+        return true;
+    }
+
+    /// <summary>Whether a stacked child's height is its own rectangle's (no text, no stack, no fixed height sizes it).</summary>
+    internal static bool TakesOwnHeight(GameObject go)
+    {
+        var le = go.LayoutElement;
+        if (le != null && le.PreferredHeight >= 0) return false;
+        if (go.LayoutGroup is VerticalLayout) return false;
+        return !(go.Label != null && (le == null || le.FitText));
     }
 
     /// <summary>The height an object asks for at a given width: a stack's content, a label's wrapped text, or its fixed height.</summary>

@@ -1,34 +1,95 @@
+using System.Text;
+
 namespace Veridan.Engine;
 
 /// <summary>
 /// The platform log: diagnostics the user never sees. Lines go to stderr, to the app's log file in the data directory and
 /// to memory for automation, which also records here what the platform services did (URLs opened, shares, notifications).
 /// </summary>
+/// <remarks>
+/// Every event is one line: control characters inside it (a line feed in a notification's title, a stack trace) are
+/// written as escapes, so no text that reaches the log can start a line of its own. The file is rotated once it
+/// passes <see cref="MaxFileBytes"/>: the full file becomes "NAME.1" (replacing an older one) and a new file starts.
+/// </remarks>
 public sealed class PlatformLog
 {
+    /// <summary>The size past which the log file starts afresh, keeping the previous one.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     readonly List<string> _lines = new();
     readonly string? _file;
     readonly bool _echo;
+    readonly long _maxBytes;
+    long _fileBytes = -1;
 
-    public PlatformLog(string? file, bool echoToStderr = true)
+    public PlatformLog(string? file, bool echoToStderr = true, long maxFileBytes = MaxFileBytes)
     {
         _file = file;
         _echo = echoToStderr;
+        _maxBytes = maxFileBytes;
     }
+
+    /// <summary>The file the log rotates into.</summary>
+    public static string OldFile(string file) => file + ".1";
 
     /// <summary>The lines written so far (a copy: services may write from other threads).</summary>
     public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
 
     public void Write(string line)
     {
-        lock (_lines) _lines.Add(line);
-        if (_echo) Console.Error.WriteLine(line);
-        if (_file == null) return;
-        try { lock (_lines) File.AppendAllText(_file, $"{DateTime.Now:yyyy-MM-ddTHH:mm:ss} {line}\n"); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        line = Escape(line);
+        lock (_lines)
+        {
+            _lines.Add(line);
+            if (_echo) Console.Error.WriteLine(line);
+            if (_file != null) Append($"{DateTime.Now:yyyy-MM-ddTHH:mm:ss} {line}\n");
+        }
     }
 
     /// <summary>Records a platform service's action (shown by the automation's `log` step).</summary>
     public void Service(string line) => Write(line);
+
+    void Append(string entry)
+    {
+        try
+        {
+            var bytes = Encoding.UTF8.GetBytes(entry);
+            if (_fileBytes < 0) _fileBytes = File.Exists(_file) ? new FileInfo(_file!).Length : 0;
+            if (_fileBytes > 0 && _fileBytes + bytes.Length > _maxBytes)
+            {
+                File.Move(_file!, OldFile(_file!), overwrite: true);
+                _fileBytes = 0;
+            }
+            using (var f = new FileStream(_file!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+                f.Write(bytes);
+            _fileBytes += bytes.Length;
+        }
+        catch (IOException) { _fileBytes = -1; }
+        catch (UnauthorizedAccessException) { _fileBytes = -1; }
+    }
+
+    /// <summary>The line with every control character (and the Unicode line and paragraph separators) escaped.</summary>
+    public static string Escape(string line)
+    {
+        int i = 0;
+        while (i < line.Length && !NeedsEscape(line[i])) i++;
+        if (i == line.Length) return line;
+        var b = new StringBuilder(line.Length + 16);
+        b.Append(line, 0, i);
+        for (; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (!NeedsEscape(c)) { b.Append(c); continue; }
+            b.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => $"\\u{(int)c:x4}",
+            });
+        }
+        return b.ToString();
+    }
+
+    static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 }

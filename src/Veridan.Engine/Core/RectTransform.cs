@@ -15,6 +15,9 @@ public sealed class RectTransform
     public Vector2 SizeDelta = new(100, 100);
     public Vector2 LocalScale = Vector2.One;
 
+    /// <summary>The widest the rectangle grows, in its parent's units; a wider span keeps it at this width, centred (a reading column in a wide window).</summary>
+    public float MaxWidth = float.PositiveInfinity;
+
     /// <summary>The local position as screens read and write it; the same as AnchoredPosition.</summary>
     public Vector2 LocalPosition { get => AnchoredPosition; set => AnchoredPosition = value; }
 
@@ -32,7 +35,7 @@ public sealed class RectTransform
     internal void CopyFrom(RectTransform o)
     {
         AnchorMin = o.AnchorMin; AnchorMax = o.AnchorMax; Pivot = o.Pivot;
-        AnchoredPosition = o.AnchoredPosition; SizeDelta = o.SizeDelta; LocalScale = o.LocalScale;
+        AnchoredPosition = o.AnchoredPosition; SizeDelta = o.SizeDelta; LocalScale = o.LocalScale; MaxWidth = o.MaxWidth;
         LocalRect = o.LocalRect; WorldOrigin = o.WorldOrigin; WorldScale = o.WorldScale;
     }
 
@@ -44,7 +47,13 @@ public sealed class RectTransform
         float w = right - left + SizeDelta.X, h = bottom - top + SizeDelta.Y;
         float pivotX = left + (right - left) * Pivot.X + AnchoredPosition.X;
         float pivotY = top + (bottom - top) * (1 - Pivot.Y) - AnchoredPosition.Y;
-        return new RectF(pivotX - w * Pivot.X, pivotY - h * (1 - Pivot.Y), w, h);
+        float x = pivotX - w * Pivot.X;
+        if (w > MaxWidth)
+        {
+            x += (w - MaxWidth) / 2;
+            w = MaxWidth;
+        }
+        return new RectF(x, pivotY - h * (1 - Pivot.Y), w, h);
     }
 
     // ---- Placement helpers for scene builders (canvas units, y measured downwards from the parent's top) ----

@@ -48,6 +48,7 @@ public sealed class Runtime
     readonly FrameStats _stats = new();
     readonly FrameSynchronizationContext _sync = new();
     readonly CloneMap _cloneMap = new();
+    readonly HashSet<string> _faultsSeen = new(StringComparer.Ordinal);
     readonly DrawListHistory _drawn = new();
     double _wakeAt = double.PositiveInfinity, _frameDue;
     Action? _wake;
@@ -348,7 +349,14 @@ public sealed class Runtime
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
         if (e is ComponentFaultException) throw e;   // already logged where it happened
-        Log.Write($"{where} falhou: {e}");
+        // The stack trace once per distinct fault (where, what, and the frame that threw): a fault that repeats every
+        // frame or for every row would otherwise bury the log under copies of one trace.
+        var stack = e.StackTrace;
+        int firstFrameEnd = stack?.IndexOf('\n') ?? -1;
+        var key = $"{where}|{e.GetType().FullName}|{(firstFrameEnd < 0 ? stack : stack![..firstFrameEnd])}";
+        bool first;
+        lock (_faultsSeen) first = _faultsSeen.Add(key);
+        Log.Write(first ? $"{where} falhou: {e}" : $"{where} falhou de novo: {e.GetType().FullName}: {e.Message}");
         if (RethrowFaults) throw new ComponentFaultException($"{where} falhou: {e.Message}", e);
     }
 
@@ -464,6 +472,10 @@ public sealed class Runtime
             return Math.Min(Math.Min(_frameDue, _wakeAt), Tasks.NextDue(now));
         }
     }
+
+    /// <summary>Runs `work` on the frame thread at the start of the next frame; safe from any thread, and wakes a
+    /// resting host.</summary>
+    public void Post(Action work) => _sync.Post(static w => ((Action)w!)(), work);
 
     /// <summary>Asks for a frame at the latest at runtime time `time` (a blink, a fade that has yet to start).</summary>
     public void WakeAt(double time)

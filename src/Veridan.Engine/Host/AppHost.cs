@@ -38,8 +38,15 @@ public static class AppHost
             return 2;
         }
 
+        // An app's own commands (a reminder run for the system's timer) touch only what they lock themselves, so they
+        // run beside a copy that holds the folder.
         var early = app.Command?.Invoke(options, dataDir);
         if (early is int code) return code;
+
+        var lockOutcome = InstanceLock.TryAcquire(dataDir, app.Name, out var instance, out int holder, out var lockReason);
+        using var heldLock = instance;
+        if (lockOutcome == InstanceLock.Outcome.InUse)
+            return AlreadyRunning(app, options, dataDir, holder);
 
         string? script = null;
         if (options.Script != null)
@@ -58,26 +65,15 @@ public static class AppHost
             return 3;
         }
 
-        var runtime = new Runtime(new RuntimeConfig
-        {
-            DataDirectory = dataDir,
-            StartTime = options.Now,
-            Settings = options.Settings,
-            LogFileName = app.LogFileName,
-            RethrowFaults = FaultsEnvironment.Rethrow,
-        });
-        runtime.Platform.Texts = app.DialogTexts;
-        try
-        {
-            app.ConfigureServices?.Invoke(runtime, options);
-            app.RegisterScenes(runtime);
-        }
+        Runtime runtime;
+        try { runtime = CreateRuntime(app, options, dataDir, FaultsEnvironment.Rethrow); }
         catch (StartupException e)
         {
             Console.Error.WriteLine($"{app.Name}: {e.Message}");
             return 3;
         }
-        runtime.RegisterScene(GalleryScene.Name, s => GalleryScene.Build(s, app.FirstScene));
+        if (lockOutcome == InstanceLock.Outcome.Unavailable)
+            runtime.Log.Write($"running without the data folder's lock ({lockReason}): nothing stops a second copy");
 
         IFrameHost host;
         try { host = options.Headless ? new HeadlessHost(runtime) : new WindowHost(runtime, app.WindowTitle); }
@@ -87,6 +83,13 @@ public static class AppHost
             return 3;
         }
         using var owned = host;
+        if (host is WindowHost window)
+            instance?.WatchForRequests(app.Name, answered => runtime.Post(() =>
+            {
+                runtime.Log.Write("a second start asked for this window");
+                window.BringToFront();
+                answered();
+            }));
         try { return Drive(app, options, runtime, host, script); }
         catch (ComponentFaultException e)
         {
@@ -94,6 +97,53 @@ public static class AppHost
             Console.Error.WriteLine($"{app.Name}: {e.Message}\n{e.InnerException}");
             return 1;
         }
+    }
+
+    /// <summary>
+    /// The app's runtime as the host starts it, before its first scene: the data folder, clock, settings and log file,
+    /// the words of the system's dialogs, the app's services and scenes, and the gallery. Tests start the app this way.
+    /// Throws <see cref="StartupException"/> when the app's definition is broken.
+    /// </summary>
+    public static Runtime CreateRuntime(AppDefinition app, HostOptions options, string dataDir, bool rethrowFaults,
+        bool echoLog = true)
+    {
+        var runtime = new Runtime(new RuntimeConfig
+        {
+            DataDirectory = dataDir,
+            StartTime = options.Now,
+            Settings = options.Settings,
+            LogFileName = app.LogFileName,
+            RethrowFaults = rethrowFaults,
+            EchoLog = echoLog,
+        });
+        runtime.Platform.Texts = app.DialogTexts;
+        app.ConfigureServices?.Invoke(runtime, options);
+        app.RegisterScenes(runtime);
+        runtime.RegisterScene(GalleryScene.Name, s => GalleryScene.Build(s, app.FirstScene));
+        return runtime;
+    }
+
+    /// <summary>Exit code of a run on a data folder that another copy holds.</summary>
+    public const int FolderInUseExitCode = 4;
+
+    /// <summary>
+    /// A second start on a folder in use. One with a window brings the running copy's window forward (or says that the
+    /// app is open) and ends with success: the user has the app. A headless or scripted run would change the folder
+    /// under the running copy's feet, so it fails.
+    /// </summary>
+    static int AlreadyRunning(AppDefinition app, HostOptions options, string dataDir, int holder)
+    {
+        string process = holder > 0 ? $"process {holder}" : "another process";
+        if (options.Headless || options.Script != null)
+        {
+            Console.Error.WriteLine($"{app.Name}: the data folder {dataDir} is in use by a running copy ({process}); " +
+                                    "close it first, or give this run another --data-dir");
+            return FolderInUseExitCode;
+        }
+        bool forward = InstanceLock.AskToComeForward(dataDir, app.Name, TimeSpan.FromSeconds(3));
+        var texts = app.DialogTexts;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, forward ? texts.BroughtForward : texts.AlreadyOpen, app.Title));
+        return 0;
     }
 
     static int Drive(AppDefinition app, HostOptions options, Runtime runtime, IFrameHost host, string? script)

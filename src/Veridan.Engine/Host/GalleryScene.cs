@@ -66,6 +66,8 @@ public static class GalleryScene
         var sheet = Ui.Box(panel, "Folha", Card, 40, catchesTaps: true);
         sheet.Rect.BottomBand(0, 520, 0, 0);
         panel.GetComponent<Panel>()!.SlideFrom = new(0, 200);
+        // Escape closes the panel: it lies above the screen, so it hears the key first.
+        panel.AddComponent<Shortcuts>().On(Key.Escape, () => panelAnim.SetBool("On", false));
         Ui.Text(sheet, "Mensagem", "Um painel desliza de baixo.", 44, Ink, TextAlign.Center).GameObject.Rect.TopBand(60, 120, 48, 48);
         Ui.Button(sheet, "Fechar", "Fechar", Accent, Color.White, _ => panelAnim.SetBool("On", false)).GameObject.Rect.BottomBand(80, 120, 120, 120);
 

@@ -18,6 +18,9 @@ namespace Veridan.Engine.Host;
 public sealed class WindowHost : IFrameHost
 {
     public const int DefaultWidth = 450, DefaultHeight = 800;
+
+    /// <summary>The smallest window, in pixels at a monitor scale of 1: a small phone's screen.</summary>
+    public const int MinWidth = 320, MinHeight = 480;
     public const float CanvasWidth = CanvasFit.Width, CanvasHeight = CanvasFit.Height;
 
     // Canvas units one wheel notch scrolls: about three lines of reading text.
@@ -46,7 +49,7 @@ public sealed class WindowHost : IFrameHost
             (KeyboardKey.Home, Key.Home, false), (KeyboardKey.End, Key.End, false),
             (KeyboardKey.Space, Key.Space, false), (KeyboardKey.Insert, Key.Insert, false),
             (KeyboardKey.Minus, Key.Minus, true), (KeyboardKey.KpSubtract, Key.Minus, true),
-            (KeyboardKey.Equal, Key.Equal, true), (KeyboardKey.KpAdd, Key.Equal, true),
+            (KeyboardKey.Equal, Key.Equal, true), (KeyboardKey.KpAdd, Key.Plus, true),
         };
         for (int i = 0; i < 26; i++) keys.Add((KeyboardKey.A + i, Key.A + i, false));
         for (int i = 0; i < 10; i++) keys.Add((KeyboardKey.Zero + i, Key.Digit0 + i, false));
@@ -75,19 +78,23 @@ public sealed class WindowHost : IFrameHost
         Runtime = runtime;
         if (!FontLibrary.TryGetShared(out var fonts, out var error)) throw new InvalidOperationException(error);
 
-        // Raylib crashes the process when it cannot reach a display, so look before it tries.
-        if (!TryFindDisplay(out error)) throw new InvalidOperationException(error);
+        // Raylib crashes the process when it cannot reach a display, so look before it tries. The connection that
+        // looked stays open until Raylib's own is made: a virtual server left without clients resets itself, and a
+        // connection made while it does so fails.
+        if (!TryFindDisplay(out error) || !TryConnect(out var probe, out error)) throw new InvalidOperationException(error);
+        using var closeProbe = probe;
 
         // The atlases are rasterised on worker threads while the window opens; frames only upload them.
         _renderer = new RaylibRenderer(fonts);
         _renderer.PrepareInBackground();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Hidden until it has its size and place, so it does not jump on the screen.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("cannot open a window on this display; use --headless to run without one");
-        Raylib.SetWindowMinSize(240, 400);
+        Place(width, height);
         _waitsForEvents = GlfwEvents.TryAttach(out var why);
         if (!_waitsForEvents) runtime.Log.Write($"window: input is polled ({why})");
         runtime.Wake = Wake;
@@ -129,7 +136,7 @@ public sealed class WindowHost : IFrameHost
                 return false;
             }
         }
-        return TryConnect(display, out error);
+        return true;
     }
 
     /// <summary>
@@ -137,14 +144,16 @@ public sealed class WindowHost : IFrameHost
     /// address) makes the window library end the process, where the X library itself answers with a null connection.
     /// A server that never answers is given up on after a few seconds.
     /// </summary>
-    static unsafe bool TryConnect(string display, out string error)
+    static unsafe bool TryConnect(out DisplayConnection? probe, out string error)
     {
         error = "";
+        probe = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;   // nothing to ask: the window library will say
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openAt) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeAt))
             return true;
         var open = (delegate* unmanaged[Cdecl]<byte*, nint>)openAt;
-        var close = (delegate* unmanaged[Cdecl]<nint, int>)closeAt;
         nint connection = 0;
         var attempt = new Thread(() => connection = open(null)) { IsBackground = true, Name = "display check" };
         attempt.Start();
@@ -159,13 +168,21 @@ public sealed class WindowHost : IFrameHost
                     "(nothing listening there, or XAUTHORITY does not hold its key). Use --headless to run without a window.";
             return false;
         }
-        close(connection);
+        probe = new DisplayConnection(connection, closeAt);
         return true;
+    }
+
+    sealed unsafe class DisplayConnection(nint connection, nint closeAt) : IDisposable
+    {
+        public void Dispose() => ((delegate* unmanaged[Cdecl]<nint, int>)closeAt)(connection);
     }
 
     public Runtime Runtime { get; }
     public bool IsWindowed => true;
     public bool ShouldClose => !_disposed && Raylib.WindowShouldClose();
+
+    /// <summary>The monitor's scale factor when the window opened (1, or 2 on a doubled display).</summary>
+    public float MonitorScale { get; private set; } = 1;
 
     /// <summary>Window pixels per canvas unit.</summary>
     public float Scale => _scale;
@@ -199,6 +216,48 @@ public sealed class WindowHost : IFrameHost
         Runtime.Stats.AddWindow(System.Diagnostics.Stopwatch.GetElapsedTime(start));
         Raylib.EndDrawing();
         Runtime.Stats.FirstFrameShown();
+    }
+
+    /// <summary>
+    /// Sizes and places the new window, then shows it: where it was when it last closed if that place is still on a
+    /// screen, at the saved size otherwise; everything in pixels of the monitor's scale (2 on a doubled display), so
+    /// the window, and the content that fills it, keep their size to the eye.
+    /// </summary>
+    void Place(int width, int height)
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        MonitorScale = Math.Clamp(float.IsFinite(dpi.X) && dpi.X > 0 ? dpi.X : 1, 1, 4);
+        var screens = new List<ScreenRect>();
+        for (int i = 0, n = Raylib.GetMonitorCount(); i < n; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            screens.Add(new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var saved = WindowPlacement.Load(Runtime.DataDirectory, Runtime.Log.Write);
+        var min = ((int)(MinWidth * MonitorScale), (int)(MinHeight * MonitorScale));
+        var (w, h, position) = WindowPlacement.Choose(saved, screens, ((int)(width * MonitorScale), (int)(height * MonitorScale)), min);
+        Raylib.SetWindowMinSize(min.Item1, min.Item2);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        if (position is var (x, y)) Raylib.SetWindowPosition(x, y);
+        else if (screens.Count > 0)
+        {
+            var s = screens[Math.Clamp(Raylib.GetCurrentMonitor(), 0, screens.Count - 1)];
+            Raylib.SetWindowPosition(s.X + Math.Max(0, (s.Width - w) / 2), s.Y + Math.Max(0, (s.Height - h) / 2));
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (saved is { Maximized: true }) Raylib.MaximizeWindow();
+    }
+
+    /// <summary>What the next run should open at: this window's size and place as it closes.</summary>
+    void RememberPlace()
+    {
+        var at = Raylib.GetWindowPosition();
+        new WindowPlacement
+        {
+            X = (int)at.X, Y = (int)at.Y,
+            Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight(),
+            Maximized = Raylib.IsWindowMaximized(),
+        }.Save(Runtime.DataDirectory, Runtime.Log.Write);
     }
 
     /// <summary>Ends a rest: posted work or awaited work is ready. Safe from any thread.</summary>
@@ -278,6 +337,16 @@ public sealed class WindowHost : IFrameHost
     }
 
     /// <summary>Asks the window for a new size and runs frames until the system has given it (a second at most).</summary>
+    /// <summary>Brings the window in front of the others and out of the task bar if it was minimised, as far as the
+    /// window manager lets an app do so. Frame thread only.</summary>
+    public void BringToFront()
+    {
+        if (_disposed) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        Runtime.RequestFrame();
+    }
+
     public void Resize(int width, int height)
     {
         Raylib.SetWindowSize(width, height);
@@ -382,6 +451,8 @@ public sealed class WindowHost : IFrameHost
         if (Runtime.Platform.Clipboard is RaylibClipboard) Runtime.Platform.Clipboard = new MemoryClipboard();
         Runtime.Wake = null;
         GlfwEvents.Detach();
+        // A script's run leaves the user's window where it was.
+        if (!Runtime.Input.Automated) RememberPlace();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

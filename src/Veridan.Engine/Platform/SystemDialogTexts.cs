@@ -24,6 +24,12 @@ public sealed record SystemDialogTexts
     /// <summary>The question for any other permission; {0} is the app's name, {1} the permission.</summary>
     public string PermissionQuestion { get; init; } = "Allow {0} to use \"{1}\"?";
 
+    /// <summary>Said by a second start on a data folder that a running copy holds; {0} is the app's name.</summary>
+    public string AlreadyOpen { get; init; } = "{0} is already open.";
+
+    /// <summary>Said when the running copy's window was brought forward instead; {0} is the app's name.</summary>
+    public string BroughtForward { get; init; } = "{0} is already open: its window was brought forward.";
+
     public string FormatNotificationsQuestion(string appName) =>
         string.Format(CultureInfo.InvariantCulture, NotificationsQuestion, appName);
 

@@ -53,7 +53,7 @@ internal static class FontDiscovery
         var families = style.Family == FontFamily.Serif ? SerifFamilies : SansFamilies;
         foreach (var family in families)
         {
-            var file = FcMatch(Pattern(family, style));
+            var file = Matched(Pattern(family, style));
             if (file == null) break;            // no fontconfig here: go straight to the known places
             if (seen.Add(file)) yield return file;
         }
@@ -63,6 +63,32 @@ internal static class FontDiscovery
             var file = Path.Combine(dir, name);
             if (File.Exists(file) && seen.Add(file)) yield return file;
         }
+    }
+
+    // Every pattern the eight faces may ask for, matched in one go the first time any is asked for.
+    static readonly Lazy<Dictionary<string, string?>?> InProcess = new(MatchEveryPattern, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static Dictionary<string, string?>? MatchEveryPattern()
+    {
+        var patterns = new List<string>();
+        for (int slot = 0; slot < 8; slot++)
+        {
+            var style = FontStyle.FromSlot(slot);
+            foreach (var family in style.Family == FontFamily.Serif ? SerifFamilies : SansFamilies)
+                patterns.Add(Pattern(family, style));
+        }
+        if (!FontConfig.TryMatchAll(patterns, out var files)) return null;
+        var map = new Dictionary<string, string?>(StringComparer.Ordinal);
+        for (int i = 0; i < patterns.Count; i++) map[patterns[i]] = files[i];
+        return map;
+    }
+
+    /// <summary>The file the font configuration picks for a pattern: asked in-process, else of its command-line tool.</summary>
+    static string? Matched(string pattern)
+    {
+        var map = InProcess.Value;
+        if (map != null && map.TryGetValue(pattern, out var file)) return file;
+        return FcMatch(pattern);
     }
 
     static string Pattern(string family, FontStyle style) =>

@@ -35,7 +35,32 @@ public sealed class RichText
     public static RichText Literal(string? text) =>
         string.IsNullOrEmpty(text) ? Empty : new RichText(text, new[] { new TextRun(0, text.Length, 0, false, default, false, false) });
 
-    enum TagKind : byte { Bold, Italic, Size, Color }
+    /// <summary>Stands for one literal "&lt;" in rich text; <see cref="Escape"/> writes it.</summary>
+    public const string LessThan = "<lt>";
+
+    /// <summary>
+    /// Text that shows exactly as given inside rich text: every "&lt;" becomes <see cref="LessThan"/>, so nothing in it can
+    /// open or close a tag. Text from outside (a document, a download, the user) goes through here before it is marked up.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        return text.Contains('<') ? text.Replace("<", LessThan, StringComparison.Ordinal) : text;
+    }
+
+    /// <summary><see cref="Escape"/> appended to a builder, without a string of its own.</summary>
+    public static void AppendEscaped(StringBuilder into, ReadOnlySpan<char> text)
+    {
+        int at;
+        while ((at = text.IndexOf('<')) >= 0)
+        {
+            into.Append(text[..at]).Append(LessThan);
+            text = text[(at + 1)..];
+        }
+        into.Append(text);
+    }
+
+    enum TagKind : byte { Bold, Italic, Size, Color, LessThan }
 
     struct Tag
     {
@@ -50,7 +75,7 @@ public sealed class RichText
     /// <summary>
     /// Reads &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt; and &lt;color=#RRGGBB[AA]&gt; with their closing tags. Each kind keeps its own
     /// nesting, so tags of different kinds may close in any order. A tag without a partner, an unknown tag or a tag with a
-    /// bad value stays in the text as typed.
+    /// bad value stays in the text as typed. &lt;lt&gt; stands alone for a literal "&lt;" (see <see cref="Escape"/>).
     /// </summary>
     public static RichText Parse(string? text)
     {
@@ -85,6 +110,11 @@ public sealed class RichText
             if (t == tags.Count) break;
             var tag = tags[t];
             next = tag.End;
+            if (tag.Kind == TagKind.LessThan)
+            {
+                plain.Append('<');
+                continue;
+            }
             Flush();
             switch (tag.Kind)
             {
@@ -131,10 +161,16 @@ public sealed class RichText
     /// <summary>Pairs each closing tag with the latest open tag of its kind; the rest stay unmatched.</summary>
     static void MatchPairs(List<Tag> tags)
     {
-        var open = new List<int>[4];
+        var open = new List<int>[5];
         for (int t = 0; t < tags.Count; t++)
         {
             var tag = tags[t];
+            if (tag.Kind == TagKind.LessThan)
+            {
+                tag.Matched = true;
+                tags[t] = tag;
+                continue;
+            }
             var stack = open[(int)tag.Kind] ??= new List<int>();
             if (!tag.Close) stack.Add(t);
             else if (stack.Count > 0)
@@ -164,6 +200,7 @@ public sealed class RichText
         else if (name.Equals("i", StringComparison.OrdinalIgnoreCase)) tag.Kind = TagKind.Italic;
         else if (name.Equals("size", StringComparison.OrdinalIgnoreCase)) tag.Kind = TagKind.Size;
         else if (name.Equals("color", StringComparison.OrdinalIgnoreCase)) tag.Kind = TagKind.Color;
+        else if (name.Equals("lt", StringComparison.Ordinal)) { tag.Kind = TagKind.LessThan; return !tag.Close && eq < 0; }
         else return false;
 
         bool hasValue = tag.Kind is TagKind.Size or TagKind.Color;

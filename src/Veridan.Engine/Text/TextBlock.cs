@@ -19,6 +19,7 @@ internal sealed class TextBlock
     TextAlign _align;
     bool _wrap = true;
     float _lineSpacing = 1.25f;
+    float _tagScale = 1f;
 
     RichText? _parsed;
     int _version = 1;                  // bumps whenever layouts go stale
@@ -82,6 +83,13 @@ internal sealed class TextBlock
         set { if (value == _wrap) return; _wrap = value; InvalidateLayouts(); }
     }
 
+    /// <summary>Multiplies the sizes that size tags give, so a text made larger keeps its proportions.</summary>
+    public float TagScale
+    {
+        get => _tagScale;
+        set { if (value == _tagScale || !float.IsFinite(value) || value <= 0) return; _tagScale = value; Invalidate(); }
+    }
+
     public float LineSpacing
     {
         get => _lineSpacing;
@@ -115,7 +123,7 @@ internal sealed class TextBlock
 
     public float PreferredHeight(float width) => LayoutFor(width).Height;
 
-    TextSettings Settings(float width) => new(_size, _style, _align, _wrap, width, _lineSpacing);
+    TextSettings Settings(float width) => new(_size, _style, _align, _wrap, width, _lineSpacing, _tagScale);
 
     /// <summary>The layout for a width: cached, or rebuilt into the older of the two slots.</summary>
     public TextLayout LayoutFor(float width)

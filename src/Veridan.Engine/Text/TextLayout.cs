@@ -39,7 +39,7 @@ public struct TextLine
 /// <summary>What shapes a layout besides the text itself.</summary>
 public readonly record struct TextSettings(
     float Size, FontStyle Style, TextAlign Align = TextAlign.Left, bool Wrap = true,
-    float Width = float.PositiveInfinity, float LineSpacing = 1.25f);
+    float Width = float.PositiveInfinity, float LineSpacing = 1.25f, float TagScale = 1f);
 
 /// <summary>
 /// A label's text broken into placed glyphs and lines for a given width. Built when text, size or width change and then

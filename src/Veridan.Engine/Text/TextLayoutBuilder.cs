@@ -29,7 +29,7 @@ internal static class TextLayoutBuilder
         for (int r = 0; r < runs.Length; r++)
         {
             var run = runs[r];
-            float size = run.Size > 0 ? run.Size : s.Size;
+            float size = run.Size > 0 ? Math.Clamp(run.Size * s.TagScale, RichText.MinSize, RichText.MaxSize) : s.Size;
             var style = new FontStyle(s.Style.Family, s.Style.Bold || run.Bold, s.Style.Italic || run.Italic);
             int end = run.Start + run.Length;
             for (int i = run.Start; i < end; i++)
@@ -81,6 +81,7 @@ internal static class TextLayoutBuilder
         Size = float.IsFinite(s.Size) ? Math.Clamp(s.Size, RichText.MinSize, RichText.MaxSize) : 40f,
         LineSpacing = float.IsFinite(s.LineSpacing) ? Math.Clamp(s.LineSpacing, 0.1f, 10f) : 1.25f,
         Width = float.IsNaN(s.Width) ? float.PositiveInfinity : Math.Max(0, s.Width),
+        TagScale = float.IsFinite(s.TagScale) && s.TagScale > 0 ? s.TagScale : 1f,
     };
 
     static void AddGlyph(TextLayout into, FontLibrary fonts, FontStyle style, float size, int cp, int source, in TextRun run)

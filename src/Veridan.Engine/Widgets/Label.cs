@@ -15,40 +15,70 @@ public sealed class Label : Component, IDrawable
 {
     TextBlock _block = new();
 
-    public string Text { get => _block.Text; set => _block.Text = value; }
+    public string Text
+    {
+        get => _block.Text;
+        set
+        {
+            if (ReferenceEquals(_block.Text, value) || _block.Text == value) return;
+            _block.Text = value;
+            Changed();
+        }
+    }
+
+    // Whatever can change the text's size tells the stacks above it to arrange again.
+    void Changed() => GameObject?.LayoutChanged();
 
     /// <summary>The colour of text that no colour tag covers.</summary>
     public Color Color { get; set; } = Color.Black;
 
-    public float FontSize { get => _block.Size; set => _block.Size = value; }
+    public float FontSize { get => _block.Size; set { if (_block.Size == value) return; _block.Size = value; Changed(); } }
 
     public FontFamily Family
     {
         get => _block.Style.Family;
-        set => _block.Style = _block.Style with { Family = value };
+        set
+        {
+            if (Family == value) return;
+            _block.Style = _block.Style with { Family = value };
+            Changed();
+        }
     }
 
     public bool Bold
     {
         get => _block.Style.Bold;
-        set => _block.Style = _block.Style with { Bold = value };
+        set
+        {
+            if (Bold == value) return;
+            _block.Style = _block.Style with { Bold = value };
+            Changed();
+        }
     }
 
     public bool Italic
     {
         get => _block.Style.Italic;
-        set => _block.Style = _block.Style with { Italic = value };
+        set
+        {
+            if (Italic == value) return;
+            _block.Style = _block.Style with { Italic = value };
+            Changed();
+        }
     }
 
-    public TextAlign Align { get => _block.Align; set => _block.Align = value; }
+    public TextAlign Align { get => _block.Align; set { if (_block.Align == value) return; _block.Align = value; Changed(); } }
     public VerticalAlign VAlign { get; set; }
-    public bool Wrap { get => _block.Wrap; set => _block.Wrap = value; }
+    public bool Wrap { get => _block.Wrap; set { if (_block.Wrap == value) return; _block.Wrap = value; Changed(); } }
 
     /// <summary>When off, tags are shown as typed (text fields, icon glyphs).</summary>
-    public bool RichText { get => _block.Rich; set => _block.Rich = value; }
+    public bool RichText { get => _block.Rich; set { if (_block.Rich == value) return; _block.Rich = value; Changed(); } }
 
     /// <summary>Line height as a multiple of the line's largest font size.</summary>
-    public float LineSpacing { get => _block.LineSpacing; set => _block.LineSpacing = value; }
+    public float LineSpacing { get => _block.LineSpacing; set { if (_block.LineSpacing == value) return; _block.LineSpacing = value; Changed(); } }
+
+    /// <summary>Multiplies the sizes of the text's size tags (a verse number keeps its share of a larger verse).</summary>
+    public float SizeTagScale { get => _block.TagScale; set => _block.TagScale = value; }
 
     /// <summary>The text as shown, tags stripped.</summary>
     public string PlainText => _block.Plain;

@@ -104,6 +104,17 @@ public sealed class ScrollView : Component, IRaycastTarget, IDrawOver
         Offset = Clamp(o);
     }
 
+    /// <summary>Scrolls so a laid-out descendant's top edge stands at the top of the viewport, as far as the content allows.</summary>
+    public void ScrollToTopOf(GameObject target)
+    {
+        if (!Vertical) return;
+        float sy = MathF.Max(GameObject.Rect.WorldScale.Y, 1e-4f);
+        var o = Offset;
+        o.Y += (target.Rect.WorldRect.Y - GameObject.Rect.WorldRect.Y) / sy;
+        _velocity = Vector2.Zero;
+        Offset = Clamp(o);
+    }
+
     internal void OnWheel(float dy)
     {
         _velocity = Vector2.Zero;

@@ -117,6 +117,7 @@ public static class Ui
     {
         var go = Box(parent, name, backdrop, catchesTaps: true);
         go.Rect.Stretch();
+        go.GetComponent<Image>()!.FillsCanvas = true;    // the dimming reaches past a centred column to the window's edges
         var anim = go.AddComponent<Animator>();
         go.AddComponent<Panel>().Modal = modal;
         return (go, anim);

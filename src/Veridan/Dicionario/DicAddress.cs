@@ -26,4 +26,24 @@ public static class DicAddress
     /// <summary>The address this process uses.</summary>
     public static string Resolve(IReadOnlyDictionary<string, string> settings) =>
         Resolve(settings, Environment.GetEnvironmentVariable, AppContext.BaseDirectory);
+
+    /// <summary>The command-line setting for the largest answer read, in MiB (--dicionario-limite-mib 64).</summary>
+    public const string LimitSettingName = "dicionario-limite-mib";
+
+    /// <summary>The largest answer read when the setting is absent: far above any real dictionary.</summary>
+    public const int DefaultLimitMiB = 32;
+
+    /// <summary>The limit's bounds: at least 1 MiB, at most 1 GiB.</summary>
+    public const int MaxLimitMiB = 1024;
+
+    /// <summary>The largest dictionary answer this run reads, in bytes; a missing or unusable setting gives the default.</summary>
+    public static long MaxBytes(IReadOnlyDictionary<string, string> settings)
+    {
+        int mib = DefaultLimitMiB;
+        if (settings.TryGetValue(LimitSettingName, out string? text)
+            && int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int asked)
+            && asked is >= 1 and <= MaxLimitMiB)
+            mib = asked;
+        return mib * 1024L * 1024L;
+    }
 }

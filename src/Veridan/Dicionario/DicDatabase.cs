@@ -3,7 +3,9 @@ using System.Globalization;
 namespace Veridan;
 
 /// <summary>The entries read from one download, in word-list order, and how many pieces couldn't be read.</summary>
-public readonly record struct DicParseResult(List<Dic> ListWord, int Skipped);
+/// <remarks><see cref="TooMany"/>: the text held more than <see cref="DicDatabase.MaxEntries"/> entries and was not read
+/// further; the list is then empty.</remarks>
+public readonly record struct DicParseResult(List<Dic> ListWord, int Skipped, bool TooMany = false);
 
 /// <summary>Reads the dictionary database text into <see cref="Dic"/> entries in word-list order.</summary>
 /// <remarks>
@@ -13,6 +15,9 @@ public readonly record struct DicParseResult(List<Dic> ListWord, int Skipped);
 /// </remarks>
 public static class DicDatabase
 {
+    /// <summary>More entries than any dictionary of the Bible holds: a text with more is refused rather than listed.</summary>
+    public const int MaxEntries = 200_000;
+
     /// <summary>
     /// Parses <paramref name="body"/> and orders the entries by word under <paramref name="culture"/>.
     /// An empty piece (two "@" in a row, or an "@" at the very end) and an entry of fewer than three fields
@@ -35,6 +40,11 @@ public static class DicDatabase
             if (end == start)
             {
                 skipped++;
+            }
+            else if (listWord.Count + skipped >= MaxEntries)
+            {
+                palavras?.Clear();
+                return new DicParseResult(new List<Dic>(), 0, TooMany: true);
             }
             else
             {

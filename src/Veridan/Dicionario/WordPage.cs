@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Veridan.Engine.Text;
 
 namespace Veridan;
 
@@ -32,9 +33,26 @@ public static partial class WordPage
         {
             if (DicReference.TryParse(reference, bookNames, out VerseAddress address) && lookup(address) is { } verse)
                 AppendMarkedVerse(text, verse, word, culture);
-            text.Append("\n(").Append(reference).Append(")\n\n");
+            // The reference is the downloaded text as written: escaped, so it shows as such and styles nothing.
+            text.Append("\n(");
+            RichText.AppendEscaped(text, reference);
+            text.Append(")\n\n");
         }
         return text.ToString();
+    }
+
+    // Every occurrence of the stripped form marked, left to right; the text between them escaped (the stripped form
+    // holds only letters, marks, digits, connectors and white space, so it needs no escape).
+    private static void AppendMarked(StringBuilder text, string token, string stripped)
+    {
+        int from = 0, at;
+        while ((at = token.IndexOf(stripped, from, StringComparison.Ordinal)) >= 0)
+        {
+            RichText.AppendEscaped(text, token.AsSpan(from, at - from));
+            text.Append(MarkOpen).Append(stripped).Append(MarkClose);
+            from = at + stripped.Length;
+        }
+        RichText.AppendEscaped(text, token.AsSpan(from));
     }
 
     /// <summary>Appends the verse's tokens with the lower-cased <paramref name="word"/> marked in them.</summary>
@@ -49,9 +67,9 @@ public static partial class WordPage
             string stripped = Punctuation().Replace(token, "");
             // An empty stripped form has nothing to mark (and an empty word has no occurrences).
             if (stripped.Length > 0 && word.Length > 0 && stripped.ToLower(culture).Contains(word, StringComparison.Ordinal))
-                text.Append(token.Replace(stripped, MarkOpen + stripped + MarkClose, StringComparison.Ordinal));
+                AppendMarked(text, token, stripped);
             else
-                text.Append(token);
+                RichText.AppendEscaped(text, token);
         }
     }
 }

@@ -11,6 +11,12 @@ public readonly record struct PosicaoLeitura(int Livro, int Capitulo)
     /// <summary>The preference key that holds the position.</summary>
     public const string Chave = "UltimaLeitura";
 
+    /// <summary>
+    /// The preference key of a one-shot verse beside the position: the screen that hands over a verse (a search result,
+    /// a favourite) stores its number there, and the reader removes it as it opens, scrolled to that verse.
+    /// </summary>
+    public const string ChaveVersiculo = "UltimaLeituraVersiculo";
+
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Livro}|{Capitulo}");
 
     /// <summary>

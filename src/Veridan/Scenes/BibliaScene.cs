@@ -67,7 +67,9 @@ public static class BibliaScene
 
         // The title is the book's name on the chapter tab; tapping it goes back to the book list.
         b.Title = topo.Title;
-        b.Title.GameObject.AddComponent<Button>().OnClick = _ => b.ListaLivros();
+        var voltarLista = b.Title.GameObject.AddComponent<Button>();
+        voltarLista.OnClick = _ => b.ListaLivros();
+        voltarLista.Interactable = false;      // the scene opens on the book list
         tema.Pintar(b.Title.GameObject, p => p.Ink);
 
         var noite = Kit.HeaderAction(topo, "ModoNoturno", Design.Icon.Moon, "Modo noturno", b.ModoNoturno);
@@ -148,7 +150,7 @@ public static class BibliaScene
         // The chapter's heading: tapping it opens the picker of the book being read.
         var cabecalho = Ui.Box(content, "CabecalhoCapitulo", Transparente, catchesTaps: true);
         cabecalho.AddComponent<LayoutElement>().PreferredHeight = 150;
-        cabecalho.AddComponent<Button>().OnClick = _ => b.AbrirLivro(b.parentL.GetChild(b.idLivro));
+        cabecalho.AddComponent<Button>().OnClick = _ => b.AbrirCapitulos();
         b.CapituloAtual = Ui.Text(cabecalho, "Texto", "", Design.Type.Body, Design.Day.InkMuted, TextAlign.Center, family: FontFamily.Serif);
         b.CapituloAtual.Wrap = false;
         b.CapituloAtual.Italic = true;

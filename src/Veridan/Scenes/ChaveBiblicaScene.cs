@@ -122,8 +122,9 @@ public static class ChaveBiblicaScene
         stack.Padding(Design.Space.L, Design.Space.L);
         stack.Spacing = Design.Space.S;
 
+        // Rich text: the searched words are marked in it; the verse itself comes escaped.
         var text = ReadingText.Mark(Ui.Text(row, "Texto", "", Design.Type.Reading, P.Ink, family: FontFamily.Serif));
-        text.RichText = false;
+        chave.Destaque = P.Accent;
         text.VAlign = VerticalAlign.Top;
         text.GameObject.AddComponent<LayoutElement>();
 

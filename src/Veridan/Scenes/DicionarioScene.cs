@@ -89,11 +89,8 @@ public static class DicionarioScene
         templates.SetActive(false);
         var row = Ui.Box(templates, "Palavra", P.Surface, Design.Shape.ButtonRadius, catchesTaps: true);
         row.Rect.SizeDelta = new(0, RowHeight);
-        row.AddComponent<Button>().OnClick = r =>
-        {
-            dic.OpenWord(r);
-            wordPage.ScrollToTop();
-        };
+        row.AddComponent<Button>().OnClick = dic.OpenWord;
+        dic.PaginaPalavra = wordPage;
         var word = Ui.Text(row, "Texto", "", Design.Type.Body, P.Ink);
         word.GameObject.Rect.Stretch(Design.Space.L, 0, Design.Space.L, 0);
         word.Wrap = false;

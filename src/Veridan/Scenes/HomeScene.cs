@@ -48,7 +48,7 @@ public static class HomeScene
         gerente.AddComponent<Manager>();
 
         var p = Palette.Day;
-        var root = Kit.Screen(scene, Name);
+        var root = Kit.Screen(scene, Name, column: float.PositiveInfinity);
         root.Tag = Home.TagCor2;
         var home = root.AddComponent<Home>();
         var toolkit = root.AddComponent<ScreenToolkit>();
@@ -66,6 +66,15 @@ public static class HomeScene
         toolkit.Load = Kit.LoadingOverlay(root, p);
         home.Load = toolkit.Load;
         root.AddComponent<ScreenKeys>().Search = () => home.Search;
+
+        var paisagem = root.AddComponent<HomeLandscape>();
+        paisagem.Band = root.Find("Faixa");
+        paisagem.Column = root.Find("Coluna");
+        paisagem.Carousel = root.Find("Menu");
+        paisagem.Dots = root.Find("Pontos");
+        paisagem.BandRadius = 72;
+        paisagem.ColumnTop = ColumnTop;
+        paisagem.CarouselHeight = ItemHeight + 40;
     }
 
     static void BuildBand(GameObject root, Home home, DateTime hoje, Palette p)

@@ -24,7 +24,7 @@ public static class OptionsScene
         scene.Root("GameController").AddComponent<Manager>();
 
         var p = Palette.Day;
-        var root = Kit.Screen(scene, Options.Cena, p);
+        var root = Kit.Screen(scene, Options.Cena, p, Design.Layout.NarrowColumn);
         var o = root.AddComponent<Options>();
         o.Kit = root.AddComponent<ScreenToolkit>();
         var settings = o.Configuracoes = scene.Runtime.DataDirectory.Length > 0

@@ -7,6 +7,47 @@ namespace Veridan.Tests.Leitura;
 
 public class ChapterViewTests
 {
+    // João 3 has 36 verses. Only a positive integer entry of a verse the chapter has moves the view; any entry is removed.
+    [Theory]
+    [InlineData("42|3", "int", "16", true)]
+    [InlineData("42|3", "int", "36", true)]
+    [InlineData("42|3", "int", "37", false)]
+    [InlineData("42|3", "int", "0", false)]
+    [InlineData("42|3", "int", "-5", false)]
+    [InlineData("42|3", "string", "16", false)]
+    [InlineData("42|99", "int", "1", false)]      // a chapter the book lacks shows no verses
+    [InlineData("sem barra", "int", "16", false)] // no position: the book list, and the verse is dropped too
+    public void A_handed_over_verse_is_read_once_and_only_a_verse_of_the_chapter_moves_the_view(
+        string posicao, string tipo, string valor, bool rola)
+    {
+        using var dir = new Veridan.Tests.Engine.TempDir();
+        void Entregar(Preferences p)
+        {
+            if (tipo == "int") p.SetInt(Veridan.Estado.PosicaoLeitura.ChaveVersiculo, int.Parse(valor, System.Globalization.CultureInfo.InvariantCulture));
+            else p.SetString(Veridan.Estado.PosicaoLeitura.ChaveVersiculo, valor);
+        }
+
+        using var l = new Leitor(posicao, dir.Path, antesDoLeitor: Entregar);
+        l.Frames(1);
+
+        Assert.Equal(rola, l.B.ScrollView.Offset.Y > 0);
+        Assert.False(l.Runtime.Prefs.HasKey(Veridan.Estado.PosicaoLeitura.ChaveVersiculo));
+        Assert.False(new Preferences(dir.Path).HasKey(Veridan.Estado.PosicaoLeitura.ChaveVersiculo));
+    }
+
+    [Fact]
+    public void A_verse_handed_over_in_a_run_that_ended_before_the_reader_opened_is_dropped_at_the_next_start()
+    {
+        using var dir = new Veridan.Tests.Engine.TempDir();
+        new Preferences(dir.Path).SetInt(Veridan.Estado.PosicaoLeitura.ChaveVersiculo, 16);
+
+        using var l = new Leitor("42|3", dir.Path);
+        l.Frames(1);
+
+        Assert.Equal(0, l.B.ScrollView.Offset.Y);
+        Assert.False(new Preferences(dir.Path).HasKey(Veridan.Estado.PosicaoLeitura.ChaveVersiculo));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("sem barra")]
@@ -241,5 +282,22 @@ public class ChapterViewTests
         Assert.Equal(1, l.VersosVisiveis());
         l.Abrir(Leitor.Apocalipse, 1);
         Assert.Equal(0, l.VersosVisiveis());
+    }
+    [Fact]
+    public void Verse_text_that_looks_like_markup_shows_as_written_and_only_the_number_is_styled()
+    {
+        using var dir = new Veridan.Tests.Engine.TempDir();
+        var biblia = Path.Combine(dir.Path, "marcas.xml");
+        const string texto = "No <b>princípio</b> <size=400>criou</size> <color=#FF0000>Deus</color>";
+        File.WriteAllText(biblia, "<bible><book number=\"1\"><chapter number=\"1\"><verse number=\"1\">"
+            + System.Security.SecurityElement.Escape(texto) + "</verse></chapter></book></bible>");
+        using var l = new Leitor("0|1", settings: new Dictionary<string, string> { ["biblia"] = biblia });
+
+        var rotulo = l.Verso(1).GetChild(0).GetComponent<Label>()!;
+        Assert.Equal("1 " + texto, rotulo.PlainText);
+        Assert.Equal([texto], l.B.ListaVersiculosAtuais);
+        var rich = Veridan.Engine.Text.RichText.Parse(rotulo.Text);
+        var estilizados = rich.Runs.Where(r => r.Bold || r.Italic || r.HasColor || r.Size > 0).ToList();
+        Assert.Equal("1", rich.Plain.Substring(estilizados.Single().Start, estilizados.Single().Length));
     }
 }

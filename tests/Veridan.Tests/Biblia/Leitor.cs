@@ -7,34 +7,36 @@ using Veridan.Engine.Widgets;
 using Veridan.Estado;
 using Veridan.Scenes;
 using Veridan.Tests.Engine;
+using Veridan.Tests.Screens;
 
 namespace Veridan.Tests.Leitura;
 
-/// <summary>The reader scene on virtual time, over the shipped data, with its own data directory and a share sheet that records.</summary>
+/// <summary>
+/// The app opened on the reader through the screen harness, over the shipped data, with its own data directory and a
+/// share sheet that records; the reader's parts for the tests that look at them.
+/// </summary>
 internal sealed class Leitor : IDisposable
 {
-    readonly TempDir? _ownDir;
-    public readonly string DataDir;
-    public readonly Runtime Runtime;
-    public readonly HeadlessHost Host;
+    public readonly AppScreen App;
     public readonly ShareRecorder Shares = new();
 
     /// <param name="posicao">the stored reading position the reader opens at, or null for none</param>
     /// <param name="dataDir">a data directory to reuse (a restart); null for a fresh one</param>
-    public Leitor(string? posicao = null, string? dataDir = null, IReadOnlyDictionary<string, string>? settings = null)
+    /// <param name="antesDoLeitor">preferences a screen of this run sets before the reader opens (the manager awake by then)</param>
+    public Leitor(string? posicao = null, string? dataDir = null, IReadOnlyDictionary<string, string>? settings = null,
+        Action<Preferences>? antesDoLeitor = null)
     {
-        CultureInfo.CurrentCulture = new CultureInfo("pt-BR");
-        if (dataDir == null) { _ownDir = new TempDir(); dataDir = _ownDir.Path; }
-        DataDir = dataDir;
-        var platform = new PlatformServices { Share = Shares };
-        Runtime = new Runtime(new RuntimeConfig { DataDirectory = dataDir, EchoLog = false, RethrowFaults = true, Platform = platform, Settings = settings });
-        Runtime.RegisterScene(Veridan.Biblia.Cena, BibliaScene.Build);
-        Runtime.RegisterScene(Veridan.Biblia.CenaInicio, s => s.Root("Inicio"));
-        if (posicao != null) Runtime.Prefs.SetString(PosicaoLeitura.Chave, posicao);
-        Host = new HeadlessHost(Runtime);
-        Runtime.LoadSceneNow(Veridan.Biblia.Cena);
-        Frames(1);
+        // The app starts on its home screen (the manager awake), then the reader opens, as from the menu.
+        App = new AppScreen(new AppStart { Position = posicao, DataDirectory = dataDir, Settings = settings });
+        Runtime.Platform.Share = Shares;
+        antesDoLeitor?.Invoke(Runtime.Prefs);
+        Runtime.LoadScene(Veridan.Biblia.Cena);
+        Frames(2);
     }
+
+    public Runtime Runtime => App.Runtime;
+    public HeadlessHost Host => App.Host;
+    public string DataDir => App.DataDirectory;
 
     public Veridan.Biblia B => Runtime.FindObjectOfType<Veridan.Biblia>()!;
     public Manager M => Runtime.FindObjectOfType<Manager>()!;
@@ -70,7 +72,7 @@ internal sealed class Leitor : IDisposable
 
     public DateTime SalvoEm => File.GetLastWriteTimeUtc(Path.Combine(DataDir, SaveFile.FileName));
 
-    public void Dispose() => _ownDir?.Dispose();
+    public void Dispose() => App.Dispose();
 
     public const int Genesis = 0, Exodo = 1, Salmos = 18, Obadias = 30, Joao = 42, Apocalipse = 65;
 }

@@ -57,7 +57,8 @@ public sealed class ChaveBiblicaBibliaTests(BibliaData bible) : IClassFixture<Bi
             tap "Efésios 6:24"
             wait 2.5
             expect-scene Biblia
-            expect "Capítulo 6"
+            expect "Efésios"
+            expect-visible "24 A graça seja com todos os que amam"
             """);
         Assert.True(first.Code == 0, first.Err);
         Assert.Contains("Mais", first.Out.Split('\n').Select(l => l.Trim()));

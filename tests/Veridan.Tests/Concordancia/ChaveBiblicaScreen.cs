@@ -6,56 +6,41 @@ using Veridan.Engine.Widgets;
 using Veridan.Estado;
 using Veridan.Scenes;
 using Veridan.Tests.Engine;
+using Veridan.Tests.Screens;
 
 namespace Veridan.Tests.Concordancia;
 
 /// <summary>
-/// The concordance scene as the app builds it, on virtual time, opened from a start scene whose manager may carry a
+/// The app opened on the concordance screen through the screen harness, from its home screen, whose manager may carry a
 /// small Scripture document and book table of the test's own and a given list of recent searches.
 /// </summary>
 internal sealed class ChaveBiblicaScreen : IDisposable
 {
-    readonly TempDir _dir = new();
-
-    public readonly Runtime Runtime;
-    public readonly HeadlessHost Host;
+    public readonly AppScreen App;
 
     /// <param name="biblia">the document's XML; null for the shipped Bible and book table</param>
     /// <param name="livros">the book table's names, in document order (with <paramref name="biblia"/>)</param>
     /// <param name="buscas">the recent searches the saved state starts with</param>
     public ChaveBiblicaScreen(string? biblia = null, string[]? livros = null, string[]? buscas = null)
     {
-        var settings = new Dictionary<string, string>();
-        if (biblia != null)
-        {
-            var path = Path.Combine(_dir.Path, "biblia.xml");
-            File.WriteAllText(path, biblia);
-            settings["biblia"] = path;
-        }
-        Runtime = new Runtime(new RuntimeConfig { EchoLog = false, RethrowFaults = true, Settings = settings });
-        Runtime.RegisterScene("Inicio", s =>
-        {
-            var manager = s.Root("GameController").AddComponent<Manager>();
-            if (livros != null)
-                manager.dadosLivros = livros.Select(n => new DadosLivros { abbrev = n[..2], name = n, qtdChapters = 1 }).ToList();
-        });
-        Runtime.RegisterScene(ChaveBiblica.Cena, ChaveBiblicaScene.Build);
-        Runtime.RegisterScene("Home", s => s.Root("Home"));
-        Runtime.RegisterScene("Biblia", s => s.Root("Biblia"));
-        Host = new HeadlessHost(Runtime);
-
-        Runtime.LoadSceneNow("Inicio");
+        App = new AppScreen(new AppStart { BibleXml = biblia });
+        // On the home screen the manager is awake: the test's book table and searches go in before the screen opens.
+        if (livros != null)
+            Manager.dadosLivros = livros.Select(n => new DadosLivros { abbrev = n[..2], name = n, qtdChapters = 1 }).ToList();
         if (buscas != null)
         {
             var slots = Manager.controller.UltimasBuscas;
             slots.Clear();
             slots.AddRange(buscas);
         }
-        Runtime.LoadSceneNow(ChaveBiblica.Cena);
-        Frames(1);
+        Runtime.LoadScene(ChaveBiblica.Cena);
+        Frames(2);
     }
 
-    public void Dispose() => _dir.Dispose();
+    public Runtime Runtime => App.Runtime;
+    public HeadlessHost Host => App.Host;
+
+    public void Dispose() => App.Dispose();
 
     public Manager Manager => Runtime.FindObjectOfType<Manager>()!;
     public ChaveBiblica Chave => Runtime.FindObjectOfType<ChaveBiblica>()!;
@@ -93,7 +78,8 @@ internal sealed class ChaveBiblicaScreen : IDisposable
     public string CountText => LabelText(Chave.Result.GetChild(0), 0);
     public int LogCount(string line) => Runtime.Log.Lines.Count(l => l == line);
 
-    public static string LabelText(GameObject row, int child) => row.GetChild(child).GetComponent<Label>()!.Text;
+    /// <summary>What a label shows: its text without the markup (the verse rows mark the searched words).</summary>
+    public static string LabelText(GameObject row, int child) => row.GetChild(child).GetComponent<Label>()!.PlainText;
 
     /// <summary>A document of books given as (book, chapter, verse, text); chapters and verses carry the numbers given.</summary>
     public static string Document(params (int Book, int Chapter, int Verse, string Text)[] verses)

@@ -167,6 +167,49 @@ public sealed class ChaveBiblicaTests
         Assert.Equal(t.Chave.Values.Select(v => v[..v.IndexOf('@')]), t.Rows().Select(r => r.Text));
     }
 
+    /// <summary>A row label as it shows: the stretches in bold and the given colour in brackets; any other style fails.</summary>
+    static string Marcas(Label rotulo, Color cor)
+    {
+        var rich = Veridan.Engine.Text.RichText.Parse(rotulo.Text);
+        var shown = new System.Text.StringBuilder();
+        foreach (var run in rich.Runs)
+        {
+            var text = rich.Plain.Substring(run.Start, run.Length);
+            if (run is { Bold: false, HasColor: false, Italic: false, Size: 0 }) shown.Append(text);
+            else if (run is { Bold: true, HasColor: true, Italic: false, Size: 0 } && run.Color.ToHex() == cor.ToHex()) shown.Append('[').Append(text).Append(']');
+            else Assert.Fail($"\"{text}\" is styled otherwise than marked");
+        }
+        return shown.ToString();
+    }
+
+    [Fact]
+    public void Result_rows_mark_the_searched_words_on_every_page_and_still_tap_by_their_text()
+    {
+        var paginas = Enumerable.Range(1, 25).Select(v => (1, 2, v, $"Linha {v}: a luz <b>e</b> a LUZ.")).ToArray();
+        using var t = Tela(null, paginas);
+        t.Search("luz");
+        // Edited after the search: the next page still marks what was searched.
+        t.Chave.Pesquisa.Text = "linha";
+        t.ScrollToEnd();
+
+        Assert.Equal(28, t.Rows().Count);
+        Assert.Equal(t.Chave.Values.Select(v => v[..v.IndexOf('@')]), t.Rows().Select(r => r.Text));
+        var accent = t.Chave.Destaque;
+        Assert.NotEqual(t.Chave.box.GetChild(0).GetComponent<Label>()!.Color.ToHex(), accent.ToHex());
+        foreach (var linha in t.Chave.parent.Children)
+        {
+            var texto = ChaveBiblicaScreen.LabelText(linha, 0);
+            var esperado = System.Text.RegularExpressions.Regex.Replace(texto, "luz", "[$0]", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+            Assert.Equal(esperado, Marcas(linha.GetChild(0).GetComponent<Label>()!, accent));
+        }
+        Assert.Equal("Linha 25: a [luz] <b>e</b> a [LUZ].", Marcas(t.Chave.parent.Children.Single(
+            r => ChaveBiblicaScreen.LabelText(r, 0).StartsWith("Linha 25:", StringComparison.Ordinal)).GetChild(0).GetComponent<Label>()!, accent));
+
+        var mao = new Veridan.Engine.Automation.ScriptRunner(t.Host, TextWriter.Null);
+        Assert.Null(mao.Run("tap \"Linha 25: a luz <b>e</b> a LUZ.\""));
+        Assert.Equal("0|2", t.Runtime.Prefs.GetString("UltimaLeitura"));
+    }
+
     [Fact]
     public void The_end_of_the_list_reached_during_a_wait_adds_nothing_to_the_next_search()
     {

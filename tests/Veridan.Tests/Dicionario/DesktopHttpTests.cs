@@ -140,4 +140,73 @@ public sealed class DesktopHttpTests : IClassFixture<LocalHttpServer>
         Assert.False(result.Answered);
         Assert.NotNull(result.Error);
     }
+
+    [Theory]
+    [InlineData("enorme.txt")]            // chunked: the size shows only as it arrives
+    [InlineData("enorme-declarado.txt")]  // a declared length past the cap
+    public async Task An_answer_past_the_cap_stops_early_and_is_no_answer(string path)
+    {
+        long before = _server.HugeSent;
+        const long cap = 4L * 1024 * 1024;
+
+        HttpResult result = await _http.GetStringAsync(_server.BaseUrl + path, cap, CancellationToken.None);
+
+        Assert.False(result.Answered);
+        Assert.True(result.TooLarge);
+        Assert.Equal("", result.Body);
+        Assert.Contains($"larger than {cap} bytes", result.Error);
+        // The download ended with the cap, not with the answer: a small part of it ever left the server.
+        await Task.Delay(200);
+        Assert.InRange(_server.HugeSent - before, 0, LocalHttpServer.HugeBytes / 4);
+    }
+
+    [Fact]
+    public async Task An_answer_at_the_cap_arrives_whole()
+    {
+        HttpResult whole = await _http.GetStringAsync(_server.BaseUrl + "gerado.txt", CancellationToken.None);
+        long size = System.Text.Encoding.UTF8.GetByteCount(whole.Body);
+
+        HttpResult capped = await _http.GetStringAsync(_server.BaseUrl + "gerado.txt", size, CancellationToken.None);
+        Assert.True(capped.IsSuccess, capped.Error);
+        Assert.Equal(whole.Body, capped.Body);
+
+        HttpResult under = await _http.GetStringAsync(_server.BaseUrl + "gerado.txt", size - 1, CancellationToken.None);
+        Assert.True(under.TooLarge);
+    }
+
+    public static TheoryData<string> NaoArquivos => new() { "/dev/zero", "pipe", "folder" };
+
+    [Theory]
+    [MemberData(nameof(NaoArquivos))]
+    public async Task A_file_address_that_is_no_regular_file_is_no_answer_and_never_waits(string caso)
+    {
+        using var dir = new Veridan.Tests.Engine.TempDir();
+        string path = caso switch
+        {
+            "/dev/zero" => "/dev/zero",
+            "pipe" => Path.Combine(dir.Path, "cano.txt"),
+            _ => dir.Path,
+        };
+        if (caso == "pipe") Veridan.Tests.Engine.Fifo.Make(path);
+
+        var request = _http.GetStringAsync(new Uri(path).AbsoluteUri, 1024 * 1024, CancellationToken.None);
+        Assert.Same(request, await Task.WhenAny(request, Task.Delay(TimeSpan.FromSeconds(20))));
+
+        HttpResult result = await request;
+        Assert.False(result.Answered);
+        Assert.Equal("", result.Body);
+    }
+
+    [Fact]
+    public async Task A_file_past_the_cap_is_no_answer()
+    {
+        using var dir = new Veridan.Tests.Engine.TempDir();
+        string path = Path.Combine(dir.Path, "grande.txt");
+        await File.WriteAllTextAsync(path, new string('@', 5000));
+
+        HttpResult result = await _http.GetStringAsync(new Uri(path).AbsoluteUri, 4999, CancellationToken.None);
+
+        Assert.True(result.TooLarge);
+        Assert.True((await _http.GetStringAsync(new Uri(path).AbsoluteUri, 5000, CancellationToken.None)).IsSuccess);
+    }
 }

@@ -35,7 +35,8 @@ public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
         Assert.True(screen.CounterShown);
         Assert.Equal("Palavras: " + SampleEntries, screen.CounterText);
         Assert.False(screen.NoDataShown);
-        Assert.Equal(SampleEntries, dic.palavras.Count);
+        // The raw entries served the parse only: once the entries are listed they are let go.
+        Assert.Empty(dic.palavras);
     }
 
     [Fact]

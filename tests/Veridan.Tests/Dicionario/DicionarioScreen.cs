@@ -6,6 +6,7 @@ using Veridan.Engine.Platform;
 using Veridan.Engine.Widgets;
 using Veridan.Estado;
 using Veridan.Tests.Engine;
+using Veridan.Tests.Screens;
 
 namespace Veridan.Tests.Dicionario;
 
@@ -13,13 +14,11 @@ using Dicionario = global::Veridan.Dicionario;
 using Veridan.Desktop;
 
 /// <summary>
-/// The dictionary screen on virtual time, with a small Scripture document and book table in its manager and the
-/// real HTTP service. The download itself runs in real time: <see cref="UntilLoaded"/> steps frames until it is done.
+/// The app opened on the dictionary screen through the screen harness, with a small Scripture document and the real HTTP
+/// service. The download itself runs in real time: <see cref="UntilLoaded"/> steps frames until it is done.
 /// </summary>
 internal sealed class DicionarioScreen : IDisposable
 {
-    public const string ManagerScene = "Inicio";
-
     // Gênesis 1:2 cites Abel three ways: plain, in capitals with a comma, and inside a longer word.
     public const string BibleXml =
         "<bible>" +
@@ -32,40 +31,19 @@ internal sealed class DicionarioScreen : IDisposable
         "</chapter></book>" +
         "</bible>";
 
-    private readonly TempDir _files = new();
+    public readonly AppScreen App;
 
-    public DicionarioScreen(string address, IHttp? http = null)
-    {
-        CultureInfo.CurrentCulture = new CultureInfo("pt-BR");
-        string bible = Path.Combine(_files.Path, "biblia.xml");
-        File.WriteAllText(bible, BibleXml);
-
-        Runtime = new Runtime(new RuntimeConfig
+    public DicionarioScreen(string address, IHttp? http = null, IReadOnlyDictionary<string, string>? settings = null) =>
+        App = new AppScreen(new AppStart
         {
-            EchoLog = false, RethrowFaults = true,
-            Settings = new Dictionary<string, string> { [DicAddress.SettingName] = address },
+            Scene = Cenas.Dicionario,
+            BibleXml = BibleXml,
+            Http = http ?? new DesktopHttp(),
+            Settings = new Dictionary<string, string>(settings ?? new Dictionary<string, string>()) { [DicAddress.SettingName] = address },
         });
-        Runtime.Platform.Http = http ?? new DesktopHttp();
-        Runtime.RegisterScene(ManagerScene, scene =>
-        {
-            var manager = scene.Root("Manager").AddComponent<Manager>();
-            manager.Biblia = new RecursoTexto(bible);
-            manager.dadosLivros =
-            [
-                new DadosLivros { abbrev = "gn", name = "Gênesis", qtdChapters = 1 },
-                new DadosLivros { abbrev = "ex", name = "Êxodo", qtdChapters = 1 },
-            ];
-            manager.Versiculos = ["", "Versículo|Gênesis 1:1"];
-        });
-        Runtime.RegisterScene("Dicionario", Veridan.Scenes.DicionarioScene.Build);
-        Runtime.RegisterScene("Home", scene => scene.Root("Home"));
-        Host = new HeadlessHost(Runtime);
-        Runtime.LoadSceneNow(ManagerScene);
-        Runtime.LoadSceneNow("Dicionario");
-    }
 
-    public Runtime Runtime { get; }
-    public HeadlessHost Host { get; }
+    public Runtime Runtime => App.Runtime;
+    public HeadlessHost Host => App.Host;
     public Dicionario Screen => Runtime.FindObjectOfType<Dicionario>() ?? throw new InvalidOperationException("no dictionary screen");
 
     /// <summary>Writes a database file in this screen's temporary folder and gives its file: address.</summary>
@@ -144,7 +122,7 @@ internal sealed class DicionarioScreen : IDisposable
     /// <summary>Runs an automation script against the screen as a user would act; null when every step held.</summary>
     public string? Script(string text) => new Veridan.Engine.Automation.ScriptRunner(Host, TextWriter.Null).Run(text);
 
-    public void Dispose() => _files.Dispose();
+    public void Dispose() => App.Dispose();
 }
 
 /// <summary>

@@ -122,6 +122,12 @@ public sealed class LocalHttpServer : IDisposable
                     await _slowRelease.Task;
                     response.Abort();
                     break;
+                case "/enorme.txt":
+                    await StreamHugeAsync(response, declareLength: false);
+                    break;
+                case "/enorme-declarado.txt":
+                    await StreamHugeAsync(response, declareLength: true);
+                    break;
                 default:
                     await SendAsync(response, 404, "text/plain", Encoding.UTF8.GetBytes("Não encontrado"));
                     break;
@@ -131,6 +137,35 @@ public sealed class LocalHttpServer : IDisposable
         {
             // The client went away first (the cancelled answer); nothing to do.
         }
+    }
+
+    /// <summary>What <c>/enorme.txt</c> would send in all: far past any sane download.</summary>
+    public const long HugeBytes = 200L * 1024 * 1024;
+
+    private long _hugeSent;
+
+    /// <summary>How many bytes the huge answers have sent so far, before the client stopped taking them.</summary>
+    public long HugeSent => Interlocked.Read(ref _hugeSent);
+
+    // Dictionary entries, 64 KiB at a time, as long as the client keeps reading.
+    private async Task StreamHugeAsync(HttpListenerResponse response, bool declareLength)
+    {
+        response.StatusCode = 200;
+        response.ContentType = "text/plain; charset=utf-8";
+        if (declareLength)
+            response.ContentLength64 = HugeBytes;
+        else
+            response.SendChunked = true;
+        var chunk = new StringBuilder();
+        while (chunk.Length < 64 * 1024)
+            chunk.Append("@Palavra|Descrição longa de uma palavra|Gênesis 1:1\n");
+        byte[] bytes = Encoding.UTF8.GetBytes(chunk.ToString())[..(64 * 1024)];
+        for (long sent = 0; sent < HugeBytes; sent += bytes.Length)
+        {
+            await response.OutputStream.WriteAsync(bytes);
+            Interlocked.Add(ref _hugeSent, bytes.Length);
+        }
+        response.Close();
     }
 
     private static async Task SendAsync(HttpListenerResponse response, int status, string contentType, byte[] body)

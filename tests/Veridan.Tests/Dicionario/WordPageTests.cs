@@ -54,6 +54,29 @@ public sealed class WordPageTests
         Assert.Equal(expected, Marked(verse, word));
     }
 
+    // What the page shows of downloaded or document text that looks like markup: the text as written, only the word styled.
+    [Theory]
+    [InlineData("Abel <b>pastor</b> <size=300>", "Gênesis 4:2", "[Abel] <b>pastor</b> <size=300>\n(Gênesis 4:2)\n\n")]
+    [InlineData("(Abel) <i>e</i>", "Gênesis 4:2", "([Abel]) <i>e</i>\n(Gênesis 4:2)\n\n")]
+    [InlineData("Abel", "Gênesis 4:2</color><size=900>", "\n(Gênesis 4:2</color><size=900>)\n\n")]  // unresolved, shown as written
+    [InlineData("Abel", "<color=#FF0000>Gênesis 4:2", "\n(<color=#FF0000>Gênesis 4:2)\n\n")]
+    public void Markup_like_text_on_the_word_page_shows_as_written_and_styles_nothing(string verse, string reference, string shown)
+    {
+        string page = WordPage.BuildReffsText(new Dic { word = "Abel", reffs = [reference] }, Books,
+            a => a == new VerseAddress(0, 4, 2) ? verse : null, PtBr);
+
+        var rich = Veridan.Engine.Text.RichText.Parse(page);
+        var seen = new StringBuilder();
+        foreach (var run in rich.Runs)
+        {
+            string text = rich.Plain.Substring(run.Start, run.Length);
+            if (run is { HasColor: false, Italic: false, Bold: false, Size: 0 }) seen.Append(text);
+            else if (run is { HasColor: true, Italic: true, Bold: false, Size: 0 } && run.Color.ToHex() == "#45CDD1") seen.Append('[').Append(text).Append(']');
+            else Assert.Fail($"\"{text}\" is styled otherwise than marked");
+        }
+        Assert.Equal(shown, seen.ToString());
+    }
+
     [Fact]
     public void Lower_casing_follows_the_given_culture()
     {

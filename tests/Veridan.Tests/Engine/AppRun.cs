@@ -33,4 +33,37 @@ internal static class AppRun
         }
         finally { File.Delete(file); }
     }
+
+    static ProcessStartInfo App(string dataDir, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment[FaultsEnvironment.Name] = "1";
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--data-dir", dataDir })
+            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>Runs the app with these arguments (no --headless of its own) to its end.</summary>
+    public static async Task<Result> Run(string dataDir, params string[] args)
+    {
+        using var p = Process.Start(App(dataDir, args))!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        await p.WaitForExitAsync(cts.Token);
+        return new Result(p.ExitCode, await output, await err);
+    }
+
+    /// <summary>Starts the app with these arguments and leaves it running; the caller ends it.</summary>
+    public static Process Start(string dataDir, params string[] args)
+    {
+        var p = Process.Start(App(dataDir, args))!;
+        // Drained so that a chatty run never blocks on a full pipe.
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
 }

@@ -65,7 +65,7 @@ public class ScriptTests
     [InlineData("key Ctrl+Meta+F", "unknown key \"Ctrl+Meta+F\"")]
     [InlineData("key 7", "unknown key \"7\"")]
     [InlineData("key Ctrl+Ctrl+F", "unknown key")]
-    [InlineData("resize 100 100", "a window is 240x400")]
+    [InlineData("resize 100 100", "a window is 320x480")]
     [InlineData("drag \"Não existe\" -100", "no visible element shows \"Não existe\"")]
     [InlineData("rect \"Linha 30\"", "no visible label contains \"Linha 30\"")]
     [InlineData("expect-visible \"Linha 30\"", "no visible label contains \"Linha 30\"")]

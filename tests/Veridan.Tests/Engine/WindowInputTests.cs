@@ -86,6 +86,74 @@ public partial class WindowInputTests
         }
     }
 
+    [SkippableFact]
+    public void The_window_opens_where_it_last_closed_unless_that_is_off_the_screen()
+    {
+        Skip.If(!WindowHost.TryFindDisplay(out var why), why);
+        Skip.If(!OnPath("xdotool"), "xdotool is not installed");
+
+        var dir = Directory.CreateTempSubdirectory("veridan-place-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            // First run: opened at the fresh size, then moved and resized by the user; it remembers that as it closes.
+            var (first, _) = RunLive(dir.FullName, data, window =>
+            {
+                XDoTool("windowsize", window, "600", "700");
+                XDoTool("windowmove", window, "100", "50");
+            });
+            Assert.Equal(("450", "800"), (first["WIDTH"], first["HEIGHT"]));
+            var saved = WindowPlacement.Load(data);
+            Assert.Equal(new ScreenRect(100, 50, 600, 700), saved?.Rect);
+
+            // Second run: where the first one closed.
+            var (second, _) = RunLive(dir.FullName, data, _ => { });
+            Assert.Equal(("600", "700", "100", "50"), (second["WIDTH"], second["HEIGHT"], second["X"], second["Y"]));
+
+            // A place off every screen (a monitor since unplugged): the size stays, the window comes back on screen.
+            new WindowPlacement { X = 9000, Y = 9000, Width = 600, Height = 700 }.Save(data);
+            var (third, _) = RunLive(dir.FullName, data, _ => { });
+            Assert.Equal(("600", "700"), (third["WIDTH"], third["HEIGHT"]));
+            Assert.InRange(int.Parse(third["X"], CultureInfo.InvariantCulture), 0, 1000);
+            Assert.InRange(int.Parse(third["Y"], CultureInfo.InvariantCulture), 0, 1000);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Runs the app live for a moment: once it takes real input, <paramref name="act"/> gets its window; returns the
+    /// window's geometry as it was first seen.
+    /// </summary>
+    static (Dictionary<string, string> Geometry, string Window) RunLive(string dir, string data, Action<string> act)
+    {
+        var script = Path.Combine(dir, "vivo.txt");
+        File.WriteAllText(script, "live\nwait 1\n");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--data-dir", data, "--scene", "Galeria", "--script", script })
+            info.ArgumentList.Add(a);
+        using var app = Process.Start(info)!;
+        var stderr = app.StandardError.ReadToEndAsync();
+        try
+        {
+            for (string? line; (line = app.StandardOutput.ReadLine()) != "live";)
+                Assert.True(line != null, $"the app ended before its live step\n{stderr.Result}");
+            var window = XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[^1];
+            var geometry = XDoTool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+            act(window);
+            Assert.True(app.WaitForExit(60_000), "the app did not finish its script in time");
+            Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}\n{stderr.Result}");
+            return (geometry, window);
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+        }
+    }
+
     static string XDoTool(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -1,20 +1,19 @@
 using Veridan.Estado;
 using Veridan.Tests.Engine;
-using Xunit.Abstractions;
 
 namespace Veridan.Tests.Estado;
 
 /// <summary>The built app on a data folder that cannot be written: it starts, works, and says once that changes are not kept.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class ReadOnlyFolderTests(ITestOutputHelper output)
+public sealed class ReadOnlyFolderTests
 {
-    [Fact]
+    [SkippableFact]
     public async Task In_a_read_only_folder_the_app_starts_marks_in_memory_and_tells_once_that_nothing_is_kept()
     {
         using var dir = new TempDir();
         var dados = Path.Combine(dir.Path, "dados");
         using var ro = new ReadOnlyDir(dados);
-        if (!ro.Made) { output.WriteLine("no way to make a read-only folder here (root without chattr): not run"); return; }
+        Skip.If(!ro.Made, "no way to make a read-only folder here (root on a file system without chattr +i)");
         // Corrupt stores that cannot be moved aside, and a state that is good.
         ro.Unlocked(() =>
         {

@@ -5,7 +5,7 @@ namespace Veridan.Tests.Favoritos;
 
 public class AcoesFavoritoTests
 {
-    static readonly Color Select = Color.Hex("#FFD27A"), DefaultReff = Color.Hex("#A9AEBD");
+    static readonly Color Select = Scenes.FavoritosScene.SelectedColor, DefaultReff = Scenes.FavoritosScene.ReferenceColor;
 
     static TelaFavoritos AbertaEm(int livro, Action<Controller> marcar)
     {
@@ -34,12 +34,12 @@ public class AcoesFavoritoTests
         Assert.Empty(t.M.controller.Marcados[42].Referencias);
         Assert.False(t.PainelAberto);
         Assert.True(t.Carregando);
-        t.H.Seconds(1.9);
+        t.Seconds(1.9);
         Assert.Equal(1, t.Aba);
         Assert.False(t.ToastAberto);
         Assert.Empty(t.LinhasVerso());
 
-        t.H.Seconds(0.2);
+        t.Seconds(0.2);
         Assert.True(t.ToastAberto);
         Assert.Equal("Versículo removido", t.TextoToast);
         Assert.Equal(0, t.Aba);
@@ -47,9 +47,9 @@ public class AcoesFavoritoTests
         Assert.False(t.LinhaLivro(42).ActiveSelf);
         Assert.Equal(ultimoDeTodos, t.F.NoData.ActiveSelf);
         Assert.False(t.Carregando);
-        Assert.Equal("Teste", t.H.Runtime.SceneName);
+        Assert.Equal(Cenas.Favoritos, t.Runtime.SceneName);
 
-        t.H.Seconds(3.1);
+        t.Seconds(3.1);
         Assert.False(t.ToastAberto);
     }
 
@@ -66,7 +66,7 @@ public class AcoesFavoritoTests
         t.AbrirLivro(42);
         Selecionar(t, "0");
         t.F.Delete();
-        t.H.Seconds(2.1);
+        t.Seconds(2.1);
 
         Assert.Equal(0, t.Aba);
         Assert.Equal([61], t.LivrosVisiveis());
@@ -82,7 +82,7 @@ public class AcoesFavoritoTests
         t.F.Delete();
         Assert.Equal(["1|1", "1|3"], t.LerSalvo().Marcados[0].Referencias);
 
-        t.H.Seconds(2.1);
+        t.Seconds(2.1);
         var linhas = t.LinhasVerso();
         Assert.Equal(["0", "1"], linhas.Select(l => l.Name));
         Assert.Equal(["Gênesis 1:1", "Gênesis 1:3"], linhas.Select(l => TelaFavoritos.Referencia(l).Text));
@@ -93,7 +93,7 @@ public class AcoesFavoritoTests
         Selecionar(t, "1");
         t.F.Delete();
         Assert.Equal(["1|1"], t.LerSalvo().Marcados[0].Referencias);
-        t.H.Seconds(2.1);
+        t.Seconds(2.1);
         Assert.Equal(["Gênesis 1:1"], t.LinhasVerso().Select(l => TelaFavoritos.Referencia(l).Text));
         Assert.Equal("Gênesis <color=#65667B>(1)</color>", t.RotuloLivro(0));
     }
@@ -150,14 +150,14 @@ public class AcoesFavoritoTests
         Selecionar(t, "1");
         t.F.AbrirBiblia();
 
-        Assert.Equal("42|3", t.H.Runtime.Prefs.GetString("UltimaLeitura"));
+        Assert.Equal("42|3", t.Runtime.Prefs.GetString("UltimaLeitura"));
         Assert.False(t.PainelAberto);
         Assert.Equal(Veridan.Favoritos.CorVerso, TelaFavoritos.Texto(t.LinhasVerso()[1]).Color);
         Assert.True(t.Carregando);
-        t.H.Seconds(1.9);
-        Assert.Equal("Teste", t.H.Runtime.SceneName);
-        t.H.Seconds(0.2);
-        Assert.Equal("Biblia", t.H.Runtime.SceneName);
+        t.Seconds(1.9);
+        Assert.Equal(Cenas.Favoritos, t.Runtime.SceneName);
+        t.Seconds(0.2);
+        Assert.Equal("Biblia", t.Runtime.SceneName);
     }
 
     [Theory]
@@ -167,12 +167,12 @@ public class AcoesFavoritoTests
     public void A_saved_reference_without_a_chapter_keeps_the_last_reading_position(string entrada)
     {
         using var t = AbertaEm(42, c => c.Marcados[42].Referencias.Add(entrada));
-        t.H.Runtime.Prefs.SetString("UltimaLeitura", "5|1");
+        t.Runtime.Prefs.SetString("UltimaLeitura", "5|1");
         Selecionar(t, "0");
         t.F.AbrirBiblia();
-        t.H.Seconds(2.1);
+        t.Seconds(2.1);
 
-        Assert.Equal("5|1", t.H.Runtime.Prefs.GetString("UltimaLeitura"));
-        Assert.Equal("Biblia", t.H.Runtime.SceneName);
+        Assert.Equal("5|1", t.Runtime.Prefs.GetString("UltimaLeitura"));
+        Assert.Equal("Biblia", t.Runtime.SceneName);
     }
 }

@@ -159,14 +159,14 @@ public class ListaFavoritosTests
         Assert.Equal("João", t.F.TitleTop.Text);
 
         t.F.Voltar();
-        t.H.Frames(1);
+        t.Frames(1);
         Assert.Equal(0, t.Aba);
         Assert.Equal("Favoritos", t.F.TitleTop.Text);
-        Assert.Equal("Teste", t.H.Runtime.SceneName);
+        Assert.Equal(Cenas.Favoritos, t.Runtime.SceneName);
 
         t.F.Voltar();
-        t.H.Frames(1);
-        Assert.Equal("Home", t.H.Runtime.SceneName);
+        t.Frames(1);
+        Assert.Equal("Home", t.Runtime.SceneName);
     }
 
     [Theory]

@@ -4,37 +4,34 @@ using Veridan.Engine;
 using Veridan.Engine.Platform;
 using Veridan.Engine.Widgets;
 using Veridan.Estado;
-using Veridan.Tests.Engine;
+using Veridan.Tests.Screens;
 
 namespace Veridan.Tests.Favoritos;
 
 /// <summary>
-/// The favourites screen on virtual time, on a bare scene that wires every field of the component, over a small
-/// Scripture document (every book with 12 chapters of 12 verses, "L b C c V v") and a data directory of its own.
+/// The app opened on the favourites screen through the screen harness, over a small Scripture document (every book with
+/// 12 chapters of 12 verses, "L b C c V v"), with the marks of the test in its save file and a share sheet that records.
 /// </summary>
 internal sealed class TelaFavoritos : IDisposable
 {
-    public readonly TempDir Dir = new();
-    public readonly Headless H;
-    public readonly Veridan.Favoritos F;
-    public readonly Manager M;
+    public readonly AppScreen App;
     public readonly ShareGravado Compartilhados = new();
 
     public TelaFavoritos(Action<Controller>? marcar = null)
     {
-        CultureInfo.CurrentCulture = new CultureInfo("pt-BR");
-        var estado = EstadoInicial.Criar(Livros);
-        marcar?.Invoke(estado);
-        H = new Headless(s => Construir(s, estado), Dir.Path);
-        H.Runtime.Platform.Share = Compartilhados;
-        H.Runtime.RegisterScene("Home", s => s.Root("Home"));
-        H.Runtime.RegisterScene("Biblia", s => s.Root("Biblia"));
-        F = H.Runtime.FindObjectOfType<Veridan.Favoritos>()!;
-        M = H.Runtime.FindObjectOfType<Manager>()!;
-        H.Frames(1);
+        App = new AppScreen(new AppStart { Scene = Cenas.Favoritos, BibleXml = Documento.Value, Saved = marcar ?? (_ => { }) });
+        Runtime.Platform.Share = Compartilhados;
     }
 
-    public void Dispose() => Dir.Dispose();
+    public Runtime Runtime => App.Runtime;
+    public string DataDir => App.DataDirectory;
+    public Veridan.Favoritos F => Runtime.FindObjectOfType<Veridan.Favoritos>()!;
+    public Manager M => Runtime.FindObjectOfType<Manager>()!;
+
+    public void Frames(int n) => App.Frames(n);
+    public void Seconds(double s) { for (int i = 0, n = (int)Math.Round(s * 60); i < n; i++) App.Host.RunFrame(); }
+
+    public void Dispose() => App.Dispose();
 
     public static readonly IReadOnlyList<DadosLivros> Livros =
         DadosConfigurados.LerLivros(DadosConfigurados.Caminho(DadosConfigurados.ArquivoLivros));
@@ -54,10 +51,7 @@ internal sealed class TelaFavoritos : IDisposable
             }
             sb.Append("</book>");
         }
-        var path = Path.Combine(Path.GetTempPath(), "veridan-fav-biblia-" + Guid.NewGuid().ToString("N") + ".xml");
-        File.WriteAllText(path, sb.Append("</bible>").ToString());
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => File.Delete(path);
-        return path;
+        return sb.Append("</bible>").ToString();
     });
 
     // ---------------------------------------------------------------- what a test reads
@@ -82,61 +76,15 @@ internal sealed class TelaFavoritos : IDisposable
     public void AbrirLivro(int livro)
     {
         F.AbrirLivro(LinhaLivro(livro));
-        H.Frames(1);
+        Frames(1);
     }
 
     public void Digitar(string texto) => F.Pesquisa.Text = texto;
 
     public Controller LerSalvo()
     {
-        Assert.True(ControllerDecoder.TryDecode(File.ReadAllBytes(Path.Combine(Dir.Path, SaveFile.FileName)), out var c, out var erro), erro);
+        Assert.True(ControllerDecoder.TryDecode(File.ReadAllBytes(Path.Combine(DataDir, SaveFile.FileName)), out var c, out var erro), erro);
         return c!;
-    }
-
-    // ---------------------------------------------------------------- the bare scene
-
-    static void Construir(Scene s, Controller estado)
-    {
-        var gerente = s.Root("GameController").AddComponent<Manager>();
-        gerente.Biblia = new RecursoTexto(Documento.Value);
-        gerente.controller = estado;
-
-        var raiz = s.Root("Favoritos");
-        var f = raiz.AddComponent<Veridan.Favoritos>();
-        f.Select = Color.Hex("#FFD27A");
-        f.DefaultReff = Color.Hex("#A9AEBD");
-
-        f.TitleTop = Ui.Text(raiz, "Titulo", Veridan.Favoritos.Titulo, 60, Color.Black);
-        f.Abas = raiz.AddComponent<Animator>();
-        f.Load = raiz.Child("Load").AddComponent<Animator>();
-        f.TopButton = raiz.Child("Topo").AddComponent<Animator>();
-        f.Options = raiz.Child("Opcoes").AddComponent<Animator>();
-        var toast = raiz.Child("Toast");
-        f.ToastAnim = toast.AddComponent<Animator>();
-        toast.Child("Fundo");
-        Ui.Text(toast, "Texto", "", 40, Color.White);
-
-        f.Pesquisa = Ui.Input(raiz, "Pesquisa", "Buscar livro", Color.White, Color.Black, Color.Black);
-        f.Pesquisa.OnValueChanged = _ => f.CheckPesquisa();
-        f.btnClear = Ui.Button(raiz, "Limpar", "Limpar", Color.White, Color.Black, _ => f.Clear());
-        f.btnClear.GameObject.SetActive(false);
-        f.NoData = raiz.Child("NoData");
-
-        f.parentL = raiz.Child("Livros");
-        for (int i = 0; i < Livros.Count; i++)
-        {
-            var linha = Ui.Button(f.parentL, i.ToString(CultureInfo.InvariantCulture), Livros[i].name, Color.White, Color.Black, r => f.AbrirLivro(r));
-            linha.GameObject.SetActive(false);
-        }
-
-        Ui.VerticalList(raiz, "Versos", out var conteudo);
-        f.contentV = f.parentV = conteudo;
-
-        f.boxVerse = Ui.Box(raiz, "Verso", Color.Black, catchesTaps: true);
-        f.boxVerse.AddComponent<Button>().OnClick = r => f.OpenVerse(r);
-        Ui.Text(f.boxVerse, "Texto", "", 40, Veridan.Favoritos.CorVerso).RichText = false;
-        Ui.Text(f.boxVerse, "Referencia", "", 32, f.DefaultReff).RichText = false;
-        f.boxVerse.SetActive(false);
     }
 }
 

@@ -1,39 +1,29 @@
 using Veridan.Engine;
 using Veridan.Engine.Host;
-using Veridan.Engine.Widgets;
-using Veridan.Scenes;
+using Veridan.Tests.Screens;
 
 namespace Veridan.Tests.Home;
 
-/// <summary>The app's home scene on virtual time with the shipped book table and verse list and a one-verse Bible.</summary>
-internal sealed class HomeScreen
+/// <summary>
+/// The app started on its home screen through the screen harness, with the shipped book table and verse list and a
+/// one-verse Bible; the home component's own parts for the tests that look at them.
+/// </summary>
+internal sealed class HomeScreen : IDisposable
 {
-    static readonly Lazy<string> SmallBible = new(() =>
-    {
-        // Beside the test assembly, rewritten on every run: nothing is left behind in the temporary folder.
-        var path = Path.Combine(AppContext.BaseDirectory, "home-biblia.xml");
-        File.WriteAllText(path, "<bible><book number=\"1\"><chapter number=\"1\"><verse number=\"1\">No princípio</verse></chapter></book></bible>");
-        return path;
-    });
+    const string OneVerse = "<bible><book number=\"1\"><chapter number=\"1\"><verse number=\"1\">No princípio</verse></chapter></book></bible>";
 
-    public readonly Runtime Runtime;
-    public readonly HeadlessHost Host;
+    public readonly AppScreen App;
 
-    public HomeScreen(DateTime? now = null, string? ultimaLeitura = null)
-    {
-        Runtime = new Runtime(new RuntimeConfig
+    public HomeScreen(DateTime? now = null, string? ultimaLeitura = null) =>
+        App = new AppScreen(new AppStart
         {
-            StartTime = now ?? new DateTime(2024, 6, 1, 9, 0, 0),
-            EchoLog = false, RethrowFaults = true,
-            Settings = new Dictionary<string, string> { ["biblia"] = SmallBible.Value },
+            Now = now ?? new DateTime(2024, 6, 1, 9, 0, 0),
+            Position = ultimaLeitura,
+            BibleXml = OneVerse,
         });
-        VeridanApp.RegisterScenes(Runtime);
-        if (ultimaLeitura != null) Runtime.Prefs.SetString("UltimaLeitura", ultimaLeitura);
-        Host = new HeadlessHost(Runtime);
-        Runtime.LoadSceneNow(HomeScene.Name);
-        Frames(1);
-    }
 
+    public Runtime Runtime => App.Runtime;
+    public HeadlessHost Host => App.Host;
     public Veridan.Home Home => Runtime.FindObjectOfType<Veridan.Home>()!;
     public Manager Manager => Runtime.FindObjectOfType<Manager>()!;
     public bool PopUpOn => Home.PopUp!.GetBool("On");
@@ -41,12 +31,8 @@ internal sealed class HomeScreen
     public void Frames(int n) { for (int i = 0; i < n; i++) Host.RunFrame(); }
     public void Seconds(double s) => Frames((int)Math.Round(s * 60));
 
-    /// <summary>Types into the quick entry and presses Enter, as the user would.</summary>
-    public void Enter(string text)
-    {
-        Home.Search!.Text = text;
-        Home.Search.Focus();
-        Runtime.Input.FeedKey(Key.Enter);
-        Frames(1);
-    }
+    /// <summary>Taps the quick entry, types into it and presses Enter, as the user would.</summary>
+    public void Enter(string text) => App.Tap("Livro e capítulo").Type(text).Key("Enter");
+
+    public void Dispose() => App.Dispose();
 }

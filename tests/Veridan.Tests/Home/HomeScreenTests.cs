@@ -14,7 +14,7 @@ public class HomeScreenTests
     [InlineData(2024, 2, 29, 60)]
     public void The_verse_of_the_day_is_the_entry_at_the_local_day_of_the_year(int y, int m, int d, int entry)
     {
-        var s = new HomeScreen(new DateTime(y, m, d, 23, 59, 0));
+        using var s = new HomeScreen(new DateTime(y, m, d, 23, 59, 0));
         var parts = s.Manager.Versiculos[entry].Split('|');
         Assert.Equal(parts[0], s.Home.VerseDay!.Text);
         Assert.Equal(parts[1], s.Home.ReffDay!.Text);
@@ -29,14 +29,14 @@ public class HomeScreenTests
     [InlineData("abc", "-")]
     public void The_last_reading_shows_the_book_and_chapter_or_a_dash(string? stored, string shown)
     {
-        var s = new HomeScreen(ultimaLeitura: stored);
+        using var s = new HomeScreen(ultimaLeitura: stored);
         Assert.Equal(shown, s.Home.UltimaLeitura!.Text);
     }
 
     [Fact]
     public void Opening_asks_for_300_frames_per_second_and_finds_the_manager()
     {
-        var s = new HomeScreen();
+        using var s = new HomeScreen();
         Assert.Equal(300, s.Runtime.TargetFrameRate);
         Assert.Same(s.Manager, s.Home.manager);
     }
@@ -44,7 +44,7 @@ public class HomeScreenTests
     [Fact]
     public void TrocarCor_with_id_2_paints_every_tagged_element_and_shows_its_titles()
     {
-        var s = new HomeScreen();
+        using var s = new HomeScreen();
         var home = s.Home;
         var late = Ui.Box(home.GameObject, "Nova", Color.Black);   // added after the screen opened
         late.Tag = "Cor1";
@@ -76,7 +76,7 @@ public class HomeScreenTests
     [Fact]
     public void Lifting_the_finger_in_the_middle_of_the_row_centres_the_third_item_and_takes_its_colours()
     {
-        var s = new HomeScreen();
+        using var s = new HomeScreen();
         var home = s.Home;
         home.scrollbar!.GetComponent<Scrollbar>()!.Value = 0.55f;
         s.Runtime.Input.FeedPointer(new Vector2(-10, -10), true);
@@ -92,7 +92,7 @@ public class HomeScreenTests
     [Fact]
     public void The_menu_has_one_item_per_screen_with_its_colours_and_titles()
     {
-        var s = new HomeScreen();
+        using var s = new HomeScreen();
         var home = s.Home;
         var captions = Enumerable.Range(0, home.Scroll!.ChildCount)
             .Select(i => home.Scroll.GetChild(i).Find("Nome")!.GetComponent<Label>()!.Text).ToArray();
@@ -123,7 +123,7 @@ public class HomeScreenTests
     [InlineData("Opções", "Options")]
     public void A_menu_item_opens_its_screen_after_the_overlay(string caption, string scene)
     {
-        var s = new HomeScreen();
+        using var s = new HomeScreen();
         var runner = new Veridan.Engine.Automation.ScriptRunner(s.Host, TextWriter.Null);
         Assert.Null(runner.Run($"tap \"{caption}\"\nwait 1.9\nexpect-scene Home\nwait 0.2\nexpect-scene {scene}"));
     }
@@ -131,7 +131,7 @@ public class HomeScreenTests
     [Fact]
     public void Reloading_home_keeps_the_first_manager_and_every_screen_finds_it()
     {
-        var s = new HomeScreen();
+        using var s = new HomeScreen();
         var first = s.Manager;
         s.Runtime.LoadScene("Biblia");
         s.Frames(1);
@@ -158,7 +158,7 @@ public class HomeFaultTests
     [Fact]
     public void A_screen_component_that_throws_in_Update_fails_the_screen_test()
     {
-        var screen = new HomeScreen();
+        using var screen = new HomeScreen();
         screen.Home.GameObject.AddComponent<Broken>();
         var fault = Assert.Throws<Veridan.Engine.ComponentFaultException>(() => screen.Frames(2));
         Assert.Equal("Home quebrou", fault.InnerException!.Message);

@@ -58,7 +58,7 @@ public class QuickEntryTests
     [Fact]
     public void A_good_reference_stores_the_position_shows_the_overlay_and_opens_the_reader_after_two_seconds()
     {
-        var s = new HomeScreen();
+        using var s = new HomeScreen();
         s.Enter("1 coríntios 13");
         Assert.Equal("45|13", s.Runtime.Prefs.GetString("UltimaLeitura"));
         Assert.True(s.Home.Load!.GetBool("On"));
@@ -72,7 +72,7 @@ public class QuickEntryTests
     [Fact]
     public void A_bad_reference_opens_the_pop_up_keeps_the_text_and_changes_nothing_else()
     {
-        var s = new HomeScreen(ultimaLeitura: "0|3");
+        using var s = new HomeScreen(ultimaLeitura: "0|3");
         s.Enter("Gênesis 51");
         Assert.True(s.PopUpOn);
         Assert.Equal("Por favor, verifique se você digitou o livro e o capítulo corretamente.", s.Home.TxtInfo!.Text);
@@ -86,7 +86,7 @@ public class QuickEntryTests
     [Fact]
     public void An_empty_entry_does_nothing()
     {
-        var s = new HomeScreen();
+        using var s = new HomeScreen();
         s.Enter("");
         Assert.False(s.PopUpOn);
         Assert.False(s.Runtime.Prefs.HasKey("UltimaLeitura"));
@@ -96,7 +96,7 @@ public class QuickEntryTests
     [Fact]
     public void The_pop_up_closes_with_OK_and_with_Escape()
     {
-        var s = new HomeScreen();
+        using var s = new HomeScreen();
         s.Home.OpenInfo("Ajuda");
         Assert.True(s.PopUpOn);
         Assert.Equal("Ajuda", s.Home.TxtInfo!.Text);
@@ -113,7 +113,7 @@ public class QuickEntryTests
     [Fact]
     public void The_help_keeps_each_example_book_and_its_chapter_on_one_line_at_every_window_width()
     {
-        var s = new HomeScreen();
+        using var s = new HomeScreen();
         var runner = new Veridan.Engine.Automation.ScriptRunner(s.Host, TextWriter.Null);
         Assert.Null(runner.Run("tap \"Ajuda\"\nwait 0.5"));
         var label = s.Home.TxtInfo!;

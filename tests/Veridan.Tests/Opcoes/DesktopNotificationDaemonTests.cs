@@ -49,22 +49,7 @@ public class DesktopNotificationDaemonTests
         static readonly TimeSpan Bound = TimeSpan.FromSeconds(5);
         readonly List<Process> _processes = [];
         readonly TempDataDir _config = new();
-
-        // The policy of the stock session bus, without its service directories.
-        const string BusConfig = """
-            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
-              "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
-            <busconfig>
-              <type>session</type>
-              <listen>unix:tmpdir=/tmp</listen>
-              <auth>EXTERNAL</auth>
-              <policy context="default">
-                <allow send_destination="*" eavesdrop="true"/>
-                <allow eavesdrop="true"/>
-                <allow own="*"/>
-              </policy>
-            </busconfig>
-            """;
+        PrivateBus? _bus;
 
         public Dictionary<string, string> Environment { get; } = new();
 
@@ -91,13 +76,8 @@ public class DesktopNotificationDaemonTests
         void Start(string display)
         {
             // A bus of our own without service directories: nothing on it is started by activation behind our back.
-            var busConfig = _config.File("bus.conf");
-            File.WriteAllText(busConfig, BusConfig);
-            var bus = Launch("dbus-daemon", [$"--config-file={busConfig}", "--nofork", "--print-address=1"]);
-            var addressLine = bus.StandardOutput.ReadLineAsync();
-            Skip.IfNot(addressLine.Wait(Bound) && !string.IsNullOrEmpty(addressLine.Result), "no session bus could be started");
-            _ = bus.StandardOutput.ReadToEndAsync();
-            Environment["DBUS_SESSION_BUS_ADDRESS"] = addressLine.Result!.Trim();
+            _bus = PrivateBus.StartOrSkip();
+            Environment["DBUS_SESSION_BUS_ADDRESS"] = _bus.Address;
             Environment["DISPLAY"] = display;
 
             var config = _config.File("dunstrc"); // empty: the user's own settings stay out of it
@@ -136,7 +116,7 @@ public class DesktopNotificationDaemonTests
             var p = Process.Start(info)!;
             _processes.Add(p);
             _ = p.StandardError.ReadToEndAsync();
-            if (program != "dbus-daemon") _ = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
             return p;
         }
 
@@ -170,6 +150,7 @@ public class DesktopNotificationDaemonTests
                 catch (InvalidOperationException) { }
                 p.Dispose();
             }
+            _bus?.Dispose();
             _config.Dispose();
         }
     }

@@ -81,18 +81,10 @@ public sealed class AppScreen : IDisposable
             File.WriteAllText(bible, start.BibleXml);
             options.Settings["biblia"] = bible;
         }
-        Runtime = new Runtime(new RuntimeConfig
-        {
-            DataDirectory = _dataDir,
-            StartTime = start.Now,
-            Settings = options.Settings,
-            EchoLog = false,
-            RethrowFaults = start.RethrowFaults,
-        });
-        app.ConfigureServices?.Invoke(Runtime, options);
+        // As the host starts it: the app's log file, dialog words, services and scenes.
+        Runtime = AppHost.CreateRuntime(app, options, _dataDir, start.RethrowFaults, echoLog: false);
         DictionaryHttp = new DictionaryServer(start.Dictionary);
         Runtime.Platform.Http = start.Http ?? DictionaryHttp;
-        app.RegisterScenes(Runtime);
         if (start.Position != null) Runtime.Prefs.SetString(PosicaoLeitura.Chave, start.Position);
 
         Host = new HeadlessHost(Runtime);

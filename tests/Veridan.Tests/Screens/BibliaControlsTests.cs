@@ -117,7 +117,8 @@ public sealed class BibliaControlsTests
             TapVerse("Gênesis", 1, 2) + "\ntap \"Compartilhar\"\nwait 0.5", app =>
         {
             string text = $"{AppScreen.Verse("Gênesis", 1, 2)} (Gênesis 1:2)";
-            Assert.Equal($"shared: Veridan | {text}", app.LastServiceCall("shared: "));
+            // The log names the verse by its reference only; the sheet shows the whole text.
+            Assert.Equal("shared: Veridan | Gênesis 1:2", app.LastServiceCall("shared: "));
             app.AssertShows(text, "Copiar", "Fechar");
         }),
         new("share sheet \"Copiar\" copies and closes", At($"{Genesis}|1"),

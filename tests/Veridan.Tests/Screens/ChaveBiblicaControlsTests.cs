@@ -51,13 +51,14 @@ public sealed class ChaveBiblicaControlsTests
             app.AssertShows(ChaveBiblicaScene.QueryPlaceholder);
             app.AssertHides("Limpar");
         }),
-        new("result row opens the reader at its chapter", Screen, Search(John316) + "\ntap \"João 3:16\"", app =>
+        new("result row opens the reader at its chapter, scrolled to its verse", Screen, Search(John316) + "\ntap \"João 3:16\"", app =>
         {
             Assert.Equal("42|3", app.Position);
             Assert.Equal(ChaveBiblica.Cena, app.Scene);
             app.Wait(2.1);
             Assert.Equal("Biblia", app.Scene);
-            app.AssertShows("Capítulo 3", AppScreen.Verse("João", 3, 1));
+            app.AssertShows("João", AppScreen.Verse("João", 3, 16));
+            app.AssertHides("Capítulo 3", AppScreen.Verse("João", 3, 15));
         }),
         new("scrolling to the end of the results lists the next page", Screen, Search("senhor") + """
 

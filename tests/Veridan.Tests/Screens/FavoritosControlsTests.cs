@@ -77,16 +77,18 @@ public sealed class FavoritosControlsTests
         new("\"Compartilhar\" hands the verse and its reference to the share sheet", Screen,
             SelectJohn316 + $"\ntap \"{FavoritosScene.ShareCaption}\"\nwait 0.5", app =>
         {
-            Assert.Equal($"shared: Veridan | {John316} (João 3:16)", app.LastServiceCall("shared: "));
+            // The log names the verse by its reference only; the sheet shows the whole text.
+            Assert.Equal("shared: Veridan | João 3:16", app.LastServiceCall("shared: "));
             app.AssertShows($"{John316} (João 3:16)", "Copiar");
         }),
-        new("\"Abrir na Bíblia\" opens the reader at the verse's chapter", Screen,
+        new("\"Abrir na Bíblia\" opens the reader at the verse's chapter, scrolled to the verse", Screen,
             SelectJohn316 + $"\ntap \"{FavoritosScene.OpenCaption}\"", app =>
         {
             Assert.Equal("42|3", app.Position);
             app.Wait(2.1);
             Assert.Equal("Biblia", app.Scene);
-            app.AssertShows("Capítulo 3", AppScreen.Verse("João", 3, 1));
+            app.AssertShows("João", AppScreen.Verse("João", 3, 16));
+            app.AssertHides("Capítulo 3", AppScreen.Verse("João", 3, 15));
         }),
         new("\"Remover\" removes the mark, then tidies the list", Screen,
             SelectJohn316 + $"\ntap \"{FavoritosScene.RemoveCaption}\"", app =>

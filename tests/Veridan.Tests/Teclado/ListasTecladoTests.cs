@@ -43,7 +43,7 @@ public class ListasTecladoTests
         { "Biblia", "", "tap \"2\"\nexpect \"Capítulo 2\"\nexpect \"Palavra Êxodo 2:1 \"" },
         { "Dicionario", "frames 3", "expect \"Descrição da palavra 1.\"" },
         { "Favoritos", "key Down\nkey Enter\nwait 0.5", "expect \"Remover\"" },
-        { "ChaveBiblica", "key Ctrl+F\ntype \"Deus\"\nkey Enter\nwait 2.2", "wait 2.2\nexpect-scene Biblia\nexpect \"Palavra Êxodo 1:1 \"" },
+        { "ChaveBiblica", "key Ctrl+F\ntype \"Deus\"\nkey Enter\nwait 2.2", "wait 2.2\nexpect-scene Biblia\nexpect-visible \"10 Palavra Êxodo 1:10 \"\nexpect-not \"Palavra Êxodo 1:9 \"" },  // opened at its verse
     };
 
     [Theory]
@@ -105,7 +105,6 @@ public class ListasTecladoTests
             key Right
             key Left
             expect "Capítulo 1"
-            key Tab
             key Tab
             key Enter
             expect "Copiar"

@@ -35,6 +35,18 @@ public class LabelTests
         Assert.True(Rebuilt(l, 500, () => l.FontSize = 44));
         Assert.True(Rebuilt(l, 500, () => l.Align = TextAlign.Center));
         Assert.True(Rebuilt(l, 500, () => l.Family = FontFamily.Serif));
+        Assert.True(Rebuilt(l, 500, () => l.SizeTagScale = 1.5f));
+    }
+
+    [Fact]
+    public void Size_tags_grow_with_the_tag_scale_and_plain_text_with_the_font_size_only()
+    {
+        var numero = new Label { Text = "<size=32>12</size>", FontSize = 40 };
+        var simples = new Label { Text = "12", FontSize = 40 };
+        float n = numero.PreferredWidth(), p = simples.PreferredWidth();
+        numero.SizeTagScale = simples.SizeTagScale = 2;
+        Assert.Equal(2 * n, numero.PreferredWidth(), 1);
+        Assert.Equal(p, simples.PreferredWidth(), 1);
     }
 
     [Fact]

@@ -48,6 +48,30 @@ public class RichTextTests
         Assert.All(rt.Runs, r => Assert.False(r.Bold || r.Italic || r.HasColor || r.Size > 0));
     }
 
+    // Outside text escaped and then marked up shows as it was, and only the markup around it styles it.
+    [Theory]
+    [InlineData("<b>x</b>")]
+    [InlineData("</b></color></size>")]
+    [InlineData("<color=#FF0000>vermelho</color> e <size=200>grande</size>")]
+    [InlineData("<lt>")]
+    [InlineData("a < b > c <")]
+    [InlineData("<<b>>")]
+    [InlineData("sem marcas")]
+    [InlineData("")]
+    public void Escaped_text_shows_as_given_and_can_not_open_or_close_a_tag(string outside)
+    {
+        var escaped = RichText.Escape(outside);
+        var built = new StringBuilder();
+        RichText.AppendEscaped(built, outside);
+        Assert.Equal(escaped, built.ToString());
+
+        Assert.Equal(outside, RichText.Parse(escaped).Plain);
+        Assert.All(RichText.Parse(escaped).Runs, r => Assert.False(r.Bold || r.Italic || r.HasColor || r.Size > 0));
+        if (outside.Length == 0) return;
+        Assert.Equal(outside + "[b]", Describe(RichText.Parse("<b>" + escaped + "</b>")));
+        Assert.Equal("a[]" + outside + "[#00FF00 i]z[]", Describe(RichText.Parse("a<color=#00FF00><i>" + escaped + "</i></color>z")));
+    }
+
     [Theory]
     [InlineData("", "")]
     [InlineData("plain", "plain")]

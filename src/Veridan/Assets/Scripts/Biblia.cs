@@ -65,6 +65,9 @@ public sealed class Biblia : Component
     /// <summary>The night-mode control's icon: it shows the mode a press switches to.</summary>
     public Label? IconeModoNoturno;
 
+    /// <summary>How long a verse handed over by another screen keeps the selection look, then how long it fades back.</summary>
+    public const float RealceFixo = 0.35f, RealceEsmaecer = 1.1f;
+
     // Looked up once when the screen opens: the theme and every chapter touch these.
     Pintura[] _listados = [];
     GameObject[]? _listadosFonte;
@@ -72,6 +75,8 @@ public sealed class Biblia : Component
     Label[] _rotulosVersos = [];
     ModoNoturno?[] _coresVersos = [];
     bool[] _versosMarcados = [];
+    TaskHandle? _realce;
+    GameObject? _linhaRealcada;
 
     List<DadosLivros> Livros => _manager.dadosLivros;
     Controller Estado => _manager.controller;
@@ -128,9 +133,13 @@ public sealed class Biblia : Component
         }
     }
 
-    /// <summary>Opens the stored reading position, if there is one; otherwise the screen stays on its book list.</summary>
+    /// <summary>
+    /// Opens the stored reading position, if there is one; otherwise the screen stays on its book list. A verse handed
+    /// over with the position is read once and removed: the chapter then opens scrolled to it, the verse briefly marked.
+    /// </summary>
     void AbrirCapitulo()
     {
+        int versiculo = _manager.TomarVersiculo();
         if (!_manager.TryLerPosicao(out var posicao))
         {
             // The book list opens in the saved mode too, so the mode control's first press shows a change.
@@ -141,6 +150,54 @@ public sealed class Biblia : Component
         capitulo = posicao.Capitulo;
         MostrarAba(1);
         AccessChapter();
+        // A verse the chapter does not have leaves it at its top.
+        if (versiculo >= 1 && versiculo <= ListaVersiculosAtuais.Count && versiculo <= parentV.ChildCount)
+            _realce = StartTask(AbrirNoVersiculo(parentV.GetChild(versiculo - 1)));
+    }
+
+    /// <summary>
+    /// Scrolls the chapter so the verse's row stands at the top of the view (as far as the chapter's end allows) and
+    /// gives it the selection look, which fades back to the row's own colours.
+    /// </summary>
+    IEnumerator<object?> AbrirNoVersiculo(GameObject linha)
+    {
+        _linhaRealcada = linha;
+        Realcar(linha, 1);
+        // The rows have their places once the new scene is laid out: in its first frame, before it is drawn.
+        yield return null;
+        Runtime.LayoutAll();
+        ScrollView.ScrollToTopOf(linha);
+
+        double inicio = Runtime.Time.Time;
+        float passado;
+        while ((passado = (float)(Runtime.Time.Time - inicio)) < RealceFixo + RealceEsmaecer)
+        {
+            Realcar(linha, passado <= RealceFixo ? 1 : 1 - (passado - RealceFixo) / RealceEsmaecer);
+            yield return null;
+        }
+        Realcar(linha, 0);
+        _linhaRealcada = null;
+    }
+
+    // The ends are the colours themselves, not a rounding away from them.
+    static Color Misturar(Color de, Color para, float k) => k >= 1 ? para : k <= 0 ? de : Color.Lerp(de, para, k);
+
+    /// <summary>Ends the fade of a handed-over verse at once, its row back in its own colours.</summary>
+    void PararRealce()
+    {
+        if (_linhaRealcada == null) return;
+        StopTask(_realce);
+        Realcar(_linhaRealcada, 0);
+        _linhaRealcada = null;
+    }
+
+    /// <summary>The selection look at strength k (1 selected, 0 the row's own colours); a marked verse keeps its text colour.</summary>
+    void Realcar(GameObject linha, float k)
+    {
+        var fundo = linha.GetComponent<Image>();
+        if (fundo != null) fundo.Color = k <= 0 ? Color.Transparent : Misturar(Destaque.WithAlpha(0), Destaque, k);
+        int i = linha.SiblingIndex;
+        _rotulosVersos[i].Color = _versosMarcados[i] ? Marcado : Misturar(CorNormal(i, Noturno), Select, k);
     }
 
     /// <summary>A chapter button of the picker: shows that chapter of the book the picker was opened for.</summary>
@@ -153,6 +210,9 @@ public sealed class Biblia : Component
     }
 
     // ------------------------------------------------------------------ book list and picker
+
+    /// <summary>Opens the chapter picker of the book being read (the chapter's heading does).</summary>
+    public void AbrirCapitulos() => AbrirLivro(parentL.GetChild(idLivro));
 
     public void AbrirLivro(GameObject box)
     {
@@ -248,6 +308,7 @@ public sealed class Biblia : Component
     /// <summary>Shows chapter <see cref="capitulo"/> of book <see cref="idLivro"/> in the verse row pool and stores the position.</summary>
     public void AccessChapter()
     {
+        PararRealce();
         ListaVersiculosAtuais.Clear();
         if (boxAtual != null) Destacar(boxAtual, false);
         for (int i = 0; i < parentV.ChildCount; i++)
@@ -274,7 +335,8 @@ public sealed class Biblia : Component
             linha.SetActive(true);
             linha.Name = Texto(i);
             var rotulo = _rotulosVersos[i];
-            rotulo.Text = string.Concat(MarcacaoAntes, Texto(i + 1), MarcacaoDepois, texto);
+            // The document's text shows as written: escaped, it can not bring markup of its own.
+            rotulo.Text = string.Concat(MarcacaoAntes, Texto(i + 1), MarcacaoDepois, Veridan.Engine.Text.RichText.Escape(texto));
             rotulo.Color = _versosMarcados[i] ? Marcado : CorNormal(i, noturno);
         }
 
@@ -315,6 +377,7 @@ public sealed class Biblia : Component
 
     public void OpenVerse(GameObject verse)
     {
+        PararRealce();
         // Tapping another verse while the options are open closes them; the verse selected before gets its colour back.
         if (Options.GetBool(ParametroPainel) && boxAtual != null && boxAtual != verse) Restaurar(boxAtual);
         boxAtual = verse;
@@ -350,9 +413,10 @@ public sealed class Biblia : Component
     public void Share()
     {
         int verso = Numero(boxAtual!) + 1;
-        var texto = string.Create(CultureInfo.InvariantCulture,
-            $"{ListaVersiculosAtuais[idVerse]} ({Livros[idLivro].name} {capitulo}:{verso})");
-        Runtime.Platform.Share.Share(TituloCompartilhar, texto, () => ScreenToolkit.On(GameObject).Toast(VersiculoCopiado));
+        var referencia = string.Create(CultureInfo.InvariantCulture, $"{Livros[idLivro].name} {capitulo}:{verso}");
+        var texto = $"{ListaVersiculosAtuais[idVerse]} ({referencia})";
+        // The log gets the reference: what a user shares is theirs, and a verse in full would only fill the log.
+        Runtime.Platform.Share.Share(TituloCompartilhar, texto, () => ScreenToolkit.On(GameObject).Toast(VersiculoCopiado), referencia);
         OpenOptions();
     }
 
@@ -403,6 +467,8 @@ public sealed class Biblia : Component
     {
         idAba = aba;
         Abas.SetInteger(ParametroAba, aba);
+        // The title leads back to the book list from a chapter only; on the list it is no stop for Tab.
+        if (Title.GameObject.GetComponent<Button>() is { } titulo) titulo.Interactable = aba == 1;
     }
 
     /// <summary>Gives a verse row back the colour it has with no selection: marked, or the mode's own.</summary>

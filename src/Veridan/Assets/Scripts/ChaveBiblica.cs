@@ -48,6 +48,9 @@ public sealed class ChaveBiblica : Component
     public Animator TopButton = null!;
     public float smoothScrollSpeed = 5;
 
+    /// <summary>The colour of the searched words in each result row (the screen's accent).</summary>
+    public Color Destaque = Palette.Day.Accent;
+
     // ---- state of the last search and of the visit
     public List<string> Values = new();
     public int page;
@@ -59,6 +62,7 @@ public sealed class ChaveBiblica : Component
     ScreenToolkit _toolkit = null!;
     TaskHandle? _busca;
     ConcordanciaIndex? _indice;
+    ConcordanciaHighlight? _marcas;
     int _quadroDeAbertura;
 
     protected override void Awake()
@@ -128,10 +132,13 @@ public sealed class ChaveBiblica : Component
         LoadAnim(true);
         yield return Wait.Seconds(EsperaBusca);
 
-        // The field may have been edited during the wait: what it holds now is searched.
+        // The field may have been edited during the wait: what it holds now is searched, and marked in every page.
+        var consulta = Pesquisa.Text;
         try
         {
-            _indice!.Search(Pesquisa.Text, Values);
+            _marcas ??= new ConcordanciaHighlight(Cultura, Destaque.ToHex());
+            _marcas.Query = consulta;
+            _indice!.Search(consulta, Values);
             if (_indice.TakeSkipReport(out int fora))
                 Runtime.Log.Write($"ChaveBiblica: {fora} versículos sem livro, capítulo ou versículo reconhecível ficam fora da busca");
             for (int i = 0; i < TamanhoPagina && i < Values.Count; i++) ConstruirLinha(i);
@@ -188,7 +195,7 @@ public sealed class ChaveBiblica : Component
         var linha = Runtime.Instantiate(box, parent);
         linha.Name = i.ToString(CultureInfo.InvariantCulture);
         ConcordanciaResult.Split(Values[i], out var texto, out var referencia);
-        Rotulo(linha, 0).Text = texto;
+        Rotulo(linha, 0).Text = _marcas!.Markup(texto);
         Rotulo(linha, 1).Text = referencia;
         linha.SetActive(true);
     }
@@ -229,15 +236,23 @@ public sealed class ChaveBiblica : Component
         Pesquisar();
     }
 
-    /// <summary>Opens the reader at a result row's book and chapter (its second label reads "book chapter:verse").</summary>
+    /// <summary>
+    /// Opens the reader at a result row's book and chapter (its second label reads "book chapter:verse"), scrolled to
+    /// the row's verse.
+    /// </summary>
     public void OpenBox(GameObject box)
     {
         var referencia = Rotulo(box, 1).Text;
         int espaco = referencia.LastIndexOf(' ');
         int livroEncontrado = espaco < 0 ? -1 : IndiceDoLivro(referencia[..espaco]);
         var parteCapitulo = espaco < 0 ? "" : referencia[(espaco + 1)..];
+        var parteVersiculo = "";
         int doisPontos = parteCapitulo.IndexOf(':');
-        if (doisPontos >= 0) parteCapitulo = parteCapitulo[..doisPontos];
+        if (doisPontos >= 0)
+        {
+            parteVersiculo = parteCapitulo[(doisPontos + 1)..];
+            parteCapitulo = parteCapitulo[..doisPontos];
+        }
         if (livroEncontrado < 0 || !int.TryParse(parteCapitulo, NumberStyles.None, CultureInfo.InvariantCulture, out int cap))
         {
             // Rows are built from the book table, so this is a fault of the data, not of the user.
@@ -246,7 +261,9 @@ public sealed class ChaveBiblica : Component
         }
         livro = livroEncontrado;
         capitulo = cap;
-        manager!.GravarPosicao(livro, capitulo);
+        // Without a readable verse the chapter opens at its top, as any other way in.
+        if (!int.TryParse(parteVersiculo, NumberStyles.None, CultureInfo.InvariantCulture, out int versiculo)) versiculo = 0;
+        manager!.GravarPosicao(livro, capitulo, versiculo);
         LoadBible();
     }
 

@@ -24,6 +24,8 @@ public sealed class Dicionario : Component
     public Label WordTxt = null!;
     public Label DescriptionTxt = null!;
     public Label ReffsTxt = null!;
+    /// <summary>The word page's scroll view: a word opens at the top of its page.</summary>
+    public ScrollView? PaginaPalavra;
     public Animator Abas = null!;
     public Animator Load = null!;
     public Animator TopButton = null!;
@@ -42,6 +44,7 @@ public sealed class Dicionario : Component
     readonly List<string> _foldedWords = new();
     ScreenToolkit _toolkit = null!;
     string _address = "";
+    long _maxBytes = DicAddress.DefaultLimitMiB * 1024L * 1024L;
     CancellationTokenSource? _cancel;
     TaskHandle? _download;
     int _rowCount;
@@ -57,6 +60,7 @@ public sealed class Dicionario : Component
         _toolkit.Configure(Load, null, TopButton, content, smoothScrollSpeed, ScreenToolkit.Thresholds.Dicionario);
         _manager = Runtime.FindObjectOfType<Manager>();
         _address = DicAddress.Resolve(Runtime.Settings);
+        _maxBytes = DicAddress.MaxBytes(Runtime.Settings);
         BeginDownload();
     }
 
@@ -100,7 +104,7 @@ public sealed class Dicionario : Component
         loadAnim(true);
         NoData.SetActive(false);
 
-        Task<HttpResult> request = Runtime.Platform.Http.GetStringAsync(_address, cancel);
+        Task<HttpResult> request = Runtime.Platform.Http.GetStringAsync(_address, _maxBytes, cancel);
         yield return Wait.For(request);
 
         if (request.IsCanceled)
@@ -113,13 +117,30 @@ public sealed class Dicionario : Component
         {
             // An error status carries no database: it is shown as the failure it is, not parsed as one.
             Runtime.Log.Write("Dicionário não baixado: " + Describe(request, answer));
+            if (answer is { TooLarge: true }) ReturnMemory();
             NoData.SetActive(true);
             loadAnim(false);
             yield break;
         }
 
         NoData.SetActive(false);
-        DicParseResult parsed = DicDatabase.Parse(answer.Body, CultureInfo.CurrentCulture, palavras);
+        // The raw entries (palavras) are not kept: the entries live on in ListWord, and a large dictionary held twice
+        // over would not fit the app's memory.
+        palavras.TrimExcess();
+        DicParseResult parsed = DicDatabase.Parse(answer.Body, CultureInfo.CurrentCulture);
+        // The body is parsed: let it go before the rows are made, so a large answer is not held twice.
+        bool large = answer.Body.Length > LargeAnswerChars;
+        answer = null;
+        request = null!;
+        if (large) ReturnMemory();
+        if (parsed.TooMany)
+        {
+            Runtime.Log.Write($"Dicionário recusado: mais de {DicDatabase.MaxEntries} entradas");
+            ReturnMemory();
+            NoData.SetActive(true);
+            loadAnim(false);
+            yield break;
+        }
         if (parsed.Skipped > 0)
             Runtime.Log.Write($"Dicionário: {parsed.Skipped} entradas ilegíveis ignoradas");
         ListWord.AddRange(parsed.ListWord);
@@ -130,6 +151,19 @@ public sealed class Dicionario : Component
         if (Search.Text.Length > 0)
             CheckPesquisa();
         loadAnim(false);
+    }
+
+    /// <summary>An answer past this many characters leaves tens of megabytes behind once it is read.</summary>
+    const int LargeAnswerChars = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Gives back at once what a large download left behind (its bytes, its text): those sit in the large-object heap,
+    /// which only a full collection empties, and the rows about to be made would otherwise stack on top of them.
+    /// </summary>
+    static void ReturnMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     static string Describe(Task<HttpResult> request, HttpResult? answer) =>
@@ -177,6 +211,7 @@ public sealed class Dicionario : Component
         ReffsTxt.Text = WordPage.BuildReffsText(entry, new BookNames(_manager!.dadosLivros), LookUpVerse, CultureInfo.CurrentCulture);
         // The word's saved mark shows again whenever its page opens.
         MarkIcon(WordTxt.GameObject.Parent!).SetActive(Runtime.Prefs.GetInt(entry.word) == 1);
+        PaginaPalavra?.ScrollToTop();
     }
 
     // Only numbers read from the reference reach the query.

@@ -273,13 +273,18 @@ public sealed class Favoritos : Component
     {
         if (boxAtual == null) return;
         var (texto, referencia) = Rotulos(boxAtual);
-        Runtime.Platform.Share.Share(TituloCompartilhar, texto.Text + " (" + referencia.Text + ")", () => Toast(Biblia.VersiculoCopiado));
+        // The log gets the reference only, as the reader's share does.
+        Runtime.Platform.Share.Share(TituloCompartilhar, texto.Text + " (" + referencia.Text + ")", () => Toast(Biblia.VersiculoCopiado),
+            referencia.Text);
     }
 
     /// <summary>Opens the reader at the selected verse's chapter.</summary>
     public void AbrirBiblia() => StartTask(ChangeScene(Cenas.Biblia));
 
-    /// <summary>Stores the selected verse's book and chapter as the reading position, closes the panel and changes scene after the overlay's two seconds.</summary>
+    /// <summary>
+    /// Stores the selected verse's book and chapter as the reading position, with the verse for the reader to scroll
+    /// to, closes the panel and changes scene after the overlay's two seconds.
+    /// </summary>
     public IEnumerator<object?> ChangeScene(string cena)
     {
         var referencias = Marcados[idLivro].Referencias;
@@ -287,7 +292,8 @@ public sealed class Favoritos : Component
         {
             var entrada = referencias[idVerso];
             int bar = entrada.IndexOf('|');
-            if (TryPositivo(bar < 0 ? entrada : entrada[..bar], out int capitulo)) _manager.GravarPosicao(idLivro, capitulo);
+            if (TryPositivo(bar < 0 ? entrada : entrada[..bar], out int capitulo))
+                _manager.GravarPosicao(idLivro, capitulo, bar >= 0 && TryPositivo(entrada[(bar + 1)..], out int versiculo) ? versiculo : 0);
             else Runtime.Log.Write($"Favorito com referência ilegível não abre capítulo: \"{entrada}\"");
         }
         OpenOptions();

@@ -55,6 +55,8 @@ public sealed class Manager : Component
         }
 
         Configurar();
+        // A verse handed over in a run that ended before the reader opened is not this run's to show.
+        Runtime.Prefs.DeleteKey(PosicaoLeitura.ChaveVersiculo);
         if (!DocumentoBiblico.TryCarregar(Biblia!, out xmlDoc, out var erro))
             Runtime.Log.Write($"Texto bíblico ilegível ({Biblia!.Caminho}): {erro}; seguindo sem versículos");
         CarregarDados();
@@ -155,9 +157,33 @@ public sealed class Manager : Component
         return false;
     }
 
-    /// <summary>Stores the reading position the reader opens at: book number "|" chapter number.</summary>
-    public void GravarPosicao(int livro, int capitulo) =>
+    /// <summary>Stores the reading position the reader opens at, book number "|" chapter number, at the chapter's top.</summary>
+    public void GravarPosicao(int livro, int capitulo)
+    {
         Runtime.Prefs.SetString(PosicaoLeitura.Chave, new PosicaoLeitura(livro, capitulo).ToString());
+        // A verse handed over earlier and never opened belongs to another hand-over.
+        Runtime.Prefs.DeleteKey(PosicaoLeitura.ChaveVersiculo);
+    }
+
+    /// <summary>Stores the reading position and the verse the reader shows at the top of the view when it next opens.</summary>
+    public void GravarPosicao(int livro, int capitulo, int versiculo)
+    {
+        GravarPosicao(livro, capitulo);
+        if (versiculo > 0) Runtime.Prefs.SetInt(PosicaoLeitura.ChaveVersiculo, versiculo);
+    }
+
+    /// <summary>
+    /// The verse handed over with the reading position, removed as it is read: a positive verse number, or 0 when none
+    /// was handed over (or what is stored is not a positive integer).
+    /// </summary>
+    public int TomarVersiculo()
+    {
+        var prefs = Runtime.Prefs;
+        if (!prefs.HasKey(PosicaoLeitura.ChaveVersiculo)) return 0;
+        int versiculo = prefs.GetInt(PosicaoLeitura.ChaveVersiculo);
+        prefs.DeleteKey(PosicaoLeitura.ChaveVersiculo);
+        return Math.Max(0, versiculo);
+    }
 
     /// <summary>The verse of the day for a local date, "text|reference".</summary>
     public string VersiculoDoDia(DateTime data) => DadosConfigurados.VersiculoDoDia(Versiculos, data);

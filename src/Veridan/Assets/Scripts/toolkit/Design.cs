@@ -57,6 +57,16 @@ public static class Design
         public static readonly Color OpcoesTint = Color.Hex("#EEF0F3");
     }
 
+    /// <summary>Layout limits for wide windows, in units.</summary>
+    public static class Layout
+    {
+        /// <summary>The widest a screen's column grows: about 75 characters of body text a line.</summary>
+        public const float Column = 2000;
+
+        /// <summary>The column of a screen of short rows in smaller type (the options).</summary>
+        public const float NarrowColumn = 1500;
+    }
+
     /// <summary>The keyboard focus ring: an accent line with a light halo between it and the control, in units.</summary>
     public static class Focus
     {

@@ -48,13 +48,19 @@ public static class Kit
     }
 
     /// <summary>The screen's root over the whole canvas, painted in the palette's paper colour.</summary>
-    public static GameObject Screen(Scene scene, string name, Palette? palette = null)
+    public static GameObject Screen(Scene scene, string name, Palette? palette = null, float column = Design.Layout.Column)
     {
         var p = palette ?? Palette.Day;
         var root = scene.Root(name);
         var bg = root.AddComponent<Image>();
         bg.Color = p.Paper;
         bg.RaycastTarget = false;
+        // In a wide window the screen keeps a reading column's width, centred; its paper fills the window.
+        if (float.IsFinite(column))
+        {
+            root.Rect.MaxWidth = column;
+            bg.FillsCanvas = true;
+        }
         return root;
     }
 
@@ -275,6 +281,7 @@ public static class Kit
         // The backdrop reaches above the canvas so the slide never uncovers a strip at the top.
         var backdrop = Ui.Box(root, "Fundo", Design.Scrim, catchesTaps: true);
         backdrop.Rect.Stretch(0, -200, 0, 0);
+        backdrop.GetComponent<Image>()!.FillsCanvas = true;
         backdrop.AddComponent<Button>().OnClick = _ => dismiss();
         backdrop.AddComponent<FocusOrder>().Skip = true;      // Escape does what a tap beside the sheet does
         const float r = Design.Shape.SheetRadius;

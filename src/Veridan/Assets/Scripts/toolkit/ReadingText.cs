@@ -31,7 +31,9 @@ public sealed class ReadingText : Component
     public void Apply(int percent)
     {
         var label = GameObject.GetComponent<Label>();
-        if (label != null && BaseSize > 0) label.FontSize = BaseSize * percent / 100f;
+        if (label == null || BaseSize <= 0) return;
+        label.FontSize = BaseSize * percent / 100f;
+        label.SizeTagScale = percent / 100f;
     }
 
     /// <summary>The saved size, brought onto the steps (a hand-edited store may hold anything).</summary>

@@ -1,0 +1,134 @@
+using Veridan.Engine;
+using Veridan.Engine.Widgets;
+
+namespace Veridan.Tests.Engine;
+
+/// <summary>
+/// A long stack keeps its arrangement between frames while nothing in it changes, and lays out only the rows near its
+/// viewport: whatever does change below it (text, activity, fixed or own heights, new rows) still moves the rows after
+/// it, and rows scrolled in and out are drawn and culled as they come and go.
+/// </summary>
+public class KeptLayoutTests
+{
+    const float Spacing = 10, Padding = 20;
+
+    sealed class List
+    {
+        public readonly Headless H;
+        public GameObject Content = null!;
+        public ScrollView View = null!;
+
+        public List(int rows)
+        {
+            H = new Headless(s =>
+            {
+                var root = s.Root("Tela");
+                root.Rect.Stretch();
+                View = Ui.VerticalList(root, "Lista", out Content, spacing: Spacing, padding: Padding);
+                View.GameObject.Rect.Stretch();
+                for (int i = 0; i < rows; i++)
+                {
+                    if (i == 5)
+                    {
+                        var bare = Content.Child("Faixa");       // a row that is its own height
+                        bare.Rect.SizeDelta = new(0, 50);
+                    }
+                    var l = Ui.Text(Content, "Linha" + i, "Linha " + i, 40, Color.Black);
+                    l.Wrap = true;
+                }
+            });
+            H.Frames(2);
+        }
+
+        public GameObject Row(int i) => Content.GetChild(i);
+
+        /// <summary>Each active row's top, from the content's top, as layout placed it.</summary>
+        public float[] Tops() => Content.Children.Where(c => c.ActiveSelf).Select(c => c.Rect.WorldRect.Y - Content.Rect.WorldRect.Y).ToArray();
+
+        /// <summary>The tops a stack of the rows' current heights has.</summary>
+        public float[] ExpectedTops()
+        {
+            float width = Content.Rect.Size.X - 2 * Padding, y = Padding;
+            var tops = new List<float>();
+            foreach (var c in Content.Children.Where(c => c.ActiveSelf))
+            {
+                if (tops.Count > 0) y += Spacing;
+                tops.Add(y);
+                y += Layout.PreferredHeight(c, width);
+            }
+            return tops.ToArray();
+        }
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "text grows", "row hidden", "row shown again", "fixed height", "own height", "row added", "font size",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_below_an_unchanged_stack_moves_every_row_after_it(string change)
+    {
+        var l = new List(40);
+        var before = l.Tops();
+        Assert.Equal(l.ExpectedTops(), before);
+
+        var row = l.Row(3);
+        switch (change)
+        {
+            case "text grows": row.GetComponent<Label>()!.Text = string.Join(' ', Enumerable.Repeat("palavra comprida", 40)); break;
+            case "row hidden": row.SetActive(false); break;
+            case "row shown again":
+                float next = l.Row(4).Rect.WorldRect.Y;
+                row.SetActive(false);
+                l.H.Frames(1);
+                Assert.Equal(l.ExpectedTops(), l.Tops());
+                Assert.NotEqual(next, l.Row(4).Rect.WorldRect.Y);
+                row.SetActive(true);
+                break;
+            case "fixed height": row.AddComponent<LayoutElement>().PreferredHeight = 300; break;
+            case "own height": l.Content.Find("Faixa")!.Rect.SizeDelta = new(0, 400); break;
+            case "row added": Ui.Text(l.Content, "Nova", "Nova linha", 40, Color.Black); break;
+            case "font size": row.GetComponent<Label>()!.FontSize = 90; break;
+        }
+        l.H.Frames(1);
+
+        var after = l.Tops();
+        Assert.Equal(l.ExpectedTops(), after);
+        if (change == "row shown again") Assert.Equal(before, after);
+        else Assert.NotEqual(before, after);
+    }
+
+    [Fact]
+    public void Rows_scrolled_out_are_culled_and_rows_scrolled_in_are_laid_out_and_drawn()
+    {
+        var l = new List(2000);
+        var viewport = l.View.GameObject.Rect.WorldRect;
+
+        void Check()
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                var row = l.Row(i);
+                var r = row.Rect.WorldRect;
+                bool onScreen = r.Overlaps(viewport);
+                if (onScreen) Assert.False(row.Culled, $"row {i} is on screen but culled");
+                if (!row.Culled) Assert.True(r.Y > viewport.Y - 3 * viewport.Height && r.Y < viewport.Bottom + 3 * viewport.Height, $"row {i} far off screen is drawn");
+            }
+            var drawn = l.H.Runtime.DrawList.Commands.ToArray().Where(c => c.Text != null).Count();
+            Assert.InRange(drawn, 1, 200);
+        }
+
+        Check();
+        foreach (var offset in new[] { 5000f, 5400f, 60000f, 0f, 30000f })
+        {
+            l.View.Offset = new(0, offset);
+            l.H.Frames(1);
+            Check();
+        }
+        // A look at everything (as automation takes) and back to frames that skip the far rows.
+        l.H.Runtime.LayoutAll();
+        l.H.Frames(1);
+        Check();
+    }
+}
