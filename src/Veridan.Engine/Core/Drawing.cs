@@ -20,6 +20,7 @@ internal static class Drawing
         var roots = _roots ??= new List<GameObject>(8);
         rt.CopyRoots(roots);
         for (int i = 0; i < roots.Count; i++) Node(roots[i], 1f, list);
+        roots.Clear();     // the list outlives this runtime's scenes
         rt.Focus.DrawRing(list);
     }
 

@@ -159,12 +159,20 @@ internal sealed class EventSystem
     {
         _rt.CopyRoots(_roots);
         var canvas = new RectF(0, 0, _rt.CanvasSize.X, _rt.CanvasSize.Y);
-        for (int i = _roots.Count - 1; i >= 0; i--)
+        try
         {
-            var hit = Hit(_roots[i], p, 1f, canvas);
-            if (hit != null) return hit;
+            for (int i = _roots.Count - 1; i >= 0; i--)
+            {
+                var hit = Hit(_roots[i], p, 1f, canvas);
+                if (hit != null) return hit;
+            }
+            return null;
         }
-        return null;
+        finally
+        {
+            // Held past the tap, the roots would keep a screen that is left next alive until the next tap.
+            _roots.Clear();
+        }
     }
 
     static GameObject? Hit(GameObject go, Vector2 p, float alpha, RectF clip)

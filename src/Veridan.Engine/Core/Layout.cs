@@ -27,6 +27,7 @@ internal static class Layout
         var clip = new RectF(0, 0, canvas.X, canvas.Y);
         for (int i = 0; i < roots.Count; i++)
             Node(roots[i], canvas, Vector2.Zero, Vector2.One, clip, cull, false);
+        roots.Clear();     // the list outlives this runtime's scenes
     }
 
     static void Node(GameObject go, Vector2 parentSize, Vector2 parentOrigin, Vector2 parentScale, RectF clip, bool cull, bool inScroll)

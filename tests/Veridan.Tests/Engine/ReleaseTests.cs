@@ -100,3 +100,42 @@ public class ReleaseTests
         Assert.Equal(0, taps);
     }
 }
+
+/// <summary>A screen left by a tap is garbage once the frame that leaves it ends: nothing in the runtime holds it.</summary>
+public class LeftScreenTests
+{
+    [Fact]
+    public void A_screen_left_by_tapping_its_back_button_is_collected()
+    {
+        var h = new Headless(s => s.Root("Vazia"));
+        var screen = OpenAndLeave(h);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(screen.IsAlive, "the left screen is still reachable");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference OpenAndLeave(Headless h)
+    {
+        h.Runtime.RegisterScene("Inicio", s => s.Root("Inicio"));
+        h.Runtime.RegisterScene("Lista", s =>
+        {
+            var root = s.Root("Lista");
+            root.Rect.Stretch();
+            var back = Ui.Box(root, "Voltar", Color.White, 0, catchesTaps: true);
+            back.Rect.TopLeft(0, 0, 300, 300);
+            back.AddComponent<Button>().OnClick = _ => h.Runtime.LoadScene("Inicio");
+            for (int i = 0; i < 200; i++) Ui.Text(root, "Linha" + i, "Linha " + i, 40, Color.Black);
+        });
+        h.Runtime.LoadScene("Lista");
+        h.Frames(2);
+        var screen = new WeakReference(h.Runtime.CurrentScene!.Roots[0]);
+        h.Runtime.Input.FeedPointer(new(100, 100), true);
+        h.Frames(1);
+        h.Runtime.Input.FeedPointer(new(100, 100), false);
+        h.Frames(2);
+        Assert.Equal("Inicio", h.Runtime.SceneName);
+        return screen;
+    }
+}
