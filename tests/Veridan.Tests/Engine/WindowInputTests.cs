@@ -96,12 +96,13 @@ public partial class WindowInputTests
         try
         {
             var data = Path.Combine(dir.FullName, "data");
-            // First run: opened at the fresh size, then moved and resized by the user; it remembers that as it closes.
+            // First run: opened at the fresh size, then moved and resized by the user; it remembers that as it closes,
+            // here because the session ends (SIGTERM), as at a logout.
             var (first, _) = RunLive(dir.FullName, data, window =>
             {
                 XDoTool("windowsize", window, "600", "700");
                 XDoTool("windowmove", window, "100", "50");
-            });
+            }, terminate: true);
             Assert.Equal(("450", "800"), (first["WIDTH"], first["HEIGHT"]));
             var saved = WindowPlacement.Load(data);
             Assert.Equal(new ScreenRect(100, 50, 600, 700), saved?.Rect);
@@ -127,10 +128,10 @@ public partial class WindowInputTests
     /// Runs the app live for a moment: once it takes real input, <paramref name="act"/> gets its window; returns the
     /// window's geometry as it was first seen.
     /// </summary>
-    static (Dictionary<string, string> Geometry, string Window) RunLive(string dir, string data, Action<string> act)
+    static (Dictionary<string, string> Geometry, string Window) RunLive(string dir, string data, Action<string> act, bool terminate = false)
     {
         var script = Path.Combine(dir, "vivo.txt");
-        File.WriteAllText(script, "live\nwait 1\n");
+        File.WriteAllText(script, terminate ? "live\nwait 60\n" : "live\nwait 1\n");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--data-dir", data, "--scene", "Galeria", "--script", script })
             info.ArgumentList.Add(a);
@@ -144,6 +145,13 @@ public partial class WindowInputTests
             var geometry = XDoTool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
                 .Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
             act(window);
+            if (terminate)
+            {
+                Thread.Sleep(200);
+                using var kill = Process.Start("kill", ["-TERM", app.Id.ToString(CultureInfo.InvariantCulture)]);
+                kill.WaitForExit();
+                Assert.True(app.WaitForExit(20_000), "the app did not close on SIGTERM");
+            }
             Assert.True(app.WaitForExit(60_000), "the app did not finish its script in time");
             Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}\n{stderr.Result}");
             return (geometry, window);
@@ -154,7 +162,7 @@ public partial class WindowInputTests
         }
     }
 
-    static string XDoTool(params string[] args)
+    internal static string XDoTool(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -165,7 +173,7 @@ public partial class WindowInputTests
         return output;
     }
 
-    static bool OnPath(string program) =>
+    internal static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
         .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
 }
