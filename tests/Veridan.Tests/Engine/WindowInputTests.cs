@@ -124,6 +124,67 @@ public partial class WindowInputTests
         }
     }
 
+    [SkippableFact]
+    public void On_a_doubled_display_the_window_opens_twice_as_large()
+    {
+        Skip.If(!WindowHost.TryFindDisplay(out var why), why);
+        Skip.If(!OnPath("xdotool"), "xdotool is not installed");
+
+        // The desktop tells programs its scale through the X resources (what a settings panel's 200 % writes).
+        using var scale = XResources.Set("Xft.dpi:\t192\n");
+        Skip.If(scale == null, "cannot set the display's resources");
+        var dir = Directory.CreateTempSubdirectory("veridan-scale-");
+        try
+        {
+            var (geometry, _) = RunLive(dir.FullName, Path.Combine(dir.FullName, "data"), _ => { });
+            var screenHeight = int.Parse(XDoTool("getdisplaygeometry").Split(' ')[1], CultureInfo.InvariantCulture);
+            Assert.Equal((2 * WindowHost.DefaultWidth).ToString(CultureInfo.InvariantCulture), geometry["WIDTH"]);
+            Assert.Equal(Math.Min(2 * WindowHost.DefaultHeight, screenHeight).ToString(CultureInfo.InvariantCulture), geometry["HEIGHT"]);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Sets the display's resource string (RESOURCE_MANAGER on the root window) for as long as it is held, and keeps a
+    /// connection open meanwhile: a virtual server whose last client leaves resets and forgets them.
+    /// </summary>
+    sealed class XResources : IDisposable
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern nint XDefaultRootWindow(nint display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, byte[] data, int count);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XDeleteProperty(nint display, nint window, nint property);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XSync(nint display, int discard);
+
+        const nint ResourceManager = 23, String = 31;   // predefined atoms XA_RESOURCE_MANAGER, XA_STRING
+        readonly nint _display;
+
+        XResources(nint display) => _display = display;
+
+        public static XResources? Set(string resources)
+        {
+            nint display;
+            try { display = XOpenDisplay(0); }
+            catch (DllNotFoundException) { return null; }
+            if (display == 0) return null;
+            var bytes = System.Text.Encoding.ASCII.GetBytes(resources);
+            _ = XChangeProperty(display, XDefaultRootWindow(display), ResourceManager, String, 8, 0, bytes, bytes.Length);
+            _ = XSync(display, 0);
+            return new XResources(display);
+        }
+
+        public void Dispose()
+        {
+            _ = XDeleteProperty(_display, XDefaultRootWindow(_display), ResourceManager);
+            _ = XSync(_display, 0);
+            _ = XCloseDisplay(_display);
+        }
+    }
+
     /// <summary>
     /// Runs the app live for a moment: once it takes real input, <paramref name="act"/> gets its window; returns the
     /// window's geometry as it was first seen.
