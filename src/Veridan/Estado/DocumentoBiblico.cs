@@ -18,6 +18,12 @@ public static class DocumentoBiblico
     public static bool TryCarregar(RecursoTexto recurso, out XmlDocument documento, out string? erro)
     {
         documento = new XmlDocument();
+        // Never opened when it is not a regular file: a pipe would wait for a writer for good.
+        if (Engine.StoreFile.KindOf(recurso.Caminho) == Engine.FileKind.Other)
+        {
+            erro = "não é um arquivo comum";
+            return false;
+        }
         try
         {
             using var texto = recurso.AbrirLeitor();
