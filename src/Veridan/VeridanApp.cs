@@ -93,6 +93,8 @@ public static class VeridanApp
     /// </summary>
     public static void ConfigureServices(Runtime runtime, HostOptions options)
     {
+        // The Scripture document is parsed while the window opens; the manager takes it when the first scene wakes.
+        Estado.DocumentoBiblico.Antecipar(Manager.CaminhoDaBiblia(runtime.Settings));
         var platform = runtime.Platform;
         platform.Share = new SystemShareSheet(runtime, Textos);
         platform.Http = new DesktopHttp();

@@ -192,7 +192,6 @@ public sealed class WindowHost : IFrameHost
 
     public void RunFrame()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Runtime.TargetFrameRate != _fps)
         {
             _fps = Runtime.TargetFrameRate;
@@ -200,8 +199,11 @@ public sealed class WindowHost : IFrameHost
         }
         // A script drives frames itself and expects each one to run.
         double rested = Runtime.Input.Automated ? 0 : Rest();
+        // The frame's own time starts once the rest is over.
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         FitCanvas();
         if (!Runtime.Input.Automated) FeedInput(Runtime.Input);
+        else GlfwEvents.Buttons.Clear();   // real clicks during a script are not replayed once it goes live
 
         long now = Stopwatch.GetTimestamp();
         double elapsed = Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;

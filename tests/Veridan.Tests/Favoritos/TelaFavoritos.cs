@@ -73,13 +73,16 @@ internal sealed class TelaFavoritos : IDisposable
     public bool ToastAberto => F.ToastAnim.GetBool("On");
     public string TextoToast => F.ToastAnim.GameObject.GetChild(1).GetComponent<Label>()!.Text;
 
-    public void AbrirLivro(int livro)
-    {
-        F.AbrirLivro(LinhaLivro(livro));
-        Frames(1);
-    }
+    /// <summary>Taps the book's row, as the user does.</summary>
+    public void AbrirLivro(int livro) => App.Tap(LinhaLivro(livro).GetChild(0).GetComponent<Label>()!.PlainText);
 
-    public void Digitar(string texto) => F.Pesquisa.Text = texto;
+    /// <summary>Types into the search box as the user does: its clear button first when it holds text.</summary>
+    public void Digitar(string texto)
+    {
+        if (F.Pesquisa.Text.Length > 0) App.TapNamed("Limpar");
+        if (texto.Length == 0) return;
+        App.Tap(Scenes.FavoritosScene.SearchPlaceholder).Type(texto);
+    }
 
     public Controller LerSalvo()
     {
