@@ -31,6 +31,13 @@ public sealed class DesktopPermissions : IPermissions
     readonly Dictionary<string, bool> _answers;
     readonly Dictionary<string, List<Action<bool>?>> _waiting = new();
 
+    /// <summary>A few answers fit in far less; a larger file is not read.</summary>
+    public const long MaxFileBytes = 256 * 1024;
+
+    // The file is there but could not be read, or could not be moved aside: answers stay for this run, never written
+    // over what may be good.
+    bool _keepFile;
+
     /// <param name="appName">The name the question shows.</param>
     /// <param name="texts">The question's words; null: plain English.</param>
     public DesktopPermissions(string dataDirectory, string appName, Action<string>? log = null, SystemDialogTexts? texts = null)
@@ -88,10 +95,30 @@ public sealed class DesktopPermissions : IPermissions
         foreach (var c in callers) c?.Invoke(granted);
     }
 
+    /// <summary>
+    /// The answers on disk. A file that is no regular file reads as none; one that cannot be opened stays untouched
+    /// (and is never written over in this run); one whose bytes do not read as answers is set aside, or left in place
+    /// and kept from being written over when it cannot be moved. Nothing here throws for the file's state.
+    /// </summary>
     Dictionary<string, bool> Load()
     {
-        var bytes = AtomicFile.TryReadAllBytes(_path);
-        if (bytes == null) return new();
+        if (!StoreFile.TryReadAllBytes(_path, MaxFileBytes, out var bytes, out var readFault, out var reason))
+        {
+            switch (readFault)
+            {
+                case ReadFault.Missing:
+                    return new();
+                case ReadFault.NotRegular:
+                    _log?.Invoke($"permissions: {FileName} not read (not a regular file); asking again");
+                    return new();
+                case ReadFault.TooLarge:
+                    return SetAside(reason);
+                default:
+                    _keepFile = true;
+                    _log?.Invoke($"permissions: {FileName} could not be opened ({reason}); left as it is, asking again");
+                    return new();
+            }
+        }
         string fault;
         try
         {
@@ -103,17 +130,35 @@ public sealed class DesktopPermissions : IPermissions
         {
             fault = e.Message;
         }
-        var aside = AtomicFile.SetAside(_path, DateTime.Now);
-        _log?.Invoke($"permissions: {FileName} unreadable ({fault}); kept as {Path.GetFileName(aside)}, asking again");
+        return SetAside(fault);
+    }
+
+    Dictionary<string, bool> SetAside(string fault)
+    {
+        try
+        {
+            var aside = AtomicFile.SetAside(_path, DateTime.Now);
+            _log?.Invoke($"permissions: {FileName} unreadable ({fault}); kept as {Path.GetFileName(aside)}, asking again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _keepFile = true;
+            _log?.Invoke($"permissions: {FileName} unreadable ({fault}) and not moved aside ({e.Message}); asking again");
+        }
         return new();
     }
 
     /// <summary>Merges one answer into the file as it is now, keeping answers that another process wrote meanwhile.</summary>
     void Save(string permission, bool granted)
     {
-        var onDisk = Load();
+        var onDisk = _keepFile ? new Dictionary<string, bool>() : Load();
         foreach (var (k, v) in onDisk) _answers.TryAdd(k, v);
         onDisk[permission] = granted;
+        if (_keepFile)
+        {
+            _log?.Invoke($"permissions: {FileName} not written: the file that could not be read stays as it is");
+            return;
+        }
         try
         {
             AtomicFile.WriteAllBytes(_path, JsonSerializer.SerializeToUtf8Bytes(onDisk, PlatformStateJson.Default.DictionaryStringBoolean));

@@ -93,6 +93,8 @@ public static class VeridanApp
     /// </summary>
     public static void ConfigureServices(Runtime runtime, HostOptions options)
     {
+        // The Scripture document is parsed while the window opens; the manager takes it when the first scene wakes.
+        Estado.DocumentoBiblico.Antecipar(Manager.CaminhoDaBiblia(runtime.Settings));
         var platform = runtime.Platform;
         platform.Share = new SystemShareSheet(runtime, Textos);
         platform.Http = new DesktopHttp();
@@ -135,10 +137,29 @@ public static class VeridanApp
     {
         if (options.Flags.Contains(InstalarFlag) || options.Flags.Contains(DesinstalarFlag))
             return Instalar(options.Flags.Contains(InstalarFlag), Console.Out, Console.Error);
-        if (!options.Flags.Contains(NotificarFlag)) return null;
+        if (!options.Flags.Contains(NotificarFlag)) return CheckBiblia(options.Settings, Console.Error);
         var output = Console.Out;
         return NotificationDelivery.RunOnce(dataDirectory, options.Now ?? DateTime.Now, output,
             Display(Records(options), output.WriteLine), AppName);
+    }
+
+    /// <summary>
+    /// A Scripture document given with --biblia must be a regular file the app can read: a pipe would hold the start
+    /// for good and a folder or a device is no document. Such a start ends at once with exit 2 and says why.
+    /// </summary>
+    internal static int? CheckBiblia(IReadOnlyDictionary<string, string> settings, TextWriter error)
+    {
+        if (!settings.TryGetValue(Manager.BibliaSetting, out var path) || path.Length == 0) return null;
+        var full = Path.GetFullPath(path);
+        string? problem = StoreFile.KindOf(full) switch
+        {
+            FileKind.Missing => "does not exist",
+            FileKind.Other => "is not a regular file",
+            _ => null,
+        };
+        if (problem == null) return null;
+        error.WriteLine($"veridan: --{Manager.BibliaSetting} {full} {problem}");
+        return 2;
     }
 
     /// <summary>"--instalar" and "--desinstalar": the menu entry and icon in the user's XDG data home.</summary>

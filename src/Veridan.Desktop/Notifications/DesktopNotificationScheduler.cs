@@ -97,6 +97,7 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
     public int Schedule(Notification notification, string channelId)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(notification.RepeatInterval, TimeSpan.Zero);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(notification.RepeatInterval, NotificationStore.MaxRepeat);
         if (!_registered.ContainsKey(channelId) && !Read().Channels.Exists(c => c.Id == channelId))
             throw new InvalidOperationException($"Notification channel \"{channelId}\" is not registered.");
 

@@ -110,38 +110,82 @@ internal sealed partial class PlatformStateJson : JsonSerializerContext;
 /// <summary>Reads and writes the scheduler's file; an unreadable file is set aside and counts as empty.</summary>
 internal sealed class NotificationStore(string path, Action<string>? log)
 {
+    /// <summary>Hundreds of reminders fit in far less; a larger file is not read.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>The longest repeat a stored notification may have: a year and a day.</summary>
+    public static readonly TimeSpan MaxRepeat = TimeSpan.FromDays(366);
+
+    // The file is there but the last read could not use it (no permission, a failing disk, bytes that could not be
+    // moved aside): it may hold good reminders, so it is not written over until a read succeeds again.
+    bool _keepFile;
+
+    /// <summary>The schedule on disk; whatever the file's state, an empty schedule rather than an exception.</summary>
     public NotificationState Load(DateTime now)
     {
-        byte[]? bytes;
-        try
+        string name = Path.GetFileName(path);
+        if (!StoreFile.TryReadAllBytes(path, MaxFileBytes, out var bytes, out var readFault, out var reason))
         {
-            bytes = AtomicFile.TryReadAllBytes(path);
+            switch (readFault)
+            {
+                case ReadFault.Missing:
+                    _keepFile = false;
+                    return new NotificationState();
+                case ReadFault.NotRegular:
+                    _keepFile = false;
+                    log?.Invoke($"notification scheduler: {name} not read (not a regular file); starting empty");
+                    return new NotificationState();
+                case ReadFault.TooLarge:
+                    return SetAside(now, reason);
+                default:
+                    _keepFile = true;
+                    log?.Invoke($"notification scheduler: {name} not read ({reason}); left as it is");
+                    return new NotificationState();
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Invoke($"notification scheduler: {Path.GetFileName(path)} not read ({e.Message})");
-            return new NotificationState();
-        }
-        if (bytes == null) return new NotificationState();
         string? fault;
         try
         {
             var state = JsonSerializer.Deserialize(bytes, PlatformStateJson.Default.NotificationState);
             fault = state == null ? "empty document" : Check(state);
-            if (fault == null) return state!;
+            if (fault == null)
+            {
+                _keepFile = false;
+                return state!;
+            }
         }
         catch (JsonException e)
         {
             fault = e.Message;
         }
-        var aside = AtomicFile.SetAside(path, now);
-        log?.Invoke($"notification scheduler: {Path.GetFileName(path)} unreadable ({fault}); kept as {Path.GetFileName(aside)}, starting empty");
+        return SetAside(now, fault);
+    }
+
+    NotificationState SetAside(DateTime now, string fault)
+    {
+        string name = Path.GetFileName(path);
+        try
+        {
+            var aside = AtomicFile.SetAside(path, now);
+            _keepFile = false;
+            log?.Invoke($"notification scheduler: {name} unreadable ({fault}); kept as {Path.GetFileName(aside)}, starting empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _keepFile = true;
+            log?.Invoke($"notification scheduler: {name} unreadable ({fault}) and not moved aside ({e.Message}); starting empty");
+        }
         return new NotificationState();
     }
 
     /// <summary>False (and logged) when the file could not be written; the old content then stays.</summary>
     public bool TrySave(NotificationState state)
     {
+        if (_keepFile)
+        {
+            log?.Invoke($"notification scheduler: {Path.GetFileName(path)} not written: the file that could not be read stays as it is");
+            return false;
+        }
         try
         {
             AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(state, PlatformStateJson.Default.NotificationState));
@@ -157,6 +201,8 @@ internal sealed class NotificationStore(string path, Action<string>? log)
     static string? Check(NotificationState s)
     {
         if (s.Channels == null || s.Pending == null || s.Shown == null || s.ShownSession == null) return "missing list";
+        // Ids are handed out upwards from NextId: room must be left for them.
+        if (s.NextId < 0 || s.NextId > int.MaxValue / 2) return $"bad next id {s.NextId}";
         s.Claims ??= []; // files written before claims existed
         foreach (var c in s.Claims)
             if (c == null || c.Owner == null) return "incomplete claim";
@@ -165,7 +211,10 @@ internal sealed class NotificationStore(string path, Action<string>? log)
             if (p == null || p.ChannelId == null || p.Title == null || p.Text == null || p.SmallIcon == null || p.LargeIcon == null)
                 return "incomplete notification";
             if (p.FireTime == null || !NotificationTime.TryParse(p.FireTime, out _)) return $"bad fire time in notification {p.Id}";
+            // Repeats are counted on from the fire time in ticks: a bounded repeat keeps that sum from overflowing.
             if (p.RepeatTicks < 0) return $"negative repeat in notification {p.Id}";
+            if (p.RepeatTicks > MaxRepeat.Ticks) return $"repeat longer than {MaxRepeat.Days} days in notification {p.Id}";
+            if (p.Id <= 0) return $"bad id {p.Id}";
         }
         foreach (var c in s.Channels)
             if (c == null || c.Id == null || c.Name == null || c.Description == null) return "incomplete channel";

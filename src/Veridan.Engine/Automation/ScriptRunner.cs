@@ -169,7 +169,11 @@ public sealed class ScriptRunner
 
     public void Frames(int count)
     {
-        for (int n = count; n > 0; n--) _host.RunFrame();
+        for (int n = count; n > 0; n--)
+        {
+            Rt.RequestFrame();   // a live window would otherwise rest until something happens
+            _host.RunFrame();
+        }
     }
 
     public void Wait(float seconds)

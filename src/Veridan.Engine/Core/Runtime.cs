@@ -68,7 +68,7 @@ public sealed class Runtime
         _sync.Posted = SignalWake;
         _events = new EventSystem(this);
         Focus = new KeyboardFocus(this);
-        SystemRoot = new GameObject("Sistema");
+        SystemRoot = new GameObject("System");
         SystemRoot.Rect.Stretch();
         Attach(SystemRoot);
     }

@@ -63,7 +63,8 @@ public sealed class WindowHost : IFrameHost
     readonly List<int> _charsTyped = new(16);
     readonly ManualResetEventSlim _signal = new(false);
     readonly bool _waitsForEvents;
-    volatile bool _woken;
+    volatile bool _woken, _closeAsked;
+    readonly PosixSignalRegistration[] _signals;
     bool _held;
     long _lastStep;
     readonly Raylib_cs.Color _clear = new(255, 255, 255, 255);
@@ -98,6 +99,8 @@ public sealed class WindowHost : IFrameHost
         _waitsForEvents = GlfwEvents.TryAttach(out var why);
         if (!_waitsForEvents) runtime.Log.Write($"window: input is polled ({why})");
         runtime.Wake = Wake;
+        // Logging out or Ctrl+C in a terminal closes the window as its close button does, so it can remember its place.
+        _signals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToClose), PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToClose)];
         // Escape is the app's "back", not a way to quit.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -179,7 +182,7 @@ public sealed class WindowHost : IFrameHost
 
     public Runtime Runtime { get; }
     public bool IsWindowed => true;
-    public bool ShouldClose => !_disposed && Raylib.WindowShouldClose();
+    public bool ShouldClose => !_disposed && (_closeAsked || Raylib.WindowShouldClose());
 
     /// <summary>The monitor's scale factor when the window opened (1, or 2 on a doubled display).</summary>
     public float MonitorScale { get; private set; } = 1;
@@ -189,7 +192,6 @@ public sealed class WindowHost : IFrameHost
 
     public void RunFrame()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Runtime.TargetFrameRate != _fps)
         {
             _fps = Runtime.TargetFrameRate;
@@ -197,8 +199,11 @@ public sealed class WindowHost : IFrameHost
         }
         // A script drives frames itself and expects each one to run.
         double rested = Runtime.Input.Automated ? 0 : Rest();
+        // The frame's own time starts once the rest is over.
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         FitCanvas();
         if (!Runtime.Input.Automated) FeedInput(Runtime.Input);
+        else GlfwEvents.Buttons.Clear();   // real clicks during a script are not replayed once it goes live
 
         long now = Stopwatch.GetTimestamp();
         double elapsed = Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;
@@ -258,6 +263,13 @@ public sealed class WindowHost : IFrameHost
             Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight(),
             Maximized = Raylib.IsWindowMaximized(),
         }.Save(Runtime.DataDirectory, Runtime.Log.Write);
+    }
+
+    void AskToClose(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _closeAsked = true;
+        Wake();
     }
 
     /// <summary>Ends a rest: posted work or awaited work is ready. Safe from any thread.</summary>
@@ -449,6 +461,7 @@ public sealed class WindowHost : IFrameHost
         if (_disposed) return;
         _disposed = true;
         if (Runtime.Platform.Clipboard is RaylibClipboard) Runtime.Platform.Clipboard = new MemoryClipboard();
+        foreach (var s in _signals) s.Dispose();
         Runtime.Wake = null;
         GlfwEvents.Detach();
         // A script's run leaves the user's window where it was.

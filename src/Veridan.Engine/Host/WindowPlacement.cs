@@ -37,7 +37,7 @@ public sealed class WindowPlacement
     [JsonPropertyName("height")] public int Height { get; set; }
     [JsonPropertyName("maximized")] public bool Maximized { get; set; }
 
-    public ScreenRect Rect => new(X, Y, Width, Height);
+    [JsonIgnore] public ScreenRect Rect => new(X, Y, Width, Height);
 
     /// <summary>The saved placement, or null when there is none or it can't be read (then the window opens as new).</summary>
     public static WindowPlacement? Load(string dataDirectory, Action<string>? log = null)

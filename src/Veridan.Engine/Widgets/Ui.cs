@@ -36,7 +36,7 @@ public static class Ui
         var go = Box(parent, name, fill, radius, catchesTaps: true);
         var b = go.AddComponent<Button>();
         b.OnClick = onClick;
-        var l = Text(go, "Texto", caption, fontSize, textColor, TextAlign.Center, bold);
+        var l = Text(go, "Caption", caption, fontSize, textColor, TextAlign.Center, bold);
         l.Wrap = false;
         return b;
     }
@@ -64,7 +64,7 @@ public static class Ui
         var ph = Text(go, "Placeholder", placeholder, fontSize, placeholderColor);
         ph.GameObject.Rect.Stretch(padding, 0, padding, 0);
         ph.Wrap = false;
-        var tx = Text(go, "Texto", "", fontSize, textColor);
+        var tx = Text(go, "Text", "", fontSize, textColor);
         tx.GameObject.Rect.Stretch(padding, 0, padding, 0);
         tx.Wrap = false;
         tx.RichText = false;

@@ -14,10 +14,46 @@ public static class DocumentoBiblico
         IgnoreComments = true,
     };
 
+    // A parse begun on a worker while the window opens, for the file the manager will ask for.
+    static readonly object Trava = new();
+    static (string Caminho, Task<(bool Ok, XmlDocument Documento, string? Erro)> Leitura)? _antecipada;
+
+    /// <summary>
+    /// Starts parsing the file on a worker thread: the next <see cref="TryCarregar"/> of the same file takes the
+    /// result (waiting for the rest of it) instead of parsing on the frame thread.
+    /// </summary>
+    public static void Antecipar(string caminho)
+    {
+        var recurso = new RecursoTexto(caminho);
+        lock (Trava) _antecipada = (caminho, Task.Run(() => (Ler(recurso, out var d, out var e), d, e)));
+    }
+
     /// <summary>Parses the resource's text into a new document; on failure gives an empty document and the reason.</summary>
     public static bool TryCarregar(RecursoTexto recurso, out XmlDocument documento, out string? erro)
     {
+        Task<(bool Ok, XmlDocument Documento, string? Erro)>? leitura = null;
+        lock (Trava)
+        {
+            if (_antecipada is { } a && a.Caminho == recurso.Caminho)
+            {
+                leitura = a.Leitura;
+                _antecipada = null;
+            }
+        }
+        if (leitura == null) return Ler(recurso, out documento, out erro);
+        (bool ok, documento, erro) = leitura.GetAwaiter().GetResult();
+        return ok;
+    }
+
+    static bool Ler(RecursoTexto recurso, out XmlDocument documento, out string? erro)
+    {
         documento = new XmlDocument();
+        // Never opened when it is not a regular file: a pipe would wait for a writer for good.
+        if (Engine.StoreFile.KindOf(recurso.Caminho) == Engine.FileKind.Other)
+        {
+            erro = "não é um arquivo comum";
+            return false;
+        }
         try
         {
             using var texto = recurso.AbrirLeitor();

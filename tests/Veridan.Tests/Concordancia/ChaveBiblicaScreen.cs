@@ -51,8 +51,11 @@ internal sealed class ChaveBiblicaScreen : IDisposable
     /// <summary>Types the query and runs the search through its wait; the rows and panels are as the user sees them after.</summary>
     public void Search(string query)
     {
-        Chave.Pesquisa.Text = query;
-        Chave.Pesquisar();
+        // As the user does: empty the field with its clear button, type, tap "Buscar".
+        if (Chave.Pesquisa.Text.Length > 0) App.TapNamed("Limpar");
+        App.Tap(ChaveBiblicaScene.QueryPlaceholder);
+        if (query.Length > 0) App.Type(query);
+        App.Tap(ChaveBiblicaScene.SearchCaption);
         Seconds(ChaveBiblica.EsperaBusca);
         Frames(2);
     }

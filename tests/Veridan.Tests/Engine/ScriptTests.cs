@@ -50,7 +50,7 @@ public class ScriptTests
             stats
             """);
         Assert.Null(failure);
-        Assert.Contains("Texto Label \"Tocar\" #FFFFFF", output);
+        Assert.Contains("Caption Label \"Tocar\" #FFFFFF", output);
         Assert.Matches(@"frames=\d+ max_ms=[\d.]+ mean_ms=[\d.]+", output);
     }
 

@@ -96,12 +96,13 @@ public partial class WindowInputTests
         try
         {
             var data = Path.Combine(dir.FullName, "data");
-            // First run: opened at the fresh size, then moved and resized by the user; it remembers that as it closes.
+            // First run: opened at the fresh size, then moved and resized by the user; it remembers that as it closes,
+            // here because the session ends (SIGTERM), as at a logout.
             var (first, _) = RunLive(dir.FullName, data, window =>
             {
                 XDoTool("windowsize", window, "600", "700");
                 XDoTool("windowmove", window, "100", "50");
-            });
+            }, terminate: true);
             Assert.Equal(("450", "800"), (first["WIDTH"], first["HEIGHT"]));
             var saved = WindowPlacement.Load(data);
             Assert.Equal(new ScreenRect(100, 50, 600, 700), saved?.Rect);
@@ -123,14 +124,75 @@ public partial class WindowInputTests
         }
     }
 
+    [SkippableFact]
+    public void On_a_doubled_display_the_window_opens_twice_as_large()
+    {
+        Skip.If(!WindowHost.TryFindDisplay(out var why), why);
+        Skip.If(!OnPath("xdotool"), "xdotool is not installed");
+
+        // The desktop tells programs its scale through the X resources (what a settings panel's 200 % writes).
+        using var scale = XResources.Set("Xft.dpi:\t192\n");
+        Skip.If(scale == null, "cannot set the display's resources");
+        var dir = Directory.CreateTempSubdirectory("veridan-scale-");
+        try
+        {
+            var (geometry, _) = RunLive(dir.FullName, Path.Combine(dir.FullName, "data"), _ => { });
+            var screenHeight = int.Parse(XDoTool("getdisplaygeometry").Split(' ')[1], CultureInfo.InvariantCulture);
+            Assert.Equal((2 * WindowHost.DefaultWidth).ToString(CultureInfo.InvariantCulture), geometry["WIDTH"]);
+            Assert.Equal(Math.Min(2 * WindowHost.DefaultHeight, screenHeight).ToString(CultureInfo.InvariantCulture), geometry["HEIGHT"]);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Sets the display's resource string (RESOURCE_MANAGER on the root window) for as long as it is held, and keeps a
+    /// connection open meanwhile: a virtual server whose last client leaves resets and forgets them.
+    /// </summary>
+    sealed class XResources : IDisposable
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern nint XDefaultRootWindow(nint display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, byte[] data, int count);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XDeleteProperty(nint display, nint window, nint property);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XSync(nint display, int discard);
+
+        const nint ResourceManager = 23, String = 31;   // predefined atoms XA_RESOURCE_MANAGER, XA_STRING
+        readonly nint _display;
+
+        XResources(nint display) => _display = display;
+
+        public static XResources? Set(string resources)
+        {
+            nint display;
+            try { display = XOpenDisplay(0); }
+            catch (DllNotFoundException) { return null; }
+            if (display == 0) return null;
+            var bytes = System.Text.Encoding.ASCII.GetBytes(resources);
+            _ = XChangeProperty(display, XDefaultRootWindow(display), ResourceManager, String, 8, 0, bytes, bytes.Length);
+            _ = XSync(display, 0);
+            return new XResources(display);
+        }
+
+        public void Dispose()
+        {
+            _ = XDeleteProperty(_display, XDefaultRootWindow(_display), ResourceManager);
+            _ = XSync(_display, 0);
+            _ = XCloseDisplay(_display);
+        }
+    }
+
     /// <summary>
     /// Runs the app live for a moment: once it takes real input, <paramref name="act"/> gets its window; returns the
     /// window's geometry as it was first seen.
     /// </summary>
-    static (Dictionary<string, string> Geometry, string Window) RunLive(string dir, string data, Action<string> act)
+    static (Dictionary<string, string> Geometry, string Window) RunLive(string dir, string data, Action<string> act, bool terminate = false)
     {
         var script = Path.Combine(dir, "vivo.txt");
-        File.WriteAllText(script, "live\nwait 1\n");
+        File.WriteAllText(script, terminate ? "live\nwait 60\n" : "live\nwait 1\n");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--data-dir", data, "--scene", "Galeria", "--script", script })
             info.ArgumentList.Add(a);
@@ -144,6 +206,13 @@ public partial class WindowInputTests
             var geometry = XDoTool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
                 .Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
             act(window);
+            if (terminate)
+            {
+                Thread.Sleep(200);
+                using var kill = Process.Start("kill", ["-TERM", app.Id.ToString(CultureInfo.InvariantCulture)]);
+                kill.WaitForExit();
+                Assert.True(app.WaitForExit(20_000), "the app did not close on SIGTERM");
+            }
             Assert.True(app.WaitForExit(60_000), "the app did not finish its script in time");
             Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}\n{stderr.Result}");
             return (geometry, window);
@@ -154,7 +223,7 @@ public partial class WindowInputTests
         }
     }
 
-    static string XDoTool(params string[] args)
+    internal static string XDoTool(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -165,7 +234,7 @@ public partial class WindowInputTests
         return output;
     }
 
-    static bool OnPath(string program) =>
+    internal static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
         .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
 }

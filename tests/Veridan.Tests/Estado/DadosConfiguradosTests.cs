@@ -132,4 +132,34 @@ public class DadosConfiguradosTests(DocumentoEnviado enviado) : IClassFixture<Do
         Assert.Empty(doc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(0, 1))!);
         Assert.False(DocumentoBiblico.TryCarregar(new RecursoTexto(Path.Combine(dir.Path, "falta.xml")), out _, out _));
     }
+
+    [Theory]
+    [InlineData("<bible><book><chapter><verse>No princípio</verse></chapter></book></bible>", true)]
+    [InlineData("<bible><book number=\"1\">", false)]
+    [InlineData(null, false)]                                           // no such file
+    public void A_parse_begun_early_gives_the_same_document_and_only_for_its_own_file(string? texto, bool legivel)
+    {
+        using var dir = new TempDir();
+        var caminho = Path.Combine(dir.Path, "b.xml");
+        var outro = Path.Combine(dir.Path, "outro.xml");
+        if (texto != null) File.WriteAllText(caminho, texto);
+        File.WriteAllText(outro, "<bible><book><chapter><verse>Outro</verse></chapter></book></bible>");
+
+        DocumentoBiblico.Antecipar(caminho);
+        // Another file asked for first is read as it is, and leaves the early parse for its own file.
+        Assert.True(DocumentoBiblico.TryCarregar(new RecursoTexto(outro), out var doc2, out _));
+        Assert.Equal("Outro", doc2.SelectSingleNode(DocumentoBiblico.Verso(0, 1, 1))!.InnerText);
+
+        Assert.Equal(legivel, DocumentoBiblico.TryCarregar(new RecursoTexto(caminho), out var doc, out var erro));
+        if (legivel) Assert.Equal("No princípio", doc.SelectSingleNode(DocumentoBiblico.Verso(0, 1, 1))!.InnerText);
+        else
+        {
+            Assert.NotNull(erro);
+            Assert.Null(doc.DocumentElement);
+        }
+        // Taken once: the file changed since is read again.
+        File.WriteAllText(caminho, "<bible><book><chapter><verse>Depois</verse></chapter></book></bible>");
+        Assert.True(DocumentoBiblico.TryCarregar(new RecursoTexto(caminho), out var again, out _));
+        Assert.Equal("Depois", again.SelectSingleNode(DocumentoBiblico.Verso(0, 1, 1))!.InnerText);
+    }
 }

@@ -19,6 +19,8 @@ public sealed class ReadOnlyFolderTests
         {
             File.WriteAllText(Path.Combine(dados, "preferencias.json"), "{ nada");
             File.WriteAllText(Path.Combine(dados, "configuracoes.json"), "[1, 2");
+            Directory.CreateDirectory(Path.Combine(dados, "permissions.json"));
+            File.WriteAllText(Path.Combine(dados, "notifications.json"), "{\"pending\":");
             var estado = EstadoInicial.Criar(Estados.Livros);
             estado.Marcados[0].Referencias.Add("3|15");
             File.WriteAllBytes(Path.Combine(dados, SaveFile.FileName), ControllerEncoder.Encode(estado));
@@ -52,5 +54,21 @@ public sealed class ReadOnlyFolderTests
         Assert.Equal(antes, File.ReadAllBytes(Path.Combine(dados, SaveFile.FileName)));
         Assert.Contains("Não foi possível gravar Dados.dat", run.Err);
         Assert.Contains("preferences not written", run.Err);
+
+        // The stores that were faulty at start, used later: the reminder switch asks the permission and schedules.
+        var options = await AppRun.Script(dados, """
+            expect "Lembrete diário"
+            tap "Lembrete diário"
+            tap "Permitir"
+            wait 1
+            tap "Lembrete diário"
+            wait 1
+            """, "--scene", "Options");
+        Assert.True(options.Code == 0, options.Out + options.Err);
+
+        // The reminder run for the system's timer, on the same folder: it reads nothing usable and shows nothing.
+        var reminder = await AppRun.Run(dados, "--headless", "--notificar");
+        Assert.True(reminder.Code == 0, reminder.Out + reminder.Err);
+        Assert.Equal("{\"pending\":", File.ReadAllText(Path.Combine(dados, "notifications.json")));
     }
 }

@@ -79,7 +79,13 @@ internal sealed class TelaFavoritos : IDisposable
         Frames(1);
     }
 
-    public void Digitar(string texto) => F.Pesquisa.Text = texto;
+    /// <summary>Types into the search box as the user does: its clear button first when it holds text.</summary>
+    public void Digitar(string texto)
+    {
+        if (F.Pesquisa.Text.Length > 0) App.TapNamed("Limpar");
+        if (texto.Length == 0) return;
+        App.Tap(Scenes.FavoritosScene.SearchPlaceholder).Type(texto);
+    }
 
     public Controller LerSalvo()
     {

@@ -86,3 +86,37 @@ public class AlmanacTests
         Assert.Contains(error, run.Err);
     }
 }
+
+/// <summary>The second app's window carries its own title. Its own collection with the real-input tests: one window at a time.</summary>
+[Collection(Veridan.Tests.Engine.RealInputCollection.Name)]
+public class AlmanacWindowTests
+{
+    [SkippableFact]
+    public void Its_window_is_titled_with_its_name()
+    {
+        Skip.If(!Veridan.Engine.Host.WindowHost.TryFindDisplay(out var why), why);
+        Skip.If(!Veridan.Tests.Engine.WindowInputTests.OnPath("xdotool"), "xdotool is not installed");
+        using var dir = new TempDataDir();
+        var script = Path.Combine(dir.Path, "script.txt");
+        File.WriteAllText(script, "rect \"Share a line\"\nwait 1\n");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.Tests.dll"), "--data-dir", dir.Path, "--script", script })
+            psi.ArgumentList.Add(a);
+        using var app = Process.Start(psi)!;
+        var stderr = app.StandardError.ReadToEndAsync();
+        try
+        {
+            // The rect line comes once the window shows its first frame.
+            for (string? line; (line = app.StandardOutput.ReadLine()) != null && !line.StartsWith("rect ", StringComparison.Ordinal);) { }
+            var window = Veridan.Tests.Engine.WindowInputTests.XDoTool("search", "--sync", "--onlyvisible", "--pid",
+                app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Trim().Split('\n')[^1];
+            Assert.Equal("Almanac", Veridan.Tests.Engine.WindowInputTests.XDoTool("getwindowname", window).Trim());
+            Assert.True(app.WaitForExit(60_000), "the app did not finish its script in time");
+            Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}\n{stderr.Result}");
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+        }
+    }
+}

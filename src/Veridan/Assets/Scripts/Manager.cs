@@ -90,16 +90,16 @@ public sealed class Manager : Component
     /// <summary>The command line's setting that names another Scripture document.</summary>
     public const string BibliaSetting = "biblia";
 
+    /// <summary>The Scripture document the settings name (--biblia), else the shipped one.</summary>
+    public static string CaminhoDaBiblia(IReadOnlyDictionary<string, string> settings) =>
+        settings.TryGetValue(BibliaSetting, out var outro) && outro.Length > 0
+            ? Path.GetFullPath(outro)
+            : DadosConfigurados.Caminho(DadosConfigurados.ArquivoBiblia);
+
     /// <summary>Fills what the scene did not configure from the shipped data; the initial state follows the book table.</summary>
     void Configurar()
     {
-        if (Biblia == null)
-        {
-            var caminho = Runtime.Settings.TryGetValue(BibliaSetting, out var outro) && outro.Length > 0
-                ? Path.GetFullPath(outro)
-                : DadosConfigurados.Caminho(DadosConfigurados.ArquivoBiblia);
-            Biblia = new RecursoTexto(caminho);
-        }
+        Biblia ??= new RecursoTexto(CaminhoDaBiblia(Runtime.Settings));
         if (dadosLivros.Count == 0) dadosLivros = DadosConfigurados.LerLivros(DadosConfigurados.Caminho(DadosConfigurados.ArquivoLivros));
         if (Versiculos.Count == 0) Versiculos = DadosConfigurados.LerVersiculos(DadosConfigurados.Caminho(DadosConfigurados.ArquivoVersiculos));
         controller ??= EstadoInicial.Criar(dadosLivros);
