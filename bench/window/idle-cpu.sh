@@ -10,10 +10,11 @@ if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0"
 settle=${SETTLE:-6} span=${SPAN:-10}
 tck=$(getconf CLK_TCK)
 
-measure() {   # DIR LABEL PREFS_JSON [ARGS...]
-  local app=$1 label=$2 prefs=$3; shift 3
+measure() {   # DIR LABEL PREFS_JSON WINDOW_JSON [ARGS...]
+  local app=$1 label=$2 prefs=$3 window=$4; shift 4
   local data; data=$(mktemp -d)
   [ -n "$prefs" ] && printf '%s' "$prefs" > "$data/preferencias.json"
+  [ -n "$window" ] && printf '%s' "$window" > "$data/window.json"
   dotnet "$app/Veridan.dll" --data-dir "$data" "$@" >/dev/null 2>&1 &
   local pid=$!
   sleep "$settle"
@@ -23,10 +24,15 @@ measure() {   # DIR LABEL PREFS_JSON [ARGS...]
   b=$(awk '{print $14+$15}' "/proc/$pid/stat")
   kill "$pid"; wait "$pid" 2>/dev/null || true
   rm -rf "$data"
-  awk -v t=$((b - a)) -v hz="$tck" -v s="$span" -v l="$label" -v d="$app" 'BEGIN { printf "%-40s %-8s %6.1f %% of one core\n", d, l, 100 * t / hz / s }'
+  awk -v t=$((b - a)) -v hz="$tck" -v s="$span" -v l="$label" -v d="$app" 'BEGIN { printf "%-40s %-13s %6.1f %% of one core\n", d, l, 100 * t / hz / s }'
 }
 
 for dir in "$@"; do
-  measure "$dir" Home ""
-  measure "$dir" chapter '{"Strings":{"UltimaLeitura":"0|1"}}' --scene Biblia
+  chapter='{"Strings":{"UltimaLeitura":"0|1"}}'
+  wide='{"x":0,"y":0,"width":1280,"height":800}'
+  measure "$dir" Home "" ""
+  measure "$dir" chapter "$chapter" "" --scene Biblia
+  # A wide window where the build remembers window places (earlier builds open at their own size).
+  measure "$dir" "wide Home" "" "$wide"
+  measure "$dir" "wide chapter" "$chapter" "$wide" --scene Biblia
 done

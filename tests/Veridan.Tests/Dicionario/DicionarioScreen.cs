@@ -113,11 +113,8 @@ internal sealed class DicionarioScreen : IDisposable
 
     public GameObject Row(string word) => Rows.First(r => r.GetChild(0).GetComponent<Label>()!.Text == word);
 
-    public void Open(string word)
-    {
-        Screen.OpenWord(Row(word));
-        Frames(1);
-    }
+    /// <summary>Taps the word's row, as the user does (the list scrolls to it first).</summary>
+    public void Open(string word) => App.Tap(word);
 
     /// <summary>Runs an automation script against the screen as a user would act; null when every step held.</summary>
     public string? Script(string text) => new Veridan.Engine.Automation.ScriptRunner(Host, TextWriter.Null).Run(text);
