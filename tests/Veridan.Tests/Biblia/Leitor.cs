@@ -45,11 +45,13 @@ internal sealed class Leitor : IDisposable
 
     public string? Posicao => Runtime.Prefs.HasKey(PosicaoLeitura.Chave) ? Runtime.Prefs.GetString(PosicaoLeitura.Chave) : null;
 
-    /// <summary>Shows a chapter as the picker does: the book's row, then its chapter button.</summary>
+    /// <summary>Shows a chapter as the user does: a tap on the book's row, then on its chapter button.</summary>
     public void Abrir(int livro, int capitulo)
     {
-        B.AbrirLivro(B.parentL.GetChild(livro));
-        B.AbrirCapitulo(B.parentC.GetChild(capitulo - 1));
+        // From a chapter, the title goes back to the book list first, as a user would tap it.
+        if (B.idAba == 1) App.TapNamed("Titulo");
+        App.Tap(M.dadosLivros[livro].name);
+        App.Tap(capitulo.ToString(CultureInfo.InvariantCulture));
     }
 
     public GameObject Verso(int numero) => B.parentV.GetChild(numero - 1);
