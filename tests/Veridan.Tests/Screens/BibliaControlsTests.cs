@@ -78,12 +78,14 @@ public sealed class BibliaControlsTests
         new("\"Modo noturno\"", At($"{Genesis}|1"), "tap \"Modo noturno\"", app =>
         {
             Assert.True(app.Saved().ModoNoturno);
+            Assert.Contains(Design.Icon.Sun, app.Texts());
             Assert.Equal(Design.Night.Paper, app.FillOf("Biblia"));
             Assert.Equal(Design.Night.Ink, app.TextColor(Row("Gênesis", 1, 1)));
         }),
         new("\"Modo noturno\" twice", At($"{Genesis}|1"), "tap \"Modo noturno\"\ntap \"Modo noturno\"", app =>
         {
             Assert.False(app.Saved().ModoNoturno);
+            Assert.Contains(Design.Icon.Moon, app.Texts());
             Assert.Equal(Design.Day.Paper, app.FillOf("Biblia"));
             Assert.Equal(Design.Day.Ink, app.TextColor(Row("Gênesis", 1, 1)));
         }),
@@ -125,13 +127,27 @@ public sealed class BibliaControlsTests
             string text = $"{AppScreen.Verse("Gênesis", 1, 2)} (Gênesis 1:2)";
             Assert.Equal(text, app.Clipboard);
             app.AssertHides(text, "Copiar");
+            app.AssertShows(Biblia.VersiculoCopiado);
         }),
         new("share sheet \"Fechar\" closes without copying", At($"{Genesis}|1"),
             TapVerse("Gênesis", 1, 2) + "\ntap \"Compartilhar\"\nwait 0.5\ntap \"Fechar\"\nwait 0.5", app =>
         {
             Assert.True(string.IsNullOrEmpty(app.Clipboard));
+            app.AssertHides(Biblia.VersiculoCopiado);
             app.AssertHides($"{AppScreen.Verse("Gênesis", 1, 2)} (Gênesis 1:2)", "Copiar");
             Assert.Equal("Biblia", app.Scene);
+        }),
+        new("the copy toast's close control", At($"{Genesis}|1"),
+            TapVerse("Gênesis", 1, 2) + "\ntap \"Compartilhar\"\nwait 0.5\ntap \"Copiar\"\nwait 0.5\ntap \"Fechar\"\nwait 0.5", app =>
+        {
+            app.AssertHides(Biblia.VersiculoCopiado);
+            Assert.Equal("Biblia", app.Scene);
+        }),
+        new("a tap beside the share sheet closes it", At($"{Genesis}|1"),
+            TapVerse("Gênesis", 1, 2) + "\ntap \"Compartilhar\"\nwait 0.5\ntap #Fundo\nwait 0.5", app =>
+        {
+            app.AssertHides($"{AppScreen.Verse("Gênesis", 1, 2)} (Gênesis 1:2)", "Copiar");
+            Assert.True(string.IsNullOrEmpty(app.Clipboard));
         }),
         new("share sheet: Escape closes it", At($"{Genesis}|1"),
             TapVerse("Gênesis", 1, 2) + "\ntap \"Compartilhar\"\nwait 0.5\nkey Escape\nwait 0.5", app =>

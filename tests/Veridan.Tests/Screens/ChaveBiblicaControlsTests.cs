@@ -106,7 +106,10 @@ public sealed class ChaveBiblicaControlsTests
             app.AssertShows("Capítulo 3", AppScreen.Verse("João", 3, 1));
         }),
         new("\"Voltar\" goes home at once", Screen, "tap \"Voltar\"\nframes 1", app => Assert.Equal("Home", app.Scene)),
-        // The overlay covers "Voltar" while a search waits; Escape empties the query, a second Escape leaves.
+        new("\"Voltar\" during a search's wait goes home at once", Screen,
+            $"tap \"{ChaveBiblicaScene.QueryPlaceholder}\"\ntype \"amor\"\ntap \"Buscar\"\nwait 0.5\ntap \"Voltar\"\nframes 1",
+            app => Assert.Equal("Home", app.Scene)),
+        // Escape first empties the query, a second Escape leaves.
         new("Escape during a search's wait goes home at once", Screen,
             $"tap \"{ChaveBiblicaScene.QueryPlaceholder}\"\ntype \"amor\"\ntap \"Buscar\"\nwait 0.5\nkey Escape\nkey Escape\nframes 1",
             app => Assert.Equal("Home", app.Scene)),
