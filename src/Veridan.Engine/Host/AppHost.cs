@@ -148,17 +148,10 @@ public static class AppHost
 
     static int Drive(AppDefinition app, HostOptions options, Runtime runtime, IFrameHost host, string? script)
     {
-        runtime.LoadSceneNow(app.FirstScene);
-        if (options.Scene != null)
+        if (!TryOpenFirstScene(app, options, runtime, host, out var error))
         {
-            if (!runtime.HasScene(options.Scene))
-            {
-                Console.Error.WriteLine($"{app.Name}: no scene named '{options.Scene}'");
-                return 2;
-            }
-            host.RunFrame();
-            runtime.LoadScene(options.Scene);
-            host.RunFrame();
+            Console.Error.WriteLine($"{app.Name}: {error}");
+            return 2;
         }
 
         if (script != null)
@@ -173,6 +166,26 @@ public static class AppHost
         if (!host.IsWindowed) return 0;
         while (!host.ShouldClose) host.RunFrame();
         return 0;
+    }
+
+    /// <summary>
+    /// Loads the app's first scene and, with --scene, moves on to that scene once the first one has run a frame (the
+    /// persistent objects it carries are alive by then). False, with the reason, for a scene that is not registered.
+    /// </summary>
+    public static bool TryOpenFirstScene(AppDefinition app, HostOptions options, Runtime runtime, IFrameHost host, out string error)
+    {
+        error = "";
+        if (options.Scene != null && !runtime.HasScene(options.Scene))
+        {
+            error = $"no scene named '{options.Scene}'";
+            return false;
+        }
+        runtime.LoadSceneNow(app.FirstScene);
+        if (options.Scene == null) return true;
+        host.RunFrame();
+        runtime.LoadScene(options.Scene);
+        host.RunFrame();
+        return true;
     }
 
     /// <summary>

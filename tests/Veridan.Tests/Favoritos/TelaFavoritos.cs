@@ -73,11 +73,8 @@ internal sealed class TelaFavoritos : IDisposable
     public bool ToastAberto => F.ToastAnim.GetBool("On");
     public string TextoToast => F.ToastAnim.GameObject.GetChild(1).GetComponent<Label>()!.Text;
 
-    public void AbrirLivro(int livro)
-    {
-        F.AbrirLivro(LinhaLivro(livro));
-        Frames(1);
-    }
+    /// <summary>Taps the book's row, as the user does.</summary>
+    public void AbrirLivro(int livro) => App.Tap(LinhaLivro(livro).GetChild(0).GetComponent<Label>()!.PlainText);
 
     /// <summary>Types into the search box as the user does: its clear button first when it holds text.</summary>
     public void Digitar(string texto)

@@ -89,13 +89,9 @@ public sealed class AppScreen : IDisposable
 
         Host = new HeadlessHost(Runtime);
         _driver = new ScriptRunner(Host, _driverOutput);
-        Runtime.LoadSceneNow(app.FirstScene);
-        Host.RunFrame();
-        if (start.Scene != null)
-        {
-            Runtime.LoadScene(start.Scene);
-            Host.RunFrame();
-        }
+        // As the host opens it: the first scene, then the asked one; then one frame more, as a script's first step
+        // waits for the starting scene to have run and laid out.
+        Assert.True(AppHost.TryOpenFirstScene(app, options, Runtime, Host, out var error), error);
         Host.RunFrame();
     }
 
