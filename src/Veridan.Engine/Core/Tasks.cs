@@ -25,18 +25,28 @@ public abstract class Wait
         internal override double Due(double now) => _until - 1e-9;
     }
 
+    // Once the work is over the wait lets go of it: the routine that yielded the wait still holds it as its current
+    // value, and the work's result (a download's body) should be the routine's to keep or drop.
     sealed class WaitTask(Task task) : Wait
     {
+        Task? _task = task;
+
         internal override bool Begin(double now, Action wake)
         {
-            if (task.IsCompleted) return false;
-            task.ContinueWith(static (_, w) => ((Action)w!)(), wake, CancellationToken.None,
+            if (_task is not { } t || t.IsCompleted) { _task = null; return false; }
+            t.ContinueWith(static (_, w) => ((Action)w!)(), wake, CancellationToken.None,
                 TaskContinuationOptions.ExecuteSynchronously, System.Threading.Tasks.TaskScheduler.Default);
             return true;
         }
 
-        internal override bool Ready(double now) => task.IsCompleted;
-        internal override double Due(double now) => task.IsCompleted ? now : double.PositiveInfinity;
+        internal override bool Ready(double now)
+        {
+            if (_task is { IsCompleted: false }) return false;
+            _task = null;
+            return true;
+        }
+
+        internal override double Due(double now) => _task is { IsCompleted: false } ? double.PositiveInfinity : now;
     }
 }
 
@@ -115,7 +125,7 @@ public sealed class TaskScheduler
             h.Waiting = null;
             Advance(h);
         }
-        _tasks.RemoveAll(static t => !t.IsRunning);
+        _tasks.RemoveAll(static t => Release(t));
 
         for (int i = 0; i < _invokes.Count; i++)
         {
@@ -127,12 +137,27 @@ public sealed class TaskScheduler
         }
     }
 
+    static readonly IEnumerator<object?> Finished = Enumerable.Empty<object?>().GetEnumerator();
+
+    /// <summary>
+    /// True for a task that has ended, after letting go of its routine: a handle its owner keeps would otherwise hold
+    /// the routine's state (the last thing it waited for, a download's answer) for as long as the owner lives.
+    /// </summary>
+    static bool Release(TaskHandle t)
+    {
+        if (t.IsRunning) return false;
+        t.Routine = Finished;
+        t.Outer.Clear();
+        t.Waiting = null;
+        return true;
+    }
+
     /// <summary>Drops the tasks and delayed calls of components that were destroyed.</summary>
     internal void ForgetDestroyedOwners()
     {
         foreach (var t in _tasks)
             if (t.Owner.Destroyed) t.IsRunning = false;
-        _tasks.RemoveAll(static t => !t.IsRunning);
+        _tasks.RemoveAll(static t => Release(t));
         _invokes.RemoveAll(static i => i.Owner.Destroyed);
     }
 

@@ -13,6 +13,9 @@ public sealed class InputField : Component, IPointerHandler, IDrawOver
     int _caret;
     double _focusTime;
 
+    /// <summary>How long the caret blinks after the field takes the keyboard or a key is typed.</summary>
+    public const double BlinkSeconds = 10;
+
     /// <summary>The label that shows the text (a child) and the one that shows the placeholder.</summary>
     public Label? TextLabel;
     public Label? PlaceholderLabel;
@@ -75,6 +78,9 @@ public sealed class InputField : Component, IPointerHandler, IDrawOver
 
     internal void HandleKeyboard(Input input)
     {
+        // Typing keeps the caret shown, and its blinking starts again from there.
+        if (input.TypedBuffer.Length > 0 || input.PasteRequested || input.KeysThisFrame.Count > 0)
+            _focusTime = Runtime.Time.Time;
         var typed = input.TypedBuffer;
         if (typed.Length > 0)
         {
@@ -125,9 +131,13 @@ public sealed class InputField : Component, IPointerHandler, IDrawOver
     {
         if (!IsFocused || TextLabel == null) return;
         double t = Runtime.Time.Time - _focusTime;
-        // The caret blinks every half second: the next change is due at the next half-second boundary.
-        Runtime.WakeAt(_focusTime + (Math.Floor(t * 2) + 1) / 2);
-        if ((int)(t * 2) % 2 == 1) return;
+        // The caret blinks every half second for a while after the last key, then stays: a window left with a field
+        // in focus comes to rest. While it blinks, the next change is due at the next half-second turn.
+        if (t < BlinkSeconds)
+        {
+            Runtime.WakeAt(_focusTime + (Math.Floor(t * 2) + 1) / 2);
+            if ((int)(t * 2) % 2 == 1) return;
+        }
         var lr = TextLabel.GameObject.Rect.WorldRect;
         float x = lr.X + TextLabel.MeasureWidth(_text.AsSpan(0, _caret)) * scale;
         float h = TextLabel.FontSize * 1.15f * scale;

@@ -154,7 +154,7 @@ public class RestTests
     }
 
     [Fact]
-    public void A_focused_field_wakes_the_host_for_each_blink_of_its_caret()
+    public void A_focused_field_wakes_the_host_for_each_blink_of_its_caret_then_rests_with_it_shown()
     {
         InputField field = null!;
         var (h, _) = Resting(s => field = Ui.Input(s.Root("R"), "Campo", "Buscar", Color.White, Color.Black, Color.Black));
@@ -168,5 +168,26 @@ public class RestTests
         var before = h.Runtime.Time.Time;
         h.Frames(3);
         Assert.True(h.Runtime.Time.Time - before > 0.4, "the host did not rest between blinks");
+
+        // Left alone, it stops blinking and stays shown: nothing is due any more.
+        SettleToRest(h, 200);
+        Assert.InRange(h.Runtime.Time.Time - focused, InputField.BlinkSeconds - 0.5, InputField.BlinkSeconds + 0.5);
+        Assert.True(CaretShown(), "the caret that stopped blinking is hidden");
+
+        // A key typed starts it again.
+        h.Runtime.Input.FeedText("a");
+        h.Frames(1);
+        Assert.Equal("a", field.Text);
+        Assert.False(double.IsPositiveInfinity(h.Runtime.NextFrameDue), "typing did not start the blinking again");
+
+        bool CaretShown()
+        {
+            var caret = field.TextLabel!.GameObject.Rect.WorldRect;
+            foreach (var c in h.Runtime.DrawList.Commands)
+                if (c.Kind == Veridan.Engine.Rendering.DrawKind.Rect && c.Rect.Width < 10 && c.Rect.Height > 10 &&
+                    c.Rect.X >= caret.X - 1 && c.Rect.X <= caret.Right + 1)
+                    return true;
+            return false;
+        }
     }
 }

@@ -94,6 +94,47 @@ public class TaskTests
         h.Frames(1);
         Assert.Equal(frameThread, resumedOn);
     }
+
+    sealed class Downloader : Component
+    {
+        public TaskHandle? Handle;
+        public int Read;
+        public IEnumerator<object?> Download(Task<byte[]> answer)
+        {
+            yield return Wait.For(answer);
+            Read = answer.Result.Length;   // read, then dropped: the task keeps nothing of it
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference StartDownload(Downloader d)
+    {
+        var answer = Task.FromResult(new byte[8 * 1024 * 1024]);
+        var gate = new TaskCompletionSource();
+        var late = gate.Task.ContinueWith(_ => answer.Result);
+        d.Handle = d.StartTask(d.Download(late));
+        var weak = new WeakReference(answer.Result);
+        gate.SetResult();
+        late.Wait();
+        return weak;
+    }
+
+    [Fact]
+    public void A_finished_task_lets_go_of_what_it_waited_for_though_its_owner_keeps_the_handle()
+    {
+        Downloader? d = null;
+        var h = new Headless(s => d = s.Root("D").AddComponent<Downloader>());
+        var weak = StartDownload(d!);
+
+        h.Frames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(d!.Handle!.IsRunning);
+        Assert.Equal(8 * 1024 * 1024, d.Read);
+        Assert.False(weak.IsAlive);
+    }
 }
 
 public class FrameThreadTests

@@ -162,8 +162,8 @@ public sealed class Dicionario : Component
     /// </summary>
     static void ReturnMemory()
     {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Aggressive: compacted and handed back to the system, not kept committed for the heap to grow into.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     static string Describe(Task<HttpResult> request, HttpResult? answer) =>
