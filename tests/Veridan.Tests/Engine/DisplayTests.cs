@@ -4,6 +4,7 @@ using Veridan.Engine.Host;
 namespace Veridan.Tests.Engine;
 
 /// <summary>A display that can't be used ends the app with a message and exit 3, never a crash.</summary>
+[Collection(WindowCollection.Name)]
 public class DisplayTests
 {
     [SkippableTheory]

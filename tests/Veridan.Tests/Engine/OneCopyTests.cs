@@ -4,6 +4,7 @@ using Veridan.Engine.Host;
 namespace Veridan.Tests.Engine;
 
 /// <summary>Real copies of the built app on one data folder: one runs, the others step aside.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class OneCopyTests
 {
     /// <summary>Waits until the running copy holds the folder: its lock file names it.</summary>

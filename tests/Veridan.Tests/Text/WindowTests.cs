@@ -13,6 +13,7 @@ namespace Veridan.Tests.Text;
 /// Opens the gallery in a real window (a child process: Raylib drives one window per process), takes a screenshot and
 /// checks the pixels where headless layout says the glyphs are: the two must agree for the checks to find any ink.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     const int Frames = 10;
