@@ -88,6 +88,7 @@ public sealed class WindowHost : IFrameHost
         // The atlases are rasterised on worker threads while the window opens; frames only upload them.
         _renderer = new RaylibRenderer(fonts);
         _renderer.PrepareInBackground();
+        _ = TextWarmUp.Start(fonts);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         GlfwEvents.BeginLookup();   // while the window opens

@@ -25,7 +25,13 @@ public static class DocumentoBiblico
     public static void Antecipar(string caminho)
     {
         var recurso = new RecursoTexto(caminho);
-        lock (Trava) _antecipada = (caminho, Task.Run(() => (Ler(recurso, out var d, out var e), d, e)));
+        lock (Trava) _antecipada = (caminho, Task.Run(() =>
+        {
+            bool ok = Ler(recurso, out var documento, out var erro);
+            // The first path query compiles the query code: done here, the first chapter opens without that pause.
+            if (ok) _ = documento.SelectNodes(VersosDoCapitulo(0, 1))?.Count;
+            return (ok, documento, erro);
+        }));
     }
 
     /// <summary>Parses the resource's text into a new document; on failure gives an empty document and the reason.</summary>

@@ -1,0 +1,25 @@
+namespace Veridan.Engine.Text;
+
+/// <summary>
+/// Lays out a few lines of tagged text in every face on a worker thread, once, while the window opens: the text code's
+/// first run (compiling it) then happens there and not in the frame that first shows a chapter or a list.
+/// </summary>
+internal static class TextWarmUp
+{
+    const string Sample =
+        "<size=32><color=#454558><b>12</b></color></size> E disse Deus: <i>Haja luz</i>; e houve luz. " +
+        "Ação, coração — “citação”… 1 Coríntios 13:4-7 <b><i>fé</i></b> ‹ › → ★ ✓";
+
+    public static Task Start(FontLibrary fonts) => Task.Run(() =>
+    {
+        var text = RichText.Parse(Sample);
+        var plain = RichText.Literal(Sample);
+        foreach (Widgets.FontFamily family in Enum.GetValues<Widgets.FontFamily>())
+        for (int bold = 0; bold < 2; bold++)
+        {
+            var style = new FontStyle(family, bold == 1, false);
+            TextLayout.Build(text, new TextSettings(44, style, Widgets.TextAlign.Left, Wrap: true, Width: 900), fonts);
+            TextLayout.Build(plain, new TextSettings(44, style, Widgets.TextAlign.Center, Wrap: false), fonts);
+        }
+    });
+}
