@@ -44,12 +44,13 @@ public static class VeridanApp
         Title = AppName,
         Culture = "pt-BR",
         Flags = [NotificarFlag, InstalarFlag, DesinstalarFlag],
-        Settings = [Manager.BibliaSetting, DicAddress.SettingName],
+        Settings = [Manager.BibliaSetting, DicAddress.SettingName, DicAddress.LimitSettingName],
         VersionFlag = "versao",
         Usage =
         [
             ("--" + Manager.BibliaSetting + " FILE", "another Scripture document"),
             ("--" + DicAddress.SettingName + " URL", "the dictionary's download address (else $" + DicAddress.EnvironmentVariable + ", else the shipped sample)"),
+            ("--" + DicAddress.LimitSettingName + " MIB", "the largest dictionary answer read, in MiB (1 to 1024; default 32)"),
             ("--" + NotificarFlag, "show the daily reminders that have come due and exit, without a window (for a system timer)"),
             ("--" + InstalarFlag, "put this program in the desktop's menu (a desktop entry and an icon under $XDG_DATA_HOME) and exit"),
             ("--" + DesinstalarFlag, "take it out of the menu again and exit"),

@@ -25,46 +25,65 @@ internal static unsafe class GlfwEvents
 
     public static bool Attached => s_attached;
 
+    static readonly string[] Names = ["PollInputEvents", "InitWindow", "glfwWaitEventsTimeout", "glfwPostEmptyEvent",
+        "glfwSetMouseButtonCallback", "glfwGetCurrentContext"];
+
+    static Task<(nint Bias, ulong[]? Found, string Why)>? s_lookup;
+
+    /// <summary>
+    /// Starts reading the window library's addresses from Raylib's file on a worker, while the window opens (the file
+    /// is a few megabytes); <see cref="TryAttach"/> takes the result.
+    /// </summary>
+    public static void BeginLookup()
+    {
+        if (s_attached || s_lookup != null || !OperatingSystem.IsLinux()) return;
+        s_lookup = Task.Run(Lookup);
+    }
+
+    static (nint Bias, ulong[]? Found, string Why) Lookup()
+    {
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return (0, null, "raylib is not loaded");
+            if (!NativeLibrary.TryGetExport(lib, "PollInputEvents", out var poll) || !NativeLibrary.TryGetExport(lib, "InitWindow", out var init))
+                return (0, null, "raylib exports are missing");
+            var path = MappedFile(poll);
+            if (path == null) return (0, null, "raylib's file is not mapped");
+            var found = ElfSymbols.Find(path, Names);
+            if (found == null || found.Any(v => v == 0)) return (0, null, "the window library's symbols are not in raylib's file");
+            nint bias = poll - (nint)found[0];
+            if (bias + (nint)found[1] != init) return (0, null, "raylib's symbol table does not match the loaded library");
+            return (bias, found, "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or DllNotFoundException)
+        {
+            return (0, null, e.Message);
+        }
+    }
+
     /// <summary>Call on the frame thread after the window is open.</summary>
     public static bool TryAttach(out string why)
     {
         why = "";
         if (s_attached) return true;
         if (!OperatingSystem.IsLinux()) { why = "not a Linux build"; return false; }
-        try
-        {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib))
-            { why = "raylib is not loaded"; return false; }
-            if (!NativeLibrary.TryGetExport(lib, "PollInputEvents", out var poll) ||
-                !NativeLibrary.TryGetExport(lib, "InitWindow", out var init))
-            { why = "raylib exports are missing"; return false; }
-            var path = MappedFile(poll);
-            if (path == null) { why = "raylib's file is not mapped"; return false; }
+        BeginLookup();
+        var lookup = s_lookup!;
+        s_lookup = null;
+        var (bias, found, failure) = lookup.GetAwaiter().GetResult();
+        if (found == null) { why = failure; return false; }
 
-            string[] names = ["PollInputEvents", "InitWindow", "glfwWaitEventsTimeout", "glfwPostEmptyEvent",
-                "glfwSetMouseButtonCallback", "glfwGetCurrentContext"];
-            var found = ElfSymbols.Find(path, names);
-            if (found == null || found.Any(v => v == 0)) { why = "the window library's symbols are not in raylib's file"; return false; }
-            nint bias = poll - (nint)found[0];
-            if (bias + (nint)found[1] != init) { why = "raylib's symbol table does not match the loaded library"; return false; }
+        s_waitTimeout = (delegate* unmanaged[Cdecl]<double, void>)(bias + (nint)found[2]);
+        s_postEmpty = (delegate* unmanaged[Cdecl]<void>)(bias + (nint)found[3]);
+        var setMouseButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)found[4]);
+        var currentContext = (delegate* unmanaged[Cdecl]<nint>)(bias + (nint)found[5]);
 
-            s_waitTimeout = (delegate* unmanaged[Cdecl]<double, void>)(bias + (nint)found[2]);
-            s_postEmpty = (delegate* unmanaged[Cdecl]<void>)(bias + (nint)found[3]);
-            var setMouseButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)found[4]);
-            var currentContext = (delegate* unmanaged[Cdecl]<nint>)(bias + (nint)found[5]);
-
-            var window = currentContext();
-            if (window == 0) { why = "no current window"; return false; }
-            delegate* unmanaged[Cdecl]<nint, int, int, int, void> mine = &OnMouseButton;
-            s_raylibMouseButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setMouseButton(window, (nint)mine);
-            s_attached = true;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or DllNotFoundException)
-        {
-            why = e.Message;
-            return false;
-        }
+        var window = currentContext();
+        if (window == 0) { why = "no current window"; return false; }
+        delegate* unmanaged[Cdecl]<nint, int, int, int, void> mine = &OnMouseButton;
+        s_raylibMouseButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setMouseButton(window, (nint)mine);
+        s_attached = true;
+        return true;
     }
 
     /// <summary>Waits until an event arrives, <paramref name="seconds"/> pass, or <see cref="Wake"/> is called.</summary>

@@ -90,6 +90,7 @@ public sealed class WindowHost : IFrameHost
         _renderer.PrepareInBackground();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        GlfwEvents.BeginLookup();   // while the window opens
         // Hidden until it has its size and place, so it does not jump on the screen.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);

@@ -27,8 +27,8 @@ public static class DicAddress
     public static string Resolve(IReadOnlyDictionary<string, string> settings) =>
         Resolve(settings, Environment.GetEnvironmentVariable, AppContext.BaseDirectory);
 
-    /// <summary>The command-line setting for the largest answer read, in MiB (--dicionario-limite-mib 64).</summary>
-    public const string LimitSettingName = "dicionario-limite-mib";
+    /// <summary>The command-line setting for the largest answer read, in MiB (--limite-dicionario-mib 64).</summary>
+    public const string LimitSettingName = "limite-dicionario-mib";
 
     /// <summary>The largest answer read when the setting is absent: far above any real dictionary.</summary>
     public const int DefaultLimitMiB = 32;

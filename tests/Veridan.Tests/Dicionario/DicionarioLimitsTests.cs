@@ -97,3 +97,26 @@ public sealed class DicionarioLimitsTests : IClassFixture<LocalHttpServer>
         Assert.Contains(runs, r => r.Italic);
     }
 }
+
+/// <summary>The size cap as a user sets it, on the built app's command line.</summary>
+public sealed class DicionarioLimitCommandLineTests
+{
+    [Fact]
+    public async Task The_cap_given_on_the_command_line_refuses_a_larger_dictionary()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "grande.txt");
+        var text = new StringBuilder();
+        while (text.Length < 1536 * 1024) text.Append("@Palavra|Descrição de uma palavra|Gênesis 1:1\n");
+        await File.WriteAllTextAsync(path, text.ToString());
+        var url = new Uri(path).AbsoluteUri;
+
+        var refused = await AppRun.Script(Path.Combine(dir.Path, "a"), "until \"Não foi possível baixar o dicionário\" 30\n",
+            "--scene", "Dicionario", "--dicionario-url", url, "--limite-dicionario-mib", "1");
+        Assert.True(refused.Code == 0, refused.Out + refused.Err);
+
+        var read = await AppRun.Script(Path.Combine(dir.Path, "b"), "until \"Palavras\" 30\n",
+            "--scene", "Dicionario", "--dicionario-url", url, "--limite-dicionario-mib", "2");
+        Assert.True(read.Code == 0, read.Out + read.Err);
+    }
+}
