@@ -102,7 +102,16 @@ public static class DicDatabase
         if (n < 2)
             return;
 
+        // Each word's sort key is made once: comparing two keys is a plain byte comparison that orders them as the
+        // culture's comparison does, where comparing the words themselves redoes that work some twenty times a word.
         CompareInfo compare = culture.CompareInfo;
+        var starts = new int[n + 1];
+        for (int i = 0; i < n; i++)
+            starts[i + 1] = starts[i] + compare.GetSortKeyLength(listWord[i].word, CompareOptions.None);
+        var keys = new byte[starts[n]];
+        for (int i = 0; i < n; i++)
+            compare.GetSortKey(listWord[i].word, keys.AsSpan(starts[i], starts[i + 1] - starts[i]), CompareOptions.None);
+
         var order = new int[n];
         for (int i = 0; i < n; i++)
             order[i] = i;
@@ -110,7 +119,7 @@ public static class DicDatabase
         // Sorting positions lets the later of two equal words come first, which keeps the order total and stable.
         Array.Sort(order, (a, b) =>
         {
-            int byWord = compare.Compare(listWord[a].word, listWord[b].word, CompareOptions.None);
+            int byWord = keys.AsSpan(starts[a], starts[a + 1] - starts[a]).SequenceCompareTo(keys.AsSpan(starts[b], starts[b + 1] - starts[b]));
             return byWord != 0 ? byWord : b.CompareTo(a);
         });
 

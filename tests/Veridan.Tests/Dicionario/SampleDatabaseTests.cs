@@ -22,7 +22,7 @@ public sealed class ScriptureFixture
     // Numbers formatted here, never text from the database, go into the query.
     public string? Lookup(VerseAddress a) =>
         Document.SelectSingleNode(string.Create(CultureInfo.InvariantCulture,
-            $"//bible/book[{a.BookNumber + 1}]/chapter[{a.Chapter}]/verse[{a.Verse}]"))?.InnerText;
+            $"/bible/book[{a.BookNumber + 1}]/chapter[{a.Chapter}]/verse[{a.Verse}]"))?.InnerText;
 }
 
 public sealed class SampleDatabaseTests : IClassFixture<ScriptureFixture>

@@ -219,8 +219,14 @@ public class FaultTests
         var h = new Headless(s => s.Root("F").AddComponent<FailsIn>().Where = where);
         var fault = Assert.Throws<ComponentFaultException>(() =>
         {
-            // The posted continuation comes back after real time; everything else within a few virtual frames.
-            for (int i = 0; i < 600; i++) { h.Frames(1); if (where == "Posted") Thread.Sleep(1); }
+            // The posted continuation comes back after real time (a busy machine may take a while); everything else
+            // within a few virtual frames.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < 600 || (where == "Posted" && clock.Elapsed < TimeSpan.FromSeconds(20)); i++)
+            {
+                h.Frames(1);
+                if (where == "Posted") Thread.Sleep(1);
+            }
         });
         Assert.Equal("boom", fault.InnerException!.Message);
         Assert.Contains(h.Runtime.Log.Lines, l => l.Contains("boom"));

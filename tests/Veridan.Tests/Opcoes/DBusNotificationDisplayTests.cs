@@ -133,7 +133,7 @@ internal sealed class PrivateBus : IDisposable
         }
         _ = daemon.StandardError.ReadToEndAsync();
         var line = daemon.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(5)) || string.IsNullOrEmpty(line.Result))
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrEmpty(line.Result))   // generous for a busy machine
         {
             daemon.Kill();
             File.Delete(config);

@@ -46,7 +46,8 @@ public class DesktopNotificationDaemonTests
     /// <summary>A session bus and a dunst on it, both ended on Dispose.</summary>
     sealed class NotificationDaemon : IDisposable
     {
-        static readonly TimeSpan Bound = TimeSpan.FromSeconds(5);
+        // Generous: a loaded machine may take seconds to start a daemon; a check that holds returns at once.
+        static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
         readonly List<Process> _processes = [];
         readonly TempDataDir _config = new();
         PrivateBus? _bus;

@@ -26,7 +26,8 @@ public sealed class RealServicesScriptTests : IDisposable
     string Given(string name, bool expectCall)
     {
         var file = _dir.File(name + ".args");
-        for (int i = 0; expectCall && !File.Exists(file) && i < 100; i++) Thread.Sleep(50);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (expectCall && !File.Exists(file) && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(50);
         return File.Exists(file) ? File.ReadAllText(file) : "";
     }
 
