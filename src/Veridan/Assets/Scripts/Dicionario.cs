@@ -132,7 +132,12 @@ public sealed class Dicionario : Component
         bool large = answer.Body.Length > LargeAnswerChars;
         answer = null;
         request = null!;
-        if (large) ReturnMemory();
+        if (large)
+        {
+            // On the next step, when nothing of this one's stack can still point at the body.
+            yield return null;
+            ReturnMemory();
+        }
         if (parsed.TooMany)
         {
             Runtime.Log.Write($"Dicionário recusado: mais de {DicDatabase.MaxEntries} entradas");
