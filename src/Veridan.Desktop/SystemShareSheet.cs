@@ -1,6 +1,7 @@
 using Veridan.Engine.Widgets;
 using Veridan.Engine;
 using Veridan.Engine.Platform;
+using static Veridan.Desktop.SystemDialogColors;
 
 namespace Veridan.Desktop;
 
@@ -11,12 +12,6 @@ namespace Veridan.Desktop;
 /// </summary>
 public sealed class SystemShareSheet : IShareSheet
 {
-    static readonly Color Scrim = new(0.06f, 0.07f, 0.1f, 0.5f);
-    static readonly Color Surface = Color.Hex("#FFFFFF");
-    static readonly Color Ink = Color.Hex("#1F2430");
-    static readonly Color Muted = Color.Hex("#5B6275");
-    static readonly Color Accent = Color.Hex("#3B6FD8");
-    static readonly Color Soft = Color.Hex("#ECEEF3");
 
     readonly Runtime _runtime;
     readonly Animator _animator;
