@@ -20,6 +20,8 @@ internal static class ExternalCommand
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
 
+    const int TextFileBusy = 26; // ETXTBSY
+
     public static CommandResult Run(string program, IReadOnlyList<string> arguments,
         IReadOnlyDictionary<string, string>? environment, TimeSpan timeout)
     {
@@ -36,13 +38,23 @@ internal static class ExternalCommand
             foreach (var (k, v) in environment) info.Environment[k] = v;
 
         Process process;
-        try
+        for (int attempt = 1; ; attempt++)
         {
-            process = Process.Start(info)!;
-        }
-        catch (Win32Exception e)
-        {
-            return new CommandResult(false, -1, "", "", $"{program} could not be started: {e.Message}");
+            try
+            {
+                process = Process.Start(info)!;
+                break;
+            }
+            // "Text file busy": the program was just written (updated, installed) and a process being started
+            // elsewhere still holds it open for a moment. It clears within milliseconds.
+            catch (Win32Exception e) when (e.NativeErrorCode == TextFileBusy && attempt < 20)
+            {
+                Thread.Sleep(10 * attempt);
+            }
+            catch (Win32Exception e)
+            {
+                return new CommandResult(false, -1, "", "", $"{program} could not be started: {e.Message}");
+            }
         }
 
         using (process)
