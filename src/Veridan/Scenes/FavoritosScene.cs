@@ -49,13 +49,13 @@ public static class FavoritosScene
         var (sheetTitle, sheetHeight) = OptionsSheet(root, fav);
         VerseList(versos, fav, sheetTitle, sheetHeight);
         fav.ToastAnim = Kit.ToastPanel(root, fav.CloseToast);
-        fav.Load = Kit.LoadingOverlay(root);
+        // Below the header: "Voltar" stays in reach while the overlay waits.
+        fav.Load = Kit.LoadingOverlay(root, top: Design.Shape.HeaderHeight);
 
         var keys = root.AddComponent<ScreenKeys>();
         keys.Search = () => fav.Pesquisa;
         keys.BeforeSearch = fav.Voltar;      // from a book's verses, back to the list that holds the field
         keys.Back = fav.Voltar;
-        keys.Busy = fav.Ocupado;
     }
 
     static void BookList(GameObject page, Favoritos fav)

@@ -47,7 +47,7 @@ public class FavoritosScriptTests
             expect-not "João 3:16"
             tap "João 3:17"
             tap "Remover"
-            key Escape        # ignored while the removal is being tidied
+            key Escape        # back at once: the removal is tidied first
             wait 2.5
             expect-scene Favoritos
             expect "Você ainda não marcou nenhum versículo"

@@ -100,6 +100,23 @@ public sealed class FavoritosControlsTests
             app.Do("tap \"Voltar\"\nwait 0.5");
             BookList(app, "Gênesis (1)", "João (1)");
         }),
+        new("\"Voltar\" while a removal waits to be tidied tidies it and returns to the book list at once", Screen,
+            SelectJohn316 + $"\ntap \"{FavoritosScene.RemoveCaption}\"\ntap \"Voltar\"\nwait 0.5", app =>
+        {
+            BookList(app, "Gênesis (1)", "João (1)");
+            app.AssertShows(global::Veridan.Favoritos.TextoRemovido);
+            app.Wait(2.1); // the delayed tidy finds the work done and leaves the screen as it is
+            BookList(app, "Gênesis (1)", "João (1)");
+            app.Do("tap \"João (1)\"\nwait 0.5");
+            app.AssertShows(John317);
+            app.AssertHides(John316);
+        }),
+        new("\"Voltar\" during the change to the reader calls it off", Screen,
+            SelectJohn316 + $"\ntap \"{FavoritosScene.OpenCaption}\"\nwait 0.5\ntap \"Voltar\"\nwait 2.5", app =>
+        {
+            BookList(app, "Gênesis (1)", "João (2)");
+            Assert.False(Favourites(app).Load.GetBool("On"));
+        }),
         new("\"Remover\" on a book's last mark goes back to the book list", Screen,
             "tap \"Gênesis (1)\"\nwait 0.5\n" + $"tap {AppScreen.Quote(AppScreen.Verse("Gênesis", 1, 1))}\nwait 0.5\ntap \"{FavoritosScene.RemoveCaption}\"\nwait 2.1", app =>
         {

@@ -151,12 +151,29 @@ public sealed class Favoritos : Component
     static bool TryPositivo(string s, out int n) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n > 0;
 
-    /// <summary>While the overlay shows, the screen is busy (a removal being tidied, a scene about to change): Escape waits.</summary>
-    public bool Ocupado() => Load.GetBool("On");
+    // What the overlay is waiting for: the change to the reader, or the tidying after a removal.
+    TaskHandle? _mudanca;
+    bool _arrumacaoPendente, _arrumacaoAdiantada;
 
-    /// <summary>The back control: from the verse list to the book list, from the book list to the home screen.</summary>
+    /// <summary>
+    /// The back control: from the verse list to the book list, from the book list to the home screen. It works at once
+    /// also while the overlay shows: a change to the reader still waiting is called off, and a removal still waiting
+    /// to be tidied is tidied first.
+    /// </summary>
     public void Voltar()
     {
+        if (_mudanca is { IsRunning: true } mudanca)
+        {
+            Kit.StopTask(mudanca);
+            _mudanca = null;
+            LoadAnim(false);
+        }
+        if (_arrumacaoPendente)
+        {
+            OrganizaLista();
+            _arrumacaoAdiantada = true;   // the delayed call that follows finds the work done
+            if (Abas.GetInteger(Toolkit.Kit.ParametroAba) == 0) return; // the book had no marks left: already back
+        }
         if (Abas.GetInteger(Toolkit.Kit.ParametroAba) == 1)
         {
             TitleTop.Text = Titulo;
@@ -237,12 +254,19 @@ public sealed class Favoritos : Component
         boxAtual = null;
         LoadAnim(true);
         // A delayed call, not a task: stopping the screen's tasks never leaves the rows unnumbered.
+        _arrumacaoPendente = true;
         Invoke(nameof(OrganizaLista), EsperaReorganizar);
     }
 
     /// <summary>After a removal: renumbers the rows, tells the user and brings the book list up to date.</summary>
     public void OrganizaLista()
     {
+        if (_arrumacaoAdiantada)
+        {
+            _arrumacaoAdiantada = false; // a back press tidied already
+            return;
+        }
+        _arrumacaoPendente = false;
         var marcado = Marcados[idLivro];
         int n = Math.Min(marcado.Referencias.Count, parentV.ChildCount);
         int k = 0;
@@ -298,7 +322,7 @@ public sealed class Favoritos : Component
         }
         OpenOptions();
         // The toolkit's change: the overlay for two seconds, then the scene.
-        Kit.ChangeScene(cena);
+        _mudanca = Kit.ChangeScene(cena);
         yield break;
     }
 
