@@ -52,7 +52,7 @@ public sealed class AppDefinition
     public Func<HostOptions, string, int?>? Command;
 
     public string WindowTitle => Title;
-    public CommandLineSpec CommandLine => new() { Flags = Flags, Settings = Settings, VersionFlag = VersionFlag };
+    public OptionSet CommandLine => new() { Flags = Flags, Settings = Settings, VersionFlag = VersionFlag };
 
     public string VersionText => Version ?? System.Reflection.Assembly.GetEntryAssembly()?
         .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)

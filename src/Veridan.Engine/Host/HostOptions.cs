@@ -4,9 +4,9 @@ using System.Text;
 namespace Veridan.Engine.Host;
 
 /// <summary>What the host's command line knows beyond its own options: the app's flags and settings and how it is asked for its version.</summary>
-public sealed class CommandLineSpec
+public sealed class OptionSet
 {
-    public static readonly CommandLineSpec HostOnly = new();
+    public static readonly OptionSet HostOnly = new();
 
     /// <summary>The app's options without a value (--name).</summary>
     public IReadOnlyCollection<string> Flags = [];
@@ -55,12 +55,12 @@ public sealed class HostOptions
     public static readonly DateTime LatestStart = new(9998, 12, 31, 23, 59, 59);
 
     public static bool TryParse(string[] args, out HostOptions options, out string error) =>
-        TryParse(args, CommandLineSpec.HostOnly, out options, out error);
+        TryParse(args, OptionSet.HostOnly, out options, out error);
 
     public static bool TryParse(string[] args, IReadOnlyCollection<string> appFlags, out HostOptions options, out string error) =>
-        TryParse(args, new CommandLineSpec { Flags = appFlags }, out options, out error);
+        TryParse(args, new OptionSet { Flags = appFlags }, out options, out error);
 
-    public static bool TryParse(string[] args, CommandLineSpec spec, out HostOptions options, out string error)
+    public static bool TryParse(string[] args, OptionSet known, out HostOptions options, out string error)
     {
         options = new HostOptions();
         error = "";
@@ -70,7 +70,7 @@ public sealed class HostOptions
             if (a == "-h") { options.Help = true; continue; }
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length < 3)
             {
-                error = a.StartsWith('-') && a.Length > 1 ? Unknown(a, a.TrimStart('-'), spec) : $"unexpected argument '{a}'";
+                error = a.StartsWith('-') && a.Length > 1 ? Unknown(a, a.TrimStart('-'), known) : $"unexpected argument '{a}'";
                 return false;
             }
             var name = a[2..];
@@ -78,17 +78,17 @@ public sealed class HostOptions
             int eq = name.IndexOf('=');
             if (eq > 0) { value = name[(eq + 1)..]; name = name[..eq]; }
 
-            bool flag = name == HeadlessFlag || name == HelpFlag || name == spec.VersionFlag || spec.Flags.Contains(name);
+            bool flag = name == HeadlessFlag || name == HelpFlag || name == known.VersionFlag || known.Flags.Contains(name);
             if (flag)
             {
                 if (value != null) { error = $"--{name} takes no value"; return false; }
                 if (name == HeadlessFlag) options.Headless = true;
                 else if (name == HelpFlag) options.Help = true;
-                else if (name == spec.VersionFlag) options.Version = true;
+                else if (name == known.VersionFlag) options.Version = true;
                 options.Flags.Add(name);
                 continue;
             }
-            if (!HostValues.Contains(name) && !spec.Settings.Contains(name)) { error = Unknown(a, name, spec); return false; }
+            if (!HostValues.Contains(name) && !known.Settings.Contains(name)) { error = Unknown(a, name, known); return false; }
             if (value == null)
             {
                 // "--data-dir --headless" forgot the folder; a value that starts with "--" goes as --name=VALUE.
@@ -122,14 +122,14 @@ public sealed class HostOptions
     }
 
     /// <summary>Every option the command line knows, as typed: "--headless", "--data-dir", ...</summary>
-    public static IEnumerable<string> KnownOptions(CommandLineSpec spec) =>
-        new[] { HeadlessFlag, HelpFlag, spec.VersionFlag }.Concat(HostValues).Concat(spec.Flags).Concat(spec.Settings)
+    public static IEnumerable<string> KnownOptions(OptionSet known) =>
+        new[] { HeadlessFlag, HelpFlag, known.VersionFlag }.Concat(HostValues).Concat(known.Flags).Concat(known.Settings)
             .Distinct(StringComparer.Ordinal).Select(n => "--" + n);
 
-    static string Unknown(string typed, string name, CommandLineSpec spec)
+    static string Unknown(string typed, string name, OptionSet known)
     {
         // An option cut short ("--dicionario") counts as near as a slip of one letter.
-        var (nearest, distance) = KnownOptions(spec)
+        var (nearest, distance) = KnownOptions(known)
             .Select(o => (Option: o, Distance: name.Length >= 3 && o[2..].StartsWith(name, StringComparison.Ordinal) ? 1 : EditDistance(name, o[2..])))
             .OrderBy(x => x.Distance).ThenBy(x => x.Option, StringComparer.Ordinal).First();
         // A slip of a few letters gets a suggestion; something else entirely gets the way to the list.
@@ -155,15 +155,15 @@ public sealed class HostOptions
     }
 
     /// <summary>The usage text: the command, the host's options, the version flag, the app's own options, help.</summary>
-    public static string Usage(string command, CommandLineSpec spec, IEnumerable<(string Option, string Meaning)> appUsage)
+    public static string Usage(string command, OptionSet known, IEnumerable<(string Option, string Meaning)> appUsage)
     {
         var described = appUsage.ToList();
         // An app option left undescribed is still listed.
-        foreach (var name in spec.Flags.Concat(spec.Settings))
+        foreach (var name in known.Flags.Concat(known.Settings))
             if (!described.Any(u => u.Option.Split(' ')[0] == "--" + name))
-                described.Add(("--" + name + (spec.Settings.Contains(name) ? " VALUE" : ""), ""));
+                described.Add(("--" + name + (known.Settings.Contains(name) ? " VALUE" : ""), ""));
         (string Option, string Meaning)[] rows =
-            [.. HostUsage, .. described, ("--" + spec.VersionFlag, "print the version and exit"), ("-h, --help", "print this help and exit")];
+            [.. HostUsage, .. described, ("--" + known.VersionFlag, "print the version and exit"), ("-h, --help", "print this help and exit")];
         int width = rows.Max(r => r.Option.Length) + 2;
         var sb = new StringBuilder().Append("usage: ").Append(command).AppendLine(" [options]").AppendLine();
         foreach (var (option, meaning) in rows) sb.Append("  ").AppendLine((option.PadRight(width) + meaning).TrimEnd());

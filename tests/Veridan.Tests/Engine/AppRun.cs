@@ -18,18 +18,9 @@ internal static class AppRun
         await File.WriteAllTextAsync(file, script);
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.Environment[FaultsEnvironment.Name] = "1";   // a component's fault fails the script
-            foreach (var (k, v) in environment) psi.Environment[k] = v;
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--headless", "--data-dir", dataDir, "--script", file })
-                psi.ArgumentList.Add(a);
-            foreach (var a in extra) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            await p.WaitForExitAsync(cts.Token);
-            return new Result(p.ExitCode, await output, await err);
+            var env = new Dictionary<string, string> { [FaultsEnvironment.Name] = "1" }; // a component's fault fails the script
+            foreach (var (k, v) in environment) env[k] = v;
+            return await Command(env, ["--headless", "--data-dir", dataDir, "--script", file, .. extra]);
         }
         finally { File.Delete(file); }
     }
@@ -45,9 +36,24 @@ internal static class AppRun
     }
 
     /// <summary>Runs the app with these arguments (no --headless of its own) to its end.</summary>
-    public static async Task<Result> Run(string dataDir, params string[] args)
+    public static Task<Result> Run(string dataDir, params string[] args) => ToEnd(App(dataDir, args));
+
+    /// <summary>Runs the built app with exactly these arguments and environment variables, to its end.</summary>
+    public static Task<Result> Command(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Program("dotnet", [Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), .. args], environment);
+
+    /// <summary>Runs any program with these arguments and environment variables, to its end.</summary>
+    public static Task<Result> Program(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
     {
-        using var p = Process.Start(App(dataDir, args))!;
+        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
+        return ToEnd(psi);
+    }
+
+    static async Task<Result> ToEnd(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));

@@ -6,7 +6,7 @@ namespace Veridan.Tests.Engine;
 /// <summary>The app's command line: every option is one it knows, and a slip is an error that points at the right one.</summary>
 public class CommandLineTests
 {
-    static readonly CommandLineSpec App = VeridanApp.Definition.CommandLine;
+    static readonly OptionSet App = VeridanApp.Definition.CommandLine;
 
     [Theory]
     [InlineData(new[] { "--data-dri", "/tmp/x" }, "unknown option '--data-dri'; did you mean --data-dir?")]
@@ -72,14 +72,7 @@ public class CommandLineTests
 
     static async Task<(int Code, string Out, string Err)> Run(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Veridan.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(cts.Token);
-        return (p.ExitCode, await output, await err);
+        var r = await AppRun.Command(new Dictionary<string, string>(), args);
+        return (r.Code, r.Out, r.Err);
     }
 }

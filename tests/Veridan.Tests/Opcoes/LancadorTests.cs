@@ -90,14 +90,7 @@ public class LancadorTests
 
     static async Task<(int Code, string Out, string Err)> Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string> env)
     {
-        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(cts.Token);
-        return (p.ExitCode, await output, await err);
+        var r = await AppRun.Program(program, args, env);
+        return (r.Code, r.Out, r.Err);
     }
 }
