@@ -123,6 +123,8 @@ public sealed class WindowHost : IFrameHost
         _waitsForEvents = GlfwEvents.TryAttach(out var why);
         if (!_waitsForEvents) runtime.Log.Write($"window: input is polled ({why})");
         runtime.Wake = Wake;
+        // A change's write waits on the disk; frames go on meanwhile.
+        runtime.Prefs.WriteInBackground(runtime.Post);
         // Logging out or Ctrl+C in a terminal closes the window as its close button does, so it can remember its place.
         _signals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToClose), PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToClose)];
         // Escape is the app's "back", not a way to quit.
@@ -493,5 +495,6 @@ public sealed class WindowHost : IFrameHost
         if (!Runtime.Input.Automated) RememberPlace();
         _renderer.Dispose();
         Raylib.CloseWindow();
+        Runtime.Prefs.Flush();
     }
 }
