@@ -17,6 +17,13 @@ public sealed class Preferences
     readonly StoreReader _read;
     bool _protected;
 
+    // Writing in the background: the latest bytes wait here for the one writer; a change made while it writes replaces them.
+    readonly object _gate = new();
+    Action<Action>? _post;
+    byte[]? _queued;
+    Task _writer = Task.CompletedTask;
+    bool _writing;
+
     public const string FileName = "preferencias.json";
 
     /// <summary>Far more than any store this app writes (one entry per marked word); a larger file is not read.</summary>
@@ -33,6 +40,28 @@ public sealed class Preferences
         if (directory == null) return;
         _path = Path.Combine(directory, FileName);
         Load();
+    }
+
+    /// <summary>
+    /// From now on a change is written by a worker: a write flushes the file to disk, which can take tens of
+    /// milliseconds, and must not hold up the frame that made the change. `post` runs <see cref="WriteFailed"/> on the
+    /// frame thread. Only the latest entries are written when changes come faster than the disk.
+    /// </summary>
+    public void WriteInBackground(Action<Action> post) => _post = post;
+
+    /// <summary>Waits until every change made so far is on disk (or its write has failed); a window calls it as it closes.</summary>
+    public void Flush()
+    {
+        while (true)
+        {
+            Task writer;
+            lock (_gate)
+            {
+                if (!_writing) return;
+                writer = _writer;
+            }
+            writer.Wait();
+        }
     }
 
     public bool HasKey(string key) => _strings.ContainsKey(key) || _ints.ContainsKey(key);
@@ -60,10 +89,67 @@ public sealed class Preferences
         if (_strings.Remove(key) | _ints.Remove(key)) Save();
     }
 
-    sealed class Stored
+    // The store is read and written with the JSON reader and writer themselves: the serializer's first use compiles and
+    // builds its reflection metadata, tens of milliseconds in the frame of the first change (the first chapter opened).
+    const string StringsProperty = "Strings", IntsProperty = "Ints";
+
+    /// <summary>
+    /// Reads {"Strings": {key: text, ...}, "Ints": {key: integer, ...}} (either may be missing or null, other properties
+    /// are skipped, a null text is left out, an integer key is dropped where a text has the same key); anything else
+    /// throws <see cref="JsonException"/>.
+    /// </summary>
+    static void Read(ReadOnlySpan<byte> bytes, Dictionary<string, string> strings, Dictionary<string, int> ints)
     {
-        public Dictionary<string, string>? Strings { get; set; }
-        public Dictionary<string, int>? Ints { get; set; }
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        if (!reader.Read() || reader.TokenType == JsonTokenType.Null) throw new JsonException("empty document");
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the store is not an object");
+        var readInts = new Dictionary<string, int>(StringComparer.Ordinal);
+        while (Next(ref reader) != JsonTokenType.EndObject)
+        {
+            bool isStrings = reader.ValueTextEquals(StringsProperty), isInts = reader.ValueTextEquals(IntsProperty);
+            var value = Next(ref reader);
+            if (!isStrings && !isInts) { reader.Skip(); continue; }
+            if (value == JsonTokenType.Null) continue;
+            if (value != JsonTokenType.StartObject) throw new JsonException($"\"{(isStrings ? StringsProperty : IntsProperty)}\" is not an object");
+            while (Next(ref reader) != JsonTokenType.EndObject)
+            {
+                var key = reader.GetString()!;
+                var entry = Next(ref reader);
+                if (isStrings)
+                {
+                    if (entry == JsonTokenType.Null) continue;
+                    if (entry != JsonTokenType.String) throw new JsonException($"the text of \"{key}\" is not a string");
+                    strings[key] = reader.GetString()!;
+                }
+                else
+                {
+                    if (entry != JsonTokenType.Number || !reader.TryGetInt32(out int n)) throw new JsonException($"the value of \"{key}\" is not an integer");
+                    readInts[key] = n;
+                }
+            }
+        }
+        if (reader.Read()) throw new JsonException("more after the store's end");
+        foreach (var (k, v) in readInts) if (!strings.ContainsKey(k)) ints[k] = v;
+    }
+
+    static JsonTokenType Next(ref Utf8JsonReader reader) =>
+        reader.Read() ? reader.TokenType : throw new JsonException("the store ends early");
+
+    static byte[] Write(Dictionary<string, string> strings, Dictionary<string, int> ints)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject(StringsProperty);
+            foreach (var (k, v) in strings) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject(IntsProperty);
+            foreach (var (k, v) in ints) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     void Load()
@@ -86,12 +172,9 @@ public sealed class Preferences
         }
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(bytes);
-            if (stored == null) throw new JsonException("empty document");
-            foreach (var (k, v) in stored.Strings ?? new()) if (k != null && v != null) _strings[k] = v;
-            foreach (var (k, v) in stored.Ints ?? new()) if (k != null && !_strings.ContainsKey(k)) _ints[k] = v;
+            Read(bytes, _strings, _ints);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        catch (JsonException e)
         {
             _strings.Clear();
             _ints.Clear();
@@ -121,15 +204,51 @@ public sealed class Preferences
             WriteFailed?.Invoke();
             return;
         }
+        var bytes = Write(_strings, _ints);
+        if (_post == null)
+        {
+            if (!TryWrite(bytes)) WriteFailed?.Invoke();
+            return;
+        }
+        lock (_gate)
+        {
+            _queued = bytes;
+            if (_writing) return;
+            _writing = true;
+            _writer = Task.Run(WriteQueued);
+        }
+    }
+
+    void WriteQueued()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            lock (_gate)
+            {
+                if (_queued == null)
+                {
+                    _writing = false;
+                    return;
+                }
+                bytes = _queued;
+                _queued = null;
+            }
+            if (!TryWrite(bytes)) _post!(() => WriteFailed?.Invoke());
+        }
+    }
+
+    bool TryWrite(byte[] bytes)
+    {
         try
         {
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { Strings = _strings, Ints = _ints });
-            AtomicFile.WriteAllBytes(_path, bytes);
+            AtomicFile.WriteAllBytes(_path!, bytes);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log?.Write($"preferences not written: {e.Message}");
-            WriteFailed?.Invoke();
+            return false;
         }
     }
 }

@@ -33,7 +33,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var commands = list.Commands;
         PrepareGlyphs(commands);
-        UploadPrepared(most: 1);
         var shader = Shader();
         shader.Begin();
         _clipDepth = 0;
@@ -202,7 +201,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>
     /// Starts rasterising every face's atlas on worker threads, so that a face's first frame only uploads it (or waits
-    /// for the rest of its rasterising); <see cref="Draw"/> uploads one finished atlas a frame ahead of need.
+    /// for the rest of its rasterising); <see cref="UploadNext"/> uploads the others between frames, ahead of need.
     /// </summary>
     public void PrepareInBackground()
     {
@@ -214,15 +213,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    /// <summary>Uploads the atlases already rasterised in the background (none is waited for).</summary>
-    public void UploadPrepared(int most = int.MaxValue)
+    /// <summary>
+    /// Uploads one atlas that was rasterised in the background and that no frame has needed yet (none is waited for).
+    /// True while others are still to come: each upload takes a few milliseconds, so they are spread over the frames
+    /// after the first, which only uploads what it draws.
+    /// </summary>
+    public bool UploadNext()
     {
-        for (int i = 0; i < _gpu.Length && most > 0; i++)
-            if (_gpu[i] == null && _preparing[i] is { IsCompleted: true })
+        bool uploaded = false, waiting = false;
+        for (int i = 0; i < _gpu.Length; i++)
+        {
+            if (_gpu[i] != null || _preparing[i] == null) continue;
+            if (!uploaded && _preparing[i]!.IsCompleted)
             {
                 Obtain(i);
-                most--;
+                uploaded = true;
             }
+            else waiting = true;
+        }
+        return waiting;
     }
 
     GpuFont Obtain(int face)

@@ -20,6 +20,75 @@ public class PreferencesTests
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
     }
 
+    [Fact]
+    public void Written_in_the_background_the_latest_entries_reach_the_disk_and_a_failure_is_reported_where_it_is_posted()
+    {
+        using var dir = new TempDir();
+        var posted = new List<Action>();
+        var p = new Preferences(dir.Path, new PlatformLog(null, echoToStderr: false));
+        p.WriteInBackground(a => { lock (posted) posted.Add(a); });
+        int failures = 0;
+        p.WriteFailed += () => failures++;
+
+        for (int i = 0; i <= 50; i++) p.SetInt("Capitulo", i);
+        p.SetString("UltimaLeitura", "42|3");
+        p.DeleteKey("Capitulo");
+        p.SetInt("Versiculo", 16);
+        p.Flush();
+
+        var again = new Preferences(dir.Path);
+        Assert.False(again.HasKey("Capitulo"));
+        Assert.Equal("42|3", again.GetString("UltimaLeitura"));
+        Assert.Equal(16, again.GetInt("Versiculo"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+        Assert.Empty(posted);
+
+        // A write that fails tells the frame thread, through what it posts, not the writer's own thread.
+        Directory.Delete(dir.Path, true);
+        p.SetInt("Versiculo", 17);
+        p.Flush();
+        Assert.Equal(0, failures);
+        Assert.Single(posted)();
+        Assert.Equal(1, failures);
+        Assert.Equal(17, p.GetInt("Versiculo"));
+
+        // The next change retries.
+        Directory.CreateDirectory(dir.Path);
+        p.SetInt("Versiculo", 18);
+        p.Flush();
+        Assert.Equal(18, new Preferences(dir.Path).GetInt("Versiculo"));
+        Assert.Single(posted);
+    }
+
+    [Fact]
+    public void A_store_as_earlier_versions_wrote_it_reads_back_and_odd_texts_survive_a_round_trip()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, Preferences.FileName);
+        File.WriteAllText(path,
+            "{\"Versao\":{\"a\":[1,{\"b\":2}]},\"Ints\":{\"Gra\\u00E7a\":1,\"UltimaLeitura\":7,\"Dia\":-3}," +
+            "\"Strings\":{\"UltimaLeitura\":\"42|3\",\"Vazio\":null,\"Aspas\":\"\\\"x\\\"\\n\\u2014\"}}");
+        var log = new PlatformLog(null, echoToStderr: false);
+
+        var p = new Preferences(dir.Path, log);
+
+        Assert.Empty(log.Lines);
+        Assert.Equal(1, p.GetInt("Graça"));
+        Assert.Equal(-3, p.GetInt("Dia"));
+        Assert.Equal("42|3", p.GetString("UltimaLeitura"));   // a text wins over an integer of the same key
+        Assert.False(p.HasKey("Vazio"));
+        Assert.Equal("\"x\"\n\u2014", p.GetString("Aspas"));
+
+        p.SetString("Chave \"estranha\"\t", "ç — \\ </script> \U0001F600");
+        p.SetInt("Máximo", int.MaxValue);
+        var again = new Preferences(dir.Path, log);
+        Assert.Empty(log.Lines);
+        Assert.Equal("ç — \\ </script> \U0001F600", again.GetString("Chave \"estranha\"\t"));
+        Assert.Equal(int.MaxValue, again.GetInt("Máximo"));
+        Assert.Equal(1, again.GetInt("Graça"));
+        Assert.Equal("42|3", again.GetString("UltimaLeitura"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("null")]
@@ -27,6 +96,13 @@ public class PreferencesTests
     [InlineData("{\"Strings\": 5}")]
     [InlineData("{\"Ints\": {\"a\": \"um\"}}")]
     [InlineData("{\"Ints\": {\"a\": 99999999999}}")]
+    [InlineData("{\"Ints\": {\"a\": 1.5}}")]
+    [InlineData("{\"Ints\": {\"a\": null}}")]
+    [InlineData("{\"Strings\": {\"a\": 1}}")]
+    [InlineData("[]")]
+    [InlineData("")]
+    [InlineData("{} {}")]
+    [InlineData("{\"Strings\": {\"a\": \"b\"}")]
     public void A_corrupt_store_is_set_aside_and_read_as_empty(string content)
     {
         using var dir = new TempDir();
