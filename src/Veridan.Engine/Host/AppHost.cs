@@ -59,29 +59,24 @@ public static class AppHost
             }
         }
 
-        if (!Text.FontLibrary.TryGetShared(out _, out var fontError))
+        Runtime Start()
         {
-            Console.Error.WriteLine($"{app.Name}: {fontError}");
-            return 3;
+            if (!Text.FontLibrary.TryGetShared(out _, out var fontError)) throw new StartupException(fontError);
+            var started = CreateRuntime(app, options, dataDir, FaultsEnvironment.Rethrow);
+            if (lockOutcome == InstanceLock.Outcome.Unavailable)
+                started.Log.Write($"running without the data folder's lock ({lockReason}): nothing stops a second copy");
+            return started;
         }
 
-        Runtime runtime;
-        try { runtime = CreateRuntime(app, options, dataDir, FaultsEnvironment.Rethrow); }
-        catch (StartupException e)
-        {
-            Console.Error.WriteLine($"{app.Name}: {e.Message}");
-            return 3;
-        }
-        if (lockOutcome == InstanceLock.Outcome.Unavailable)
-            runtime.Log.Write($"running without the data folder's lock ({lockReason}): nothing stops a second copy");
-
+        // A window sets the runtime up on a worker while it opens: opening it is most of a start.
         IFrameHost host;
-        try { host = options.Headless ? new HeadlessHost(runtime) : new WindowHost(runtime, app.WindowTitle); }
-        catch (InvalidOperationException e)
+        try { host = options.Headless ? new HeadlessHost(Start()) : new WindowHost(Start, app.WindowTitle); }
+        catch (Exception e) when (e is StartupException || e is InvalidOperationException && !options.Headless)
         {
             Console.Error.WriteLine($"{app.Name}: {e.Message}");
             return 3;
         }
+        var runtime = host.Runtime;
         using var owned = host;
         if (host is WindowHost window)
             instance?.WatchForRequests(app.Name, answered => runtime.Post(() =>

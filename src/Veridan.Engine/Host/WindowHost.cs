@@ -73,22 +73,32 @@ public sealed class WindowHost : IFrameHost
     Vector2 _windowSize;
     bool _disposed;
 
-    /// <summary>Opens the window. Throws with a message for the user when there is no usable font or no display.</summary>
-    public WindowHost(Runtime runtime, string title, int width = DefaultWidth, int height = DefaultHeight)
+    /// <summary>
+    /// Opens the window while <paramref name="start"/> sets the runtime up on a worker thread, and the fonts' atlases
+    /// are rasterised on others as soon as the fonts are known: the window's opening is most of a start, and it runs
+    /// on this thread, which draws every frame after. Throws with a message for the user when there is no display
+    /// (<see cref="InvalidOperationException"/>) and passes on what <paramref name="start"/> throws (no usable font,
+    /// a broken app); the window is closed again then.
+    /// </summary>
+    public WindowHost(Func<Runtime> start, string title, int width = DefaultWidth, int height = DefaultHeight)
     {
-        Runtime = runtime;
-        if (!FontLibrary.TryGetShared(out var fonts, out var error)) throw new InvalidOperationException(error);
-
         // Raylib crashes the process when it cannot reach a display, so look before it tries. The connection that
         // looked stays open until Raylib's own is made: a virtual server left without clients resets itself, and a
         // connection made while it does so fails.
-        if (!TryFindDisplay(out error) || !TryConnect(out var probe, out error)) throw new InvalidOperationException(error);
+        if (!TryFindDisplay(out var error) || !TryConnect(out var probe, out error)) throw new InvalidOperationException(error);
         using var closeProbe = probe;
 
-        // The atlases are rasterised on worker threads while the window opens; frames only upload them.
-        _renderer = new RaylibRenderer(fonts);
-        _renderer.PrepareInBackground();
-        _ = TextWarmUp.Start(fonts);
+        var starting = Task.Run(() =>
+        {
+            RaylibRenderer? renderer = null;
+            if (FontLibrary.TryGetShared(out var fonts, out _))
+            {
+                renderer = new RaylibRenderer(fonts);
+                renderer.PrepareInBackground();
+                _ = TextWarmUp.Start(fonts);
+            }
+            return (Runtime: start(), Renderer: renderer);
+        });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         GlfwEvents.BeginLookup();   // while the window opens
@@ -97,6 +107,18 @@ public sealed class WindowHost : IFrameHost
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("cannot open a window on this display; use --headless to run without one");
+        Runtime runtime;
+        try
+        {
+            (runtime, var renderer) = starting.GetAwaiter().GetResult();
+            _renderer = renderer ?? throw new InvalidOperationException(FontLibrary.NoFontMessage);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        Runtime = runtime;
         Place(width, height);
         _waitsForEvents = GlfwEvents.TryAttach(out var why);
         if (!_waitsForEvents) runtime.Log.Write($"window: input is polled ({why})");
@@ -108,7 +130,6 @@ public sealed class WindowHost : IFrameHost
         // Escape is the app's "back", not a way to quit.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        _renderer.UploadPrepared();
         if (runtime.Platform.Clipboard is MemoryClipboard) runtime.Platform.Clipboard = new RaylibClipboard();
         FitCanvas();
         _lastStep = Stopwatch.GetTimestamp();
@@ -225,6 +246,8 @@ public sealed class WindowHost : IFrameHost
         Runtime.Stats.AddWindow(System.Diagnostics.Stopwatch.GetElapsedTime(start));
         Raylib.EndDrawing();
         Runtime.Stats.FirstFrameShown();
+        // The atlases the frame did not draw go up one a frame, while the frames come quickly.
+        if (_renderer.UploadNext()) Runtime.RequestFrame();
     }
 
     /// <summary>

@@ -18,6 +18,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly Task<GlyphAtlas>?[] _preparing;
     readonly int _id = Interlocked.Increment(ref _nextId);
     readonly RectF[] _clips = new RectF[32];
+    CoverageShader? _shader;
     int _clipDepth;
 
     public RaylibRenderer(FontLibrary fonts)
@@ -32,7 +33,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var commands = list.Commands;
         PrepareGlyphs(commands);
-        UploadPrepared(most: 1);
+        var shader = Shader();
+        shader.Begin();
         _clipDepth = 0;
         var screen = new RectF(0, 0, windowSize.X, windowSize.Y);
         for (int i = 0; i < commands.Length; i++)
@@ -62,7 +64,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _clipDepth = 0;
             Raylib.EndScissorMode();
         }
+        shader.End();
     }
+
+    CoverageShader Shader() => _shader ??= new CoverageShader();
 
     static RectF Scale(RectF r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
 
@@ -196,7 +201,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>
     /// Starts rasterising every face's atlas on worker threads, so that a face's first frame only uploads it (or waits
-    /// for the rest of its rasterising); <see cref="Draw"/> uploads one finished atlas a frame ahead of need.
+    /// for the rest of its rasterising); <see cref="UploadNext"/> uploads the others between frames, ahead of need.
     /// </summary>
     public void PrepareInBackground()
     {
@@ -208,15 +213,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    /// <summary>Uploads the atlases already rasterised in the background (none is waited for).</summary>
-    public void UploadPrepared(int most = int.MaxValue)
+    /// <summary>
+    /// Uploads one atlas that was rasterised in the background and that no frame has needed yet (none is waited for).
+    /// True while others are still to come: each upload takes a few milliseconds, so they are spread over the frames
+    /// after the first, which only uploads what it draws.
+    /// </summary>
+    public bool UploadNext()
     {
-        for (int i = 0; i < _gpu.Length && most > 0; i++)
-            if (_gpu[i] == null && _preparing[i] is { IsCompleted: true })
+        bool uploaded = false, waiting = false;
+        for (int i = 0; i < _gpu.Length; i++)
+        {
+            if (_gpu[i] != null || _preparing[i] == null) continue;
+            if (!uploaded && _preparing[i]!.IsCompleted)
             {
                 Obtain(i);
-                most--;
+                uploaded = true;
             }
+            else waiting = true;
+        }
+        return waiting;
     }
 
     GpuFont Obtain(int face)
@@ -225,13 +240,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var preparing = _preparing[face];
         _preparing[face] = null;
         var atlas = preparing != null ? preparing.GetAwaiter().GetResult() : GpuFont.Prepare(_fonts.Faces[face]);
-        return _gpu[face] = new GpuFont(atlas);
+        return _gpu[face] = new GpuFont(atlas, Shader().IsValid);
     }
 
     internal static Raylib_cs.Color ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     public void Dispose()
     {
+        _shader?.Dispose();
+        _shader = null;
         for (int i = 0; i < _gpu.Length; i++)
         {
             _gpu[i]?.Dispose();
