@@ -113,7 +113,10 @@ public sealed class ScriptRunner
         }
     }
 
-    /// <summary>"managed_mib=M rss_mib=R": the managed heap after a full collection, and the process's resident memory.</summary>
+    /// <summary>
+    /// "managed_mib=M gc_committed_mib=C rss_mib=R": the managed heap after a full collection, the memory the collector
+    /// holds for it, and the process's resident memory.
+    /// </summary>
     internal static string MemoryLine()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -121,7 +124,8 @@ public sealed class ScriptRunner
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         long managed = GC.GetTotalMemory(false);
         long rss = Environment.WorkingSet;
-        return string.Create(CultureInfo.InvariantCulture, $"managed_mib={managed / 1048576.0:0.00} rss_mib={rss / 1048576.0:0.0}");
+        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        return string.Create(CultureInfo.InvariantCulture, $"managed_mib={managed / 1048576.0:0.00} gc_committed_mib={committed / 1048576.0:0.0} rss_mib={rss / 1048576.0:0.0}");
     }
 
     static string Arg(List<string> args, int i) => i < args.Count ? args[i] : throw new StepFailed($"missing argument {i}");

@@ -4,9 +4,9 @@ using Veridan.Engine.Text;
 namespace Veridan.Engine.Rendering;
 
 /// <summary>
-/// One face's glyphs rasterised and packed into a gray-alpha image with its whole mip chain, all in memory: built on any
-/// thread (the rasteriser's CPU side needs no window), so that the frame thread only uploads it. The image is as large
-/// as the glyphs need, not a power of two.
+/// One face's glyphs rasterised and packed into a coverage image (one byte a pixel) with its whole mip chain, all in
+/// memory: built on any thread (the rasteriser's CPU side needs no window), so that the frame thread only uploads it.
+/// The image is as large as the glyphs need, not a power of two.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
@@ -49,7 +49,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public int Mipmaps { get; }
 
     /// <summary>
-    /// Two bytes a pixel (white, coverage), level 0 first and every smaller level after it. Held outside the managed
+    /// One byte a pixel, the glyphs' coverage, level 0 first and every smaller level after it. Held outside the managed
     /// heap and given back by <see cref="Dispose"/> once uploaded, so that megabytes of pixels don't linger as garbage.
     /// </summary>
     public byte* Pixels => _pixels;
@@ -98,8 +98,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             int bytes = MipChainBytes(width, height, mipmaps);
             var raw = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)Math.Max(1, bytes));
             var pixels = new Span<byte>(raw, bytes);
-            // Level 0: white everywhere, the glyph's coverage as alpha.
-            for (int p = 0; p < width * height; p++) pixels[2 * p] = 255;
             foreach (var (index, x, y) in places)
             {
                 ref readonly var g = ref infos[index];
@@ -107,8 +105,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 var src = (byte*)g.Image.Data;
                 for (int row = 0; row < h; row++)
                 {
-                    int dst = ((y + row) * width + x) * 2 + 1;
-                    for (int col = 0; col < w; col++) pixels[dst + 2 * col] = src[row * w + col];
+                    new ReadOnlySpan<byte>(src + row * w, w).CopyTo(pixels.Slice((y + row) * width + x, w));
                 }
                 glyphs.Add(new Glyph(codepoints[index], x, y, w, h, g.OffsetX, g.OffsetY));
             }
@@ -179,7 +176,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         int bytes = 0;
         for (int i = 0; i < levels; i++)
         {
-            bytes += width * height * 2;
+            bytes += width * height;
             width = Math.Max(1, width / 2);
             height = Math.Max(1, height / 2);
         }
@@ -194,20 +191,16 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         for (int level = 1; level < levels; level++)
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            int dst = src + w * h * 2;
+            int dst = src + w * h;
             for (int y = 0; y < nh; y++)
             {
                 int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
                 for (int x = 0; x < nw; x++)
                 {
                     int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                    int o = dst + (y * nw + x) * 2;
-                    for (int c = 0; c < 2; c++)
-                    {
-                        int sum = pixels[src + (y0 * w + x0) * 2 + c] + pixels[src + (y0 * w + x1) * 2 + c]
-                                + pixels[src + (y1 * w + x0) * 2 + c] + pixels[src + (y1 * w + x1) * 2 + c];
-                        pixels[o + c] = (byte)((sum + 2) >> 2);
-                    }
+                    int sum = pixels[src + y0 * w + x0] + pixels[src + y0 * w + x1]
+                            + pixels[src + y1 * w + x0] + pixels[src + y1 * w + x1];
+                    pixels[dst + y * nw + x] = (byte)((sum + 2) >> 2);
                 }
             }
             src = dst;

@@ -29,16 +29,19 @@ internal sealed unsafe class GpuFont : IDisposable
     Texture2D _texture;
     bool _loaded;
 
-    /// <summary>Uploads an atlas built beforehand (on any thread); call on the frame thread.</summary>
-    public GpuFont(GlyphAtlas atlas)
+    readonly bool _coverageOnly;
+
+    /// <summary>
+    /// Uploads an atlas built beforehand (on any thread); call on the frame thread. With coverageOnly the texture keeps
+    /// the atlas's one byte a pixel, for <see cref="CoverageShader"/>; otherwise it is widened to gray-alpha.
+    /// </summary>
+    public GpuFont(GlyphAtlas atlas, bool coverageOnly)
     {
         _face = atlas.Face;
         _wanted = new HashSet<int>(atlas.Codepoints);
+        _coverageOnly = coverageOnly;
         Upload(atlas);
     }
-
-    /// <summary>Builds and uploads the face's starting atlas at once.</summary>
-    public GpuFont(FontFace face) : this(Prepare(face)) { }
 
     /// <summary>The CPU half of a face's starting atlas: safe on any thread, no window needed.</summary>
     public static GlyphAtlas Prepare(FontFace face)
@@ -86,14 +89,7 @@ internal sealed unsafe class GpuFont : IDisposable
         _glyphs = atlas.Glyphs;
         if (atlas.Width > 0)
         {
-            {
-                var image = new Image
-                {
-                    Data = atlas.Pixels, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps,
-                    Format = PixelFormat.UncompressedGrayAlpha,
-                };
-                _texture = Raylib.LoadTextureFromImage(image);
-            }
+            _texture = _coverageOnly ? Load(atlas, atlas.Pixels, PixelFormat.UncompressedGrayscale) : LoadGrayAlpha(atlas);
             Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
         }
         _loaded = _glyphs.Length > 0 && _texture.Id != 0;
@@ -102,6 +98,32 @@ internal sealed unsafe class GpuFont : IDisposable
         foreach (var cp in atlas.Codepoints)
             _index.TryAdd(cp, -1);
         atlas.Dispose();
+    }
+
+    static Texture2D Load(GlyphAtlas atlas, void* pixels, PixelFormat format)
+    {
+        var image = new Image { Data = pixels, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps, Format = format };
+        return Raylib.LoadTextureFromImage(image);
+    }
+
+    /// <summary>White everywhere with the coverage as alpha, for drivers without <see cref="CoverageShader"/>.</summary>
+    static Texture2D LoadGrayAlpha(GlyphAtlas atlas)
+    {
+        int n = atlas.ByteCount;
+        var wide = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)n * 2);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                wide[2 * i] = 255;
+                wide[2 * i + 1] = atlas.Pixels[i];
+            }
+            return Load(atlas, wide, PixelFormat.UncompressedGrayAlpha);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(wide);
+        }
     }
 
     void Unload()

@@ -18,6 +18,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly Task<GlyphAtlas>?[] _preparing;
     readonly int _id = Interlocked.Increment(ref _nextId);
     readonly RectF[] _clips = new RectF[32];
+    CoverageShader? _shader;
     int _clipDepth;
 
     public RaylibRenderer(FontLibrary fonts)
@@ -32,6 +33,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var commands = list.Commands;
         PrepareGlyphs(commands);
+        var shader = Shader();
+        shader.Begin();
         _clipDepth = 0;
         var screen = new RectF(0, 0, windowSize.X, windowSize.Y);
         for (int i = 0; i < commands.Length; i++)
@@ -61,7 +64,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _clipDepth = 0;
             Raylib.EndScissorMode();
         }
+        shader.End();
     }
+
+    CoverageShader Shader() => _shader ??= new CoverageShader();
 
     static RectF Scale(RectF r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
 
@@ -234,13 +240,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var preparing = _preparing[face];
         _preparing[face] = null;
         var atlas = preparing != null ? preparing.GetAwaiter().GetResult() : GpuFont.Prepare(_fonts.Faces[face]);
-        return _gpu[face] = new GpuFont(atlas);
+        return _gpu[face] = new GpuFont(atlas, Shader().IsValid);
     }
 
     internal static Raylib_cs.Color ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     public void Dispose()
     {
+        _shader?.Dispose();
+        _shader = null;
         for (int i = 0; i < _gpu.Length; i++)
         {
             _gpu[i]?.Dispose();
