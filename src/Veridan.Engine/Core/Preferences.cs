@@ -47,7 +47,13 @@ public sealed class Preferences
     /// milliseconds, and must not hold up the frame that made the change. `post` runs <see cref="WriteFailed"/> on the
     /// frame thread. Only the latest entries are written when changes come faster than the disk.
     /// </summary>
-    public void WriteInBackground(Action<Action> post) => _post = post;
+    public void WriteInBackground(Action<Action> post)
+    {
+        _post = post;
+        // The writer's first use sets up its escaping tables, a few milliseconds: done here on throwaway entries, so the
+        // first change's frame does not pay for it.
+        _ = Task.Run(static () => Write(new() { ["UltimaLeitura"] = "1|1", ["Ação"] = "“é”" }, new() { ["Versiculo"] = 1, ["Ação"] = 1 }));
+    }
 
     /// <summary>Waits until every change made so far is on disk (or its write has failed); a window calls it as it closes.</summary>
     public void Flush()

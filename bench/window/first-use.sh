@@ -1,0 +1,83 @@
+#!/usr/bin/env bash
+# The first frame of each screen a user first opens, beside a steady frame of the same screen in the same run: the
+# book list (Home → "Bíblia"), the first chapter (a book, then a chapter), the first concordance search and the first
+# word page of the dictionary. Each path runs in a fresh process on a fresh data folder, so nothing of it has run yet.
+#   bench/window/first-use.sh [DIR] [RUNS]   (DIR from: dotnet publish -c Release -o DIR src/Veridan/Veridan.csproj;
+#                                             default out/veridan, 5 runs)
+# Prints one line per path and run: the first-use frame's runtime work and whole window frame (the largest of the
+# frames the step took), the steady frames' means, and the window ratio (first / steady). Runs under xvfb-run when
+# there is no DISPLAY.
+set -euo pipefail
+if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"; fi
+app=${1:-out/veridan}
+runs=${2:-5}
+[ -x "$app/Veridan" ] || { echo "no published copy in $app (dotnet publish -c Release -o $app src/Veridan/Veridan.csproj)" >&2; exit 2; }
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+# Each script ends with two stats steps: the first-use step's frames, then a second of the same screen at rest.
+cat > "$work/livros.txt" <<'S'
+wait 1
+stats
+tap "Bíblia"
+until "Gênesis" 5
+frames 2
+stats
+wait 1
+stats
+S
+cat > "$work/capitulo.txt" <<'S'
+tap "João"
+wait 1
+stats
+tap "3"
+until "Capítulo 3" 5
+frames 2
+stats
+wait 1
+stats
+S
+cat > "$work/busca.txt" <<'S'
+tap "Palavra ou frase"
+type "AMOR"
+wait 1
+stats
+tap "Buscar"
+until "resultados" 5
+frames 2
+stats
+wait 1
+stats
+S
+cat > "$work/palavra.txt" <<'S'
+until "Palavras:" 10
+wait 1
+stats
+tap "Abraão"
+until "Marcar palavra" 5
+frames 2
+stats
+wait 1
+stats
+S
+
+run() {   # LABEL SCRIPT [ARGS...]
+  local label=$1 script=$2; shift 2
+  local data out
+  data=$(mktemp -d -p "$work")
+  out=$("$app/Veridan" --data-dir "$data" --script "$work/$script" "$@" 2>/dev/null | grep '^frames=' | tail -2) || true
+  echo "$out" | awk -v l="$label" '
+    { for (i = 1; i <= NF; i++) { split($i, kv, "="); v[NR, kv[1]] = kv[2] } }
+    END {
+      if (NR < 2) { printf "%-14s failed\n", l; exit }
+      printf "%-14s first %7.2f ms work %7.2f ms window   steady %5.2f ms work %5.2f ms window   ratio %5.1f\n",
+        l, v[1, "max_ms"], v[1, "window_max_ms"], v[2, "mean_ms"], v[2, "window_mean_ms"], v[1, "window_max_ms"] / v[2, "window_mean_ms"]
+    }'
+}
+
+for i in $(seq "$runs"); do
+  run "book list" livros.txt
+  run "first chapter" capitulo.txt --scene Biblia
+  run "first search" busca.txt --scene ChaveBiblica
+  run "word page" palavra.txt --scene Dicionario
+done
