@@ -59,39 +59,56 @@ public static class AppHost
             }
         }
 
+        WindowHost? window = null;
         Runtime Start()
         {
-            if (!Text.FontLibrary.TryGetShared(out _, out var fontError)) throw new StartupException(fontError);
+            // The app's services may start work of their own (reading data) that the fonts need not hold up.
             var started = CreateRuntime(app, options, dataDir, FaultsEnvironment.Rethrow);
+            if (!Text.FontLibrary.TryGetShared(out _, out var fontError)) throw new StartupException(fontError);
             if (lockOutcome == InstanceLock.Outcome.Unavailable)
                 started.Log.Write($"running without the data folder's lock ({lockReason}): nothing stops a second copy");
+            if (!options.Headless)
+                instance?.WatchForRequests(app.Name, answered => started.Post(() =>
+                {
+                    started.Log.Write("a second start asked for this window");
+                    window?.BringToFront();
+                    answered();
+                }));
+            // A window's first scene is built here too, on the worker, while the window opens: nothing else has the
+            // runtime yet, and the frame thread takes it over when the window is open.
+            if (!options.Headless && (options.Scene == null || started.HasScene(options.Scene)))
+                started.LoadSceneNow(app.FirstScene);
             return started;
         }
 
         // A window sets the runtime up on a worker while it opens: opening it is most of a start.
         IFrameHost host;
-        try { host = options.Headless ? new HeadlessHost(Start()) : new WindowHost(Start, app.WindowTitle); }
+        try
+        {
+            if (options.Headless) host = new HeadlessHost(Start());
+            else
+            {
+                window = new WindowHost(Start, app.WindowTitle);
+                host = window;
+            }
+        }
         catch (Exception e) when (e is StartupException || e is InvalidOperationException && !options.Headless)
         {
             Console.Error.WriteLine($"{app.Name}: {e.Message}");
             return 3;
         }
+        catch (ComponentFaultException e) { return Fault(app, e); }
         var runtime = host.Runtime;
         using var owned = host;
-        if (host is WindowHost window)
-            instance?.WatchForRequests(app.Name, answered => runtime.Post(() =>
-            {
-                runtime.Log.Write("a second start asked for this window");
-                window.BringToFront();
-                answered();
-            }));
         try { return Drive(app, options, runtime, host, script); }
-        catch (ComponentFaultException e)
-        {
-            Console.Out.Flush();
-            Console.Error.WriteLine($"{app.Name}: {e.Message}\n{e.InnerException}");
-            return 1;
-        }
+        catch (ComponentFaultException e) { return Fault(app, e); }
+    }
+
+    static int Fault(AppDefinition app, ComponentFaultException e)
+    {
+        Console.Out.Flush();
+        Console.Error.WriteLine($"{app.Name}: {e.Message}\n{e.InnerException}");
+        return 1;
     }
 
     /// <summary>
@@ -164,8 +181,9 @@ public static class AppHost
     }
 
     /// <summary>
-    /// Loads the app's first scene and, with --scene, moves on to that scene once the first one has run a frame (the
-    /// persistent objects it carries are alive by then). False, with the reason, for a scene that is not registered.
+    /// Loads the app's first scene (unless it is loaded already) and, with --scene, moves on to that scene once the
+    /// first one has run a frame (the persistent objects it carries are alive by then). False, with the reason, for a
+    /// scene that is not registered.
     /// </summary>
     public static bool TryOpenFirstScene(AppDefinition app, HostOptions options, Runtime runtime, IFrameHost host, out string error)
     {
@@ -175,7 +193,7 @@ public static class AppHost
             error = $"no scene named '{options.Scene}'";
             return false;
         }
-        runtime.LoadSceneNow(app.FirstScene);
+        if (runtime.CurrentScene == null) runtime.LoadSceneNow(app.FirstScene);
         if (options.Scene == null) return true;
         host.RunFrame();
         runtime.LoadScene(options.Scene);

@@ -88,16 +88,14 @@ public sealed class WindowHost : IFrameHost
         if (!TryFindDisplay(out var error) || !TryConnect(out var probe, out error)) throw new InvalidOperationException(error);
         using var closeProbe = probe;
 
-        var starting = Task.Run(() =>
+        var starting = Task.Run(start);
+        var fonts = Task.Run(() =>
         {
-            RaylibRenderer? renderer = null;
-            if (FontLibrary.TryGetShared(out var fonts, out _))
-            {
-                renderer = new RaylibRenderer(fonts);
-                renderer.PrepareInBackground();
-                _ = TextWarmUp.Start(fonts);
-            }
-            return (Runtime: start(), Renderer: renderer);
+            if (!FontLibrary.TryGetShared(out var library, out _)) return null;
+            var renderer = new RaylibRenderer(library);
+            renderer.PrepareInBackground();
+            _ = TextWarmUp.Start(library);
+            return renderer;
         });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -110,8 +108,8 @@ public sealed class WindowHost : IFrameHost
         Runtime runtime;
         try
         {
-            (runtime, var renderer) = starting.GetAwaiter().GetResult();
-            _renderer = renderer ?? throw new InvalidOperationException(FontLibrary.NoFontMessage);
+            runtime = starting.GetAwaiter().GetResult();
+            _renderer = fonts.GetAwaiter().GetResult() ?? throw new InvalidOperationException(FontLibrary.NoFontMessage);
         }
         catch
         {
