@@ -59,7 +59,7 @@ public sealed class Runtime
         DataDirectory = config.DataDirectory ?? "";
         if (config.DataDirectory != null) Directory.CreateDirectory(config.DataDirectory);
         Log = new PlatformLog(config.DataDirectory != null ? Path.Combine(config.DataDirectory, config.LogFileName) : null, config.EchoLog);
-        Prefs = new Preferences(config.DataDirectory, Log);
+        Prefs = new Preferences(config.DataDirectory, Log, writes: Writes);
         Clock = config.Clock ?? (config.StartTime is { } start ? new StartedClock(start, () => Time.Time) : new SystemClock());
         Settings = config.Settings ?? new Dictionary<string, string>();
         Platform = config.Platform ?? new PlatformServices();
@@ -76,6 +76,9 @@ public sealed class Runtime
     public FrameTime Time { get; } = new();
     public Input Input { get; } = new();
     public Preferences Prefs { get; }
+
+    /// <summary>How the stores reach the disk: at once, or on a worker once a window opens.</summary>
+    public FileWrites Writes { get; } = new();
     public PlatformLog Log { get; }
     public IClock Clock { get; }
     public string DataDirectory { get; }
