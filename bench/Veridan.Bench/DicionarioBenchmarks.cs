@@ -26,8 +26,9 @@ public class DicionarioBenchmarks
 }
 
 /// <summary>
-/// The dictionary screen's frame that receives the answer: parse, sort, every row built at once, counter, and the
-/// frame's own layout and draw list. Each iteration opens a fresh screen, so the rows are created, not reused.
+/// The dictionary screen from the answer to the rows: parse, sort, every row built, counter, and the frames' own layout
+/// and draw list, the work done on workers included (the frames are stepped until the list is in). Each iteration
+/// opens a fresh screen, so the rows are created, not reused.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 20, invocationCount: 1)]
@@ -44,8 +45,42 @@ public class DicionarioDownloadFrameBenchmarks
     [IterationSetup]
     public void OpenScreen() => _screen.OpenWithAnswerPending();
 
-    [Benchmark(Description = "answer frame: parse + sort + rows")]
-    public int AnswerFrame() => _screen.AnswerAndStep();
+    [Benchmark(Description = "answer to rows: parse + sort + rows, workers included")]
+    public int AnswerToRows() => _screen.AnswerAndStepUntilLoaded();
+
+    [IterationCleanup]
+    public void Check() => _screen.CheckLoaded();
+}
+
+/// <summary>
+/// The one frame that puts the answer's rows in the list, once the workers have read, sorted and made them: the frame
+/// a user could feel, with the new rows' first layout and the draw list.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 20, invocationCount: 1)]
+public class DicionarioAnswerFrameBenchmarks
+{
+    private DicionarioBenchScreen _screen = null!;
+
+    [Params("generated-10000")]
+    public string Database { get; set; } = "sample";
+
+    [GlobalSetup]
+    public void Setup() => _screen = new DicionarioBenchScreen(DicionarioBenchData.Body(Database));
+
+    [IterationSetup]
+    public void AnswerUntilRowsAreMade()
+    {
+        _screen.OpenWithAnswerPending();
+        _screen.AnswerAndStepUntilRowsAreMade();
+    }
+
+    [Benchmark(Description = "answer frame: the made rows join the list")]
+    public int RowsFrame()
+    {
+        _screen.Runtime.Step(1 / 60f);
+        return _screen.Screen.RowCount;
+    }
 
     [IterationCleanup]
     public void Check() => _screen.CheckLoaded();
@@ -63,7 +98,7 @@ public class DicionarioListFrameBenchmarks
     {
         _screen = new DicionarioBenchScreen(DicionarioBenchData.Body("generated-10000"));
         _screen.OpenWithAnswerPending();
-        _screen.AnswerAndStep();
+        _screen.AnswerAndStepUntilLoaded();
         _screen.CheckLoaded();
         for (int i = 0; i < 5; i++) _screen.Runtime.Step(1 / 60f);
     }
@@ -71,11 +106,12 @@ public class DicionarioListFrameBenchmarks
     [Benchmark(Description = "10,000-row list, steady frame")]
     public void SteadyFrame() => _screen.Runtime.Step(1 / 60f);
 
-    [Benchmark(Description = "10,000-row list, reload answered at once (rows reused)")]
+    [Benchmark(Description = "10,000-row list, reload answered at once, frames until listed (rows reused)")]
     public int ReloadFrame()
     {
         _screen.ReloadAnsweredAtOnce();
-        _screen.Runtime.Step(1 / 60f);
+        do _screen.Runtime.Step(1 / 60f);
+        while (_screen.Screen.RowCount != _screen.Expected);
         return _screen.Screen.RowCount;
     }
 }
@@ -109,12 +145,25 @@ internal sealed class DicionarioBenchScreen
         Runtime.Step(1 / 60f);
     }
 
-    /// <summary>The answer arrives; the next frame parses it and builds the list.</summary>
-    public int AnswerAndStep()
+    /// <summary>The answer arrives; frames run until the list is in (a long answer is read and made into rows on workers).</summary>
+    public int AnswerAndStepUntilLoaded()
+    {
+        _http.Release();
+        do Runtime.Step(1 / 60f);
+        while (Screen.RowCount != Expected);
+        return Screen.RowCount;
+    }
+
+    /// <summary>The answer arrives; frames run until its rows are made, and the next frame would put them in.</summary>
+    public void AnswerAndStepUntilRowsAreMade()
     {
         _http.Release();
         Runtime.Step(1 / 60f);
-        return Screen.RowCount;
+        while (Screen.RowCount != Expected && Screen.RowsBeingMade is not { IsCompleted: true })
+        {
+            Thread.Yield();
+            Runtime.Step(1 / 60f);
+        }
     }
 
     public void ReloadAnsweredAtOnce()

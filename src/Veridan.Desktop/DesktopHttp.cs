@@ -18,13 +18,24 @@ namespace Veridan.Desktop;
 /// </remarks>
 public sealed class DesktopHttp : IHttp
 {
-    // One client for the whole process: it pools connections and is safe for concurrent use.
-    private static readonly HttpClient Client = new();
+    // One client for the whole process: it pools connections and is safe for concurrent use. Made on the first
+    // download, as are the code pages: the HTTP stack is megabytes of code that a run which never downloads (or has
+    // not yet) need not hold.
+    private static class Shared
+    {
+        internal static readonly HttpClient Client = new();
+    }
 
-    static DesktopHttp()
+    private static class CodePages
     {
         // Lets an answer that declares a legacy code page (windows-1252 and the like) be decoded too.
-        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+        internal static readonly bool Registered = Register();
+
+        static bool Register()
+        {
+            Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+            return true;
+        }
     }
 
     public Task<HttpResult> GetStringAsync(string url, CancellationToken cancel) => GetStringAsync(url, long.MaxValue, cancel);
@@ -51,7 +62,7 @@ public sealed class DesktopHttp : IHttp
     {
         try
         {
-            using HttpResponseMessage response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel)
+            using HttpResponseMessage response = await Shared.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel)
                 .ConfigureAwait(false);
             HttpContent content = response.Content;
             if (content.Headers.ContentLength is long declared && declared > maxBytes)
@@ -124,7 +135,7 @@ public sealed class DesktopHttp : IHttp
         Encoding encoding = Encoding.UTF8;
         if (!string.IsNullOrWhiteSpace(charset))
         {
-            try { encoding = Encoding.GetEncoding(charset.Trim('"', ' ')); }
+            try { encoding = CodePages.Registered ? Encoding.GetEncoding(charset.Trim('"', ' ')) : encoding; }
             catch (ArgumentException) { }
         }
         return encoding.GetString(body);

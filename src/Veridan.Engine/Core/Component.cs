@@ -20,7 +20,10 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Whether this type overrides Update; components without it stay out of the frame's update list.</summary>
-    internal bool WantsUpdate => UpdateOverrides.Get(GetType());
+    internal bool WantsUpdate => (Overrides.Of(GetType()) & Overrides.Update) != 0;
+
+    /// <summary>Which of Awake, Start and Update this type overrides, looked up once per type.</summary>
+    internal int Lifecycle => Overrides.Of(GetType());
 
     /// <summary>Starts a resumable task. Its first step runs at once. It ends with its last step, when stopped, or when this object goes.</summary>
     public TaskHandle StartTask(IEnumerator<object?> routine) => Runtime.Tasks.Start(this, routine);
@@ -51,16 +54,23 @@ public abstract class Component
 
     protected internal virtual void RemapAfterClone(CloneMap map) { }
 
-    static class UpdateOverrides
+    internal static class Overrides
     {
-        // Read on every wake of every component (thousands when a list is built); lock-free once a type is known.
-        static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Cache = new();
+        public const int Awake = 1, Start = 2, Update = 4;
 
-        public static bool Get(Type t) => Cache.GetOrAdd(t, static t =>
+        // Read on every wake of every component (thousands when a list is built); lock-free once a type is known.
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Cache = new();
+
+        public static int Of(Type t) => Cache.GetOrAdd(t, static t =>
+            (Overridden(t, nameof(Component.Awake)) ? Awake : 0)
+            | (Overridden(t, nameof(Component.Start)) ? Start : 0)
+            | (Overridden(t, nameof(Component.Update)) ? Update : 0));
+
+        static bool Overridden(Type t, string name)
         {
-            var m = t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
             return m != null && m.DeclaringType != typeof(Component);
-        });
+        }
     }
 }
 

@@ -90,6 +90,33 @@ public sealed class GameObject
         if (Runtime != null && child.Runtime == null) Runtime.Attach(child);
     }
 
+    /// <summary>
+    /// Adds objects that have no parent and no scene yet (<see cref="Runtime.CopiesOf"/>) as the last children, in one
+    /// pass: the stacks above are told once rather than once a child, and a list of thousands of rows joins in a step.
+    /// </summary>
+    public void AddChildren(IReadOnlyList<GameObject> children)
+    {
+        ArgumentNullException.ThrowIfNull(children);
+        if (children.Count == 0) return;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Parent != null || children[i].Runtime != null || ReferenceEquals(children[i], this))
+                throw new ArgumentException($"'{children[i].Name}' already belongs somewhere", nameof(children));
+        var list = _children ??= new List<GameObject>(children.Count);
+        list.EnsureCapacity(list.Count + children.Count);
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].Parent = this;
+            list.Add(children[i]);
+        }
+        LayoutChanged();
+        Runtime?.AttachChildren(this, children);
+    }
+
+    internal void ReserveComponents(int count)
+    {
+        if (_components.Length < count) Array.Resize(ref _components, count);
+    }
+
     internal void RemoveChild(GameObject child)
     {
         _children?.Remove(child);

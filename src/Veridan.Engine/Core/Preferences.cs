@@ -17,12 +17,7 @@ public sealed class Preferences
     readonly StoreReader _read;
     bool _protected;
 
-    // Writing in the background: the latest bytes wait here for the one writer; a change made while it writes replaces them.
-    readonly object _gate = new();
-    Action<Action>? _post;
-    byte[]? _queued;
-    Task _writer = Task.CompletedTask;
-    bool _writing;
+    readonly FileWrites _writes;
 
     public const string FileName = "preferencias.json";
 
@@ -32,10 +27,11 @@ public sealed class Preferences
     /// <summary>Raised after a change could not be written; the entries in memory stay and the next change retries.</summary>
     public event Action? WriteFailed;
 
-    /// <summary>An in-memory store (tests); pass a directory to persist.</summary>
-    public Preferences(string? directory = null, PlatformLog? log = null, StoreReader? read = null)
+    /// <summary>An in-memory store (tests); pass a directory to persist, and the runtime's writes to share its worker.</summary>
+    public Preferences(string? directory = null, PlatformLog? log = null, StoreReader? read = null, FileWrites? writes = null)
     {
         _log = log;
+        _writes = writes ?? new FileWrites();
         _read = read ?? StoreFile.TryReadAllBytes;
         if (directory == null) return;
         _path = Path.Combine(directory, FileName);
@@ -43,32 +39,10 @@ public sealed class Preferences
     }
 
     /// <summary>
-    /// From now on a change is written by a worker: a write flushes the file to disk, which can take tens of
-    /// milliseconds, and must not hold up the frame that made the change. `post` runs <see cref="WriteFailed"/> on the
-    /// frame thread. Only the latest entries are written when changes come faster than the disk.
+    /// Runs the JSON writer once on throwaway entries: its first use sets up its escaping tables, a few milliseconds
+    /// that a window spends on a worker as it opens rather than in the frame of the first change.
     /// </summary>
-    public void WriteInBackground(Action<Action> post)
-    {
-        _post = post;
-        // The writer's first use sets up its escaping tables, a few milliseconds: done here on throwaway entries, so the
-        // first change's frame does not pay for it.
-        _ = Task.Run(static () => Write(new() { ["UltimaLeitura"] = "1|1", ["Ação"] = "“é”" }, new() { ["Versiculo"] = 1, ["Ação"] = 1 }));
-    }
-
-    /// <summary>Waits until every change made so far is on disk (or its write has failed); a window calls it as it closes.</summary>
-    public void Flush()
-    {
-        while (true)
-        {
-            Task writer;
-            lock (_gate)
-            {
-                if (!_writing) return;
-                writer = _writer;
-            }
-            writer.Wait();
-        }
-    }
+    public static void WarmUp() => Write(new() { ["UltimaLeitura"] = "1|1", ["Ação"] = "“é”" }, new() { ["Versiculo"] = 1, ["Ação"] = 1 });
 
     public bool HasKey(string key) => _strings.ContainsKey(key) || _ints.ContainsKey(key);
 
@@ -210,51 +184,6 @@ public sealed class Preferences
             WriteFailed?.Invoke();
             return;
         }
-        var bytes = Write(_strings, _ints);
-        if (_post == null)
-        {
-            if (!TryWrite(bytes)) WriteFailed?.Invoke();
-            return;
-        }
-        lock (_gate)
-        {
-            _queued = bytes;
-            if (_writing) return;
-            _writing = true;
-            _writer = Task.Run(WriteQueued);
-        }
-    }
-
-    void WriteQueued()
-    {
-        while (true)
-        {
-            byte[] bytes;
-            lock (_gate)
-            {
-                if (_queued == null)
-                {
-                    _writing = false;
-                    return;
-                }
-                bytes = _queued;
-                _queued = null;
-            }
-            if (!TryWrite(bytes)) _post!(() => WriteFailed?.Invoke());
-        }
-    }
-
-    bool TryWrite(byte[] bytes)
-    {
-        try
-        {
-            AtomicFile.WriteAllBytes(_path!, bytes);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log?.Write($"preferences not written: {e.Message}");
-            return false;
-        }
+        _writes.Write(_path, Write(_strings, _ints), e => _log?.Write($"preferences not written: {e.Message}"), () => WriteFailed?.Invoke());
     }
 }

@@ -59,7 +59,7 @@ public sealed class Runtime
         DataDirectory = config.DataDirectory ?? "";
         if (config.DataDirectory != null) Directory.CreateDirectory(config.DataDirectory);
         Log = new PlatformLog(config.DataDirectory != null ? Path.Combine(config.DataDirectory, config.LogFileName) : null, config.EchoLog);
-        Prefs = new Preferences(config.DataDirectory, Log);
+        Prefs = new Preferences(config.DataDirectory, Log, writes: Writes);
         Clock = config.Clock ?? (config.StartTime is { } start ? new StartedClock(start, () => Time.Time) : new SystemClock());
         Settings = config.Settings ?? new Dictionary<string, string>();
         Platform = config.Platform ?? new PlatformServices();
@@ -76,6 +76,9 @@ public sealed class Runtime
     public FrameTime Time { get; } = new();
     public Input Input { get; } = new();
     public Preferences Prefs { get; }
+
+    /// <summary>How the stores reach the disk: at once, or on a worker once a window opens.</summary>
+    public FileWrites Writes { get; } = new();
     public PlatformLog Log { get; }
     public IClock Clock { get; }
     public string DataDirectory { get; }
@@ -204,18 +207,38 @@ public sealed class Runtime
     public GameObject Instantiate(GameObject template, GameObject parent)
     {
         // One map serves every copy: a list of thousands of rows is copied in one frame.
-        var map = _cloneMap;
+        var copy = Copy(template, _cloneMap);
+        parent.AddChild(copy);
+        return copy;
+    }
+
+    /// <summary>
+    /// As many copies of a template as asked, belonging to no scene yet: a long list's rows can be made on a worker while
+    /// the frames go on, then join the scene in one step through <see cref="GameObject.AddChildren"/> on the frame
+    /// thread. Safe off the frame thread while nothing changes the template (a hidden row template).
+    /// </summary>
+    public static List<GameObject> CopiesOf(GameObject template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var copies = new List<GameObject>(Math.Max(0, count));
+        var map = new CloneMap();
+        for (int i = 0; i < count; i++) copies.Add(Copy(template, map));
+        return copies;
+    }
+
+    static GameObject Copy(GameObject template, CloneMap map)
+    {
         map.Clear();
         var copy = CloneTree(template, map);
         foreach (var clone in map.Components.Values) clone.RemapAfterClone(map);
         map.Clear();
-        parent.AddChild(copy);
         return copy;
     }
 
     static GameObject CloneTree(GameObject src, CloneMap map)
     {
         var dst = new GameObject(src.Name) { Tag = src.Tag, Alpha = src.Alpha, AutomationText = src.AutomationText };
+        dst.ReserveComponents(src.Components.Length);
         dst.Rect.CopyFrom(src.Rect);
         if (!src.ActiveSelf) dst.SetActive(false);
         map.Objects[src] = dst;
@@ -245,11 +268,38 @@ public sealed class Runtime
         into.Add(SystemRoot);
     }
 
-    internal void Attach(GameObject go)
+    internal void Attach(GameObject go) => Attach(go, go.Parent?.ActiveInHierarchy ?? true);
+
+    /// <summary>Attaches a subtree whose parent's activity is known, so each component need not walk up to learn it.</summary>
+    void Attach(GameObject go, bool parentActive)
     {
         go.Runtime = this;
-        foreach (var c in go.Components) Register(c);
-        foreach (var child in go.ChildList) Attach(child);
+        bool active = parentActive && go.ActiveSelf;
+        foreach (var c in go.Components)
+        {
+            if (_building) { _pendingAwake.Add(c); continue; }
+            if (!active) continue;
+            // An Awake of its own may change what is active: that component checks, and the rest go by what it left.
+            if ((c.Lifecycle & Component.Overrides.Awake) != 0)
+            {
+                TryAwake(c);
+                active = go.ActiveInHierarchy;
+            }
+            else WakeActive(c);
+        }
+        foreach (var child in go.ChildList) Attach(child, active);
+    }
+
+    /// <summary>Attaches new children of a live parent (<see cref="GameObject.AddChildren"/>), learning its activity once.</summary>
+    internal void AttachChildren(GameObject parent, IReadOnlyList<GameObject> children)
+    {
+        bool active = parent.ActiveInHierarchy;
+        for (int i = 0; i < children.Count; i++)
+        {
+            int awakes = _awakes;
+            Attach(children[i], active);
+            if (_awakes != awakes) active = parent.ActiveInHierarchy;
+        }
     }
 
     internal void Register(Component c)
@@ -261,11 +311,28 @@ public sealed class Runtime
 
     void TryAwake(Component c)
     {
-        if (c.Awoken || c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
+        if (!c.GameObject.ActiveInHierarchy) return;
+        WakeActive(c);
+    }
+
+    int _awakes;
+
+    /// <summary>Wakes a component known to be active in the hierarchy.</summary>
+    void WakeActive(Component c)
+    {
+        if (c.Awoken || c.Destroyed) return;
         c.Awoken = true;
-        if (c.WantsUpdate) _updatables.Add(c);
-        _pendingStart.Add(c);
-        Guard(c, "Awake", static c => c.Awake());
+        int life = c.Lifecycle;
+        if ((life & Component.Overrides.Update) != 0) _updatables.Add(c);
+        // Nothing to start and nothing to update (an image, a label, a button): started as it wakes, so the thousands of
+        // them in a long list never queue for a start.
+        if ((life & (Component.Overrides.Start | Component.Overrides.Update)) == 0) c.Started = true;
+        else _pendingStart.Add(c);
+        if ((life & Component.Overrides.Awake) != 0)
+        {
+            _awakes++;
+            Guard(c, "Awake", static c => c.Awake());
+        }
     }
 
     internal void OnActivated(GameObject go)

@@ -89,6 +89,7 @@ public sealed class WindowHost : IFrameHost
         using var closeProbe = probe;
 
         var starting = Task.Run(start);
+        _ = Task.Run(Preferences.WarmUp);
         var fonts = Task.Run(() =>
         {
             if (!FontLibrary.TryGetShared(out var library, out _)) return null;
@@ -122,7 +123,7 @@ public sealed class WindowHost : IFrameHost
         if (!_waitsForEvents) runtime.Log.Write($"window: input is polled ({why})");
         runtime.Wake = Wake;
         // A change's write waits on the disk; frames go on meanwhile.
-        runtime.Prefs.WriteInBackground(runtime.Post);
+        runtime.Writes.WriteInBackground(runtime.Post);
         // Logging out or Ctrl+C in a terminal closes the window as its close button does, so it can remember its place.
         _signals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToClose), PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToClose)];
         // Escape is the app's "back", not a way to quit.
@@ -493,6 +494,6 @@ public sealed class WindowHost : IFrameHost
         if (!Runtime.Input.Automated) RememberPlace();
         _renderer.Dispose();
         Raylib.CloseWindow();
-        Runtime.Prefs.Flush();
+        Runtime.Writes.Flush();
     }
 }

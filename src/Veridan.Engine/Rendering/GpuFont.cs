@@ -91,6 +91,7 @@ internal sealed unsafe class GpuFont : IDisposable
         {
             _texture = _coverageOnly ? Load(atlas, atlas.Pixels, PixelFormat.UncompressedGrayscale) : LoadGrayAlpha(atlas);
             Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+            Settle(_texture);
         }
         _loaded = _glyphs.Length > 0 && _texture.Id != 0;
         for (int i = 0; i < _glyphs.Length; i++) _index[_glyphs[i].Codepoint] = i;
@@ -98,6 +99,17 @@ internal sealed unsafe class GpuFont : IDisposable
         foreach (var cp in atlas.Codepoints)
             _index.TryAdd(cp, -1);
         atlas.Dispose();
+    }
+
+    /// <summary>
+    /// Draws the texture once, out of sight. A GL driver may keep the levels it was given apart from the texture it
+    /// samples until the texture is first drawn (software GL holds a second copy of the atlas until then); drawing it
+    /// now lets that copy go, rather than on the frame that first shows the face, or never for a face no screen shows.
+    /// </summary>
+    static void Settle(Texture2D texture)
+    {
+        Raylib.DrawTexture(texture, -2 * texture.Width - 16, -2 * texture.Height - 16, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     static Texture2D Load(GlyphAtlas atlas, void* pixels, PixelFormat format)

@@ -244,6 +244,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             else waiting = true;
         }
+        // The rasterisers' scratch and the upload copies are freed by now: give the pages back.
+        if (uploaded && !waiting) NativeHeap.Trim();
         return waiting;
     }
 

@@ -32,12 +32,16 @@ public sealed class SaveFile
     readonly string _libraryName;
     readonly ArrayBufferWriter<byte> _buffer = new(8192);
     readonly StoreReader _read;
+    readonly FileWrites _writes;
 
     // An unreadable file that could not be moved aside must not be overwritten.
     bool _protectUnreadable;
 
-    public SaveFile(string directory, Action<string> log, Func<DateTime> now, string? libraryName = null, StoreReader? read = null)
+    /// <summary>`writes` is how the file reaches the disk (the runtime's: on a worker once a window is open); by default at once.</summary>
+    public SaveFile(string directory, Action<string> log, Func<DateTime> now, string? libraryName = null, StoreReader? read = null,
+        FileWrites? writes = null)
     {
+        _writes = writes ?? new FileWrites();
         _read = read ?? StoreFile.TryReadAllBytes;
         Path = System.IO.Path.Combine(directory, FileName);
         _log = log;
@@ -46,6 +50,9 @@ public sealed class SaveFile
     }
 
     public string Path { get; }
+
+    /// <summary>Raised on the frame thread when a save handed to a worker could not be written (logged already).</summary>
+    public event Action? WriteFailed;
 
     /// <summary>Reads the state. Temporary files left by a run killed mid-save are removed first: this run owns the
     /// folder, so none of them belongs to a live writer.</summary>
@@ -77,7 +84,10 @@ public sealed class SaveFile
         return SaveFileLoad.Loaded;
     }
 
-    /// <summary>Writes the whole state; false (and one log line) when it could not be written.</summary>
+    /// <summary>
+    /// Writes the whole state; false (and one log line) when it could not be written. Handed to a worker, it is true
+    /// at once and a failure is logged and raised as <see cref="WriteFailed"/> later.
+    /// </summary>
     public bool Save(Controller controller)
     {
         if (_protectUnreadable)
@@ -88,16 +98,8 @@ public sealed class SaveFile
 
         _buffer.ResetWrittenCount();
         ControllerEncoder.Write(controller, _buffer, _libraryName);
-        try
-        {
-            AtomicFile.WriteAllBytes(Path, _buffer.WrittenSpan);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log($"Não foi possível gravar {FileName}: {e.Message}");
-            return false;
-        }
+        return _writes.Write(Path, _buffer.WrittenSpan.ToArray(), e => _log($"Não foi possível gravar {FileName}: {e.Message}"),
+            _writes.InBackground ? () => WriteFailed?.Invoke() : null);
     }
 
     SaveFileLoad SetAside(string reason)

@@ -180,6 +180,47 @@ public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
         Assert.Equal("Primeiro filho de Adão.", screen.Screen.DescriptionTxt.Text);
     }
 
+    /// <summary>A dictionary long enough to be read and turned into rows off the frame: words in reverse of their order.</summary>
+    private static string LongDatabase(int entries, string prefix)
+    {
+        var text = new System.Text.StringBuilder("cabeçalho\n");
+        for (int i = entries - 1; i >= 0; i--)
+            text.Append('@').Append(prefix).Append(i.ToString("D5", CultureInfo.InvariantCulture))
+                .Append('|').Append('x', 120).Append("|Gênesis 1:1\n");
+        return text.ToString();
+    }
+
+    [Fact]
+    public void A_long_dictionary_after_a_short_one_and_before_a_longer_one_lists_every_word_in_order_in_rows_by_index()
+    {
+        using var files = new TempDir();
+        string shorter = LongDatabase(2_500, "Beta");
+        string longer = LongDatabase(4_000, "Alfa");
+        Assert.True(shorter.Length > Dicionario.WorkerAnswerChars);
+        var http = new SequencedHttp(new DesktopHttp(), DicionarioScreen.FileAddress(files, "pequeno.txt", DicionarioListTests.Database),
+            DicionarioScreen.FileAddress(files, "longo.txt", shorter), DicionarioScreen.FileAddress(files, "maior.txt", longer));
+        using var screen = new DicionarioScreen("", http);
+        screen.UntilLoaded();
+
+        // 5 rows reused, the rest made off the frame; then 2,500 reused and 1,500 more made.
+        foreach (var (entries, prefix) in new[] { (2_500, "Beta"), (4_000, "Alfa") })
+        {
+            screen.Screen.Reload();
+            screen.UntilLoaded();
+
+            Assert.Equal(entries, screen.Screen.RowCount);
+            Assert.Equal(entries, screen.VisibleRows);
+            Assert.Equal(Enumerable.Range(0, entries).Select(i => i.ToString(CultureInfo.InvariantCulture)), screen.Rows.Select(r => r.Name));
+            Assert.Equal(Enumerable.Range(0, entries).Select(i => prefix + i.ToString("D5", CultureInfo.InvariantCulture)), screen.ShownWords);
+            Assert.Equal("Palavras: " + entries.ToString("N0", CultureInfo.CurrentCulture), screen.CounterText);
+        }
+        screen.Type("Alfa03999");
+        Assert.Equal(["Alfa03999"], screen.ShownWords);
+        screen.Open("Alfa03999");
+        Assert.Equal(1, screen.Tab);
+        Assert.Equal("Alfa03999", screen.Screen.WordTxt.Text);
+    }
+
     [Fact]
     public void Text_typed_during_the_download_filters_the_list_that_arrives()
     {

@@ -25,8 +25,9 @@ public class PreferencesTests
     {
         using var dir = new TempDir();
         var posted = new List<Action>();
-        var p = new Preferences(dir.Path, new PlatformLog(null, echoToStderr: false));
-        p.WriteInBackground(a => { lock (posted) posted.Add(a); });
+        var writes = new FileWrites();
+        writes.WriteInBackground(a => { lock (posted) posted.Add(a); });
+        var p = new Preferences(dir.Path, new PlatformLog(null, echoToStderr: false), writes: writes);
         int failures = 0;
         p.WriteFailed += () => failures++;
 
@@ -34,7 +35,7 @@ public class PreferencesTests
         p.SetString("UltimaLeitura", "42|3");
         p.DeleteKey("Capitulo");
         p.SetInt("Versiculo", 16);
-        p.Flush();
+        writes.Flush();
 
         var again = new Preferences(dir.Path);
         Assert.False(again.HasKey("Capitulo"));
@@ -46,7 +47,7 @@ public class PreferencesTests
         // A write that fails tells the frame thread, through what it posts, not the writer's own thread.
         Directory.Delete(dir.Path, true);
         p.SetInt("Versiculo", 17);
-        p.Flush();
+        writes.Flush();
         Assert.Equal(0, failures);
         Assert.Single(posted)();
         Assert.Equal(1, failures);
@@ -55,7 +56,7 @@ public class PreferencesTests
         // The next change retries.
         Directory.CreateDirectory(dir.Path);
         p.SetInt("Versiculo", 18);
-        p.Flush();
+        writes.Flush();
         Assert.Equal(18, new Preferences(dir.Path).GetInt("Versiculo"));
         Assert.Single(posted);
     }

@@ -125,6 +125,82 @@ public class SceneTests
     }
 
     [Fact]
+    public async Task Copies_made_on_a_worker_join_a_live_list_in_one_step_and_behave_as_single_copies()
+    {
+        Order.Log.Clear();
+        GameObject? list = null, template = null;
+        var clicked = new List<string>();
+        var h = new Headless(s =>
+        {
+            var root = s.Root("R");
+            list = root.Child("Lista");
+            list.AddComponent<VerticalLayout>().FitHeight = true;
+            var hidden = root.Child("Modelos");
+            hidden.SetActive(false);
+            template = Ui.Box(hidden, "Linha", Color.White, 8, catchesTaps: true);
+            template.Rect.SizeDelta = new(0, 100);
+            template.AddComponent<Button>().OnClick = row => clicked.Add(row.Name);
+            template.AddComponent<Order>().Id = "linha";
+            Ui.Text(template, "Texto", "modelo", 40, Color.Black).Wrap = false;
+        });
+        h.Frames(1);
+        list!.AddChild(new GameObject("antes"));
+
+        var made = await Task.Run(() =>
+        {
+            var rows = Runtime.CopiesOf(template!, 3);
+            for (int i = 0; i < rows.Count; i++)
+            {
+                rows[i].Name = "linha" + i;
+                rows[i].GetChild(0).GetComponent<Label>()!.Text = "palavra " + i;
+            }
+            return rows;
+        });
+        Assert.All(made, r => Assert.Null(r.Runtime));
+        Assert.Empty(Order.Log);       // nothing of a copy runs before it joins the scene
+
+        int stamp = list.LayoutStamp;
+        list.AddChildren(made);
+        Assert.NotEqual(stamp, list.LayoutStamp);
+        Assert.Equal(["antes", "linha0", "linha1", "linha2"], list.Children.Select(c => c.Name));
+        Assert.All(made, r => Assert.Same(h.Runtime, r.GetChild(0).Runtime));
+        Assert.Equal(["awake linha", "awake linha", "awake linha"], Order.Log);
+        Assert.False(h.Runtime.SceneSettled);
+        h.Frames(1);
+        Assert.True(h.Runtime.SceneSettled);
+        Assert.Equal(3, Order.Log.Count(e => e == "start linha"));
+        Assert.Equal(400, made[2].Rect.WorldRect.Bottom - list.Rect.WorldRect.Y, 1);    // below "antes", 100 each
+
+        new Veridan.Engine.Automation.ScriptRunner(h.Host, TextWriter.Null).Tap("palavra 1");
+        Assert.Equal(["linha1"], clicked);
+        Assert.Equal("modelo", template!.GetChild(0).GetComponent<Label>()!.Text);
+        Assert.Throws<ArgumentException>(() => list.AddChildren([made[0]]));
+    }
+
+    [Fact]
+    public void Copies_added_under_a_hidden_parent_wake_when_it_shows()
+    {
+        Order.Log.Clear();
+        GameObject? list = null, template = null;
+        var h = new Headless(s =>
+        {
+            var root = s.Root("R");
+            list = root.Child("Lista");
+            list.SetActive(false);
+            template = root.Child("Modelo");
+            template.AddComponent<Order>().Id = "linha";
+            template.SetActive(false);
+        });
+        Order.Log.Clear();
+        var made = Runtime.CopiesOf(template!, 2);
+        made[0].SetActive(true);
+        list!.AddChildren(made);
+        Assert.Empty(Order.Log);
+        list.SetActive(true);
+        Assert.Equal(["awake linha"], Order.Log);   // the second copy keeps its template's hidden state
+    }
+
+    [Fact]
     public void Animator_parameters_read_back_and_panels_follow_On()
     {
         Animator? anim = null;

@@ -161,6 +161,44 @@ public sealed class SaveFileTests : IDisposable
         Assert.All(_log, l => Assert.StartsWith("Não foi possível gravar Dados.dat", l));
     }
 
+    [Fact]
+    public void Saved_by_a_worker_the_latest_state_reaches_the_disk_and_a_failure_is_told_on_the_frame_thread()
+    {
+        var posted = new List<Action>();
+        var writes = new Veridan.Engine.FileWrites();
+        writes.WriteInBackground(a => { lock (posted) posted.Add(a); });
+        var arquivo = new SaveFile(_dir.Path, l => { lock (_log) _log.Add(l); }, () => Agora, writes: writes);
+        int falhas = 0;
+        arquivo.WriteFailed += () => falhas++;
+
+        var state = Estados.Usado();
+        for (int i = 0; i < 20; i++)
+        {
+            state.Marcados[3].Referencias.Add($"{i + 1}|1");
+            Assert.True(arquivo.Save(state));
+        }
+        writes.Flush();
+        Assert.Equal(["Dados.dat"], Arquivos());
+        Assert.Equal(SaveFileLoad.Loaded, Arquivo().Load(out var back));
+        Estados.AssertIguais(state, back!);
+
+        Directory.CreateDirectory(Em($".Dados.dat.{Environment.ProcessId}.tmp"));
+        state.ModoNoturno = !state.ModoNoturno;
+        Assert.True(arquivo.Save(state));
+        writes.Flush();
+        Assert.StartsWith("Não foi possível gravar Dados.dat", Assert.Single(_log));
+        Assert.Equal(0, falhas);
+        Assert.Single(posted)();
+        Assert.Equal(1, falhas);
+
+        Directory.Delete(Em($".Dados.dat.{Environment.ProcessId}.tmp"));
+        Assert.True(arquivo.Save(state));
+        writes.Flush();
+        Assert.Equal(SaveFileLoad.Loaded, Arquivo().Load(out back));
+        Estados.AssertIguais(state, back!);
+        Assert.Single(posted);
+    }
+
     static byte[] SerializeWithPlatform(object graph)
     {
         var ms = new MemoryStream();

@@ -127,11 +127,23 @@ public sealed class Dicionario : Component
         // The raw entries (palavras) are not kept: the entries live on in ListWord, and a large dictionary held twice
         // over would not fit the app's memory.
         palavras.TrimExcess();
-        DicParseResult parsed = DicDatabase.Parse(answer.Body, CultureInfo.CurrentCulture);
-        // The body is parsed: let it go before the rows are made, so a large answer is not held twice.
+        // A long dictionary is read and ordered by word on a worker, and the rows it lacks are made there too, so the
+        // frames go on while thousands of entries are sorted and copied; the step that takes them only puts them in the
+        // list. A short one is read in the step it arrives: the hand-over to a worker would cost more than the work.
         bool large = answer.Body.Length > LargeAnswerChars;
+        bool offFrame = answer.Body.Length > WorkerAnswerChars;
+        Task<DicParseResult> parsing = Read(offFrame, answer.Body, CultureInfo.CurrentCulture);
+        // The body is the worker's now: let it go here, so a large answer is not held twice once it is read.
         answer = null;
         request = null!;
+        yield return Wait.For(parsing);
+        if (!parsing.IsCompletedSuccessfully)
+        {
+            WorkerFailed(parsing);
+            yield break;
+        }
+        DicParseResult parsed = parsing.Result;
+        parsing = null!;
         if (large)
         {
             // On the next step, when nothing of this one's stack can still point at the body.
@@ -148,13 +160,60 @@ public sealed class Dicionario : Component
         }
         if (parsed.Skipped > 0)
             Runtime.Log.Write($"Dicionário: {parsed.Skipped} entradas ilegíveis ignoradas");
+        // Rows of an earlier download are reused; only those this list lacks are made, off the scene, and named and
+        // labelled before they join it.
+        Task<List<GameObject>> making = MakeRows(offFrame, box, parsed.ListWord, parent.ChildCount);
+        RowsBeingMade = making;
+        yield return Wait.For(making);
+        RowsBeingMade = null;
+        if (!making.IsCompletedSuccessfully)
+        {
+            WorkerFailed(making);
+            yield break;
+        }
         ListWord.AddRange(parsed.ListWord);
-        BuildRows();
+        BuildRows(making.Result);
         Result.SetActive(true);
         SetCounter(_rowCount);
         // Text typed while the answer was on its way filters the new list too, so the rows match the field.
         if (Search.Text.Length > 0)
             CheckPesquisa();
+        loadAnim(false);
+    }
+
+    // Each piece of work has a closure of its own, so the task's step can let go of the body while a worker reads it.
+    static Task<DicParseResult> Read(bool offFrame, string body, CultureInfo culture) =>
+        Work(offFrame, () => DicDatabase.Parse(body, culture));
+
+    static Task<List<GameObject>> MakeRows(bool offFrame, GameObject template, List<Dic> entries, int existing) =>
+        Work(offFrame, () => MakeRows(template, entries, existing));
+
+    /// <summary>Runs work on a worker, or at once when <paramref name="offFrame"/> is false.</summary>
+    static Task<T> Work<T>(bool offFrame, Func<T> work) => offFrame ? Task.Run(work) : Task.FromResult(work());
+
+    /// <summary>An answer past this many characters is read and turned into rows on a worker (some 2,500 entries).</summary>
+    internal const int WorkerAnswerChars = 256 * 1024;
+
+    /// <summary>
+    /// Copies of the row template for entries <paramref name="existing"/> onwards, named and labelled, in no scene yet:
+    /// safe on a worker, since nothing changes the hidden template.
+    /// </summary>
+    static List<GameObject> MakeRows(GameObject template, List<Dic> entries, int existing)
+    {
+        var rows = Runtime.CopiesOf(template, Math.Max(0, entries.Count - existing));
+        for (int k = 0; k < rows.Count; k++)
+        {
+            int i = existing + k;
+            rows[k].Name = i.ToString(CultureInfo.InvariantCulture);
+            WordLabel(rows[k]).Text = entries[i].word;
+        }
+        return rows;
+    }
+
+    void WorkerFailed(Task work)
+    {
+        Runtime.Log.Write("Dicionário não lido: " + (work.Exception?.GetBaseException().Message ?? "leitura interrompida"));
+        NoData.SetActive(true);
         loadAnim(false);
     }
 
@@ -176,6 +235,9 @@ public sealed class Dicionario : Component
         : answer.Answered ? "HTTP " + answer.Status.ToString(CultureInfo.InvariantCulture)
         : answer.Error ?? "sem resposta";
 
+    /// <summary>The rows of the answer being read while they are made; the step after they are done puts them in the list.</summary>
+    internal Task? RowsBeingMade { get; private set; }
+
     /// <summary>How many rows of <see cref="parent"/> show this download's entries: row i shows <c>ListWord[i]</c>.</summary>
     public int RowCount => _rowCount;
 
@@ -188,15 +250,18 @@ public sealed class Dicionario : Component
         _rowCount = 0;
     }
 
-    void BuildRows()
+    void BuildRows(List<GameObject> made)
     {
-        for (int i = 0; i < ListWord.Count; i++)
+        int reused = Math.Min(parent.ChildCount, ListWord.Count);
+        for (int i = 0; i < reused; i++)
         {
-            GameObject row = i < parent.ChildCount ? parent.GetChild(i) : Runtime.Instantiate(box, parent);
+            GameObject row = parent.GetChild(i);
             row.Name = i.ToString(CultureInfo.InvariantCulture);
             WordLabel(row).Text = ListWord[i].word;
             row.SetActive(true);
         }
+        // The new rows join in one step: the stacks above are told once, not once a row.
+        parent.AddChildren(made);
         _rowCount = ListWord.Count;
     }
 

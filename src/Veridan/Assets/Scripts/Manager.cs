@@ -105,7 +105,10 @@ public sealed class Manager : Component
         controller ??= EstadoInicial.Criar(dadosLivros);
         // A runtime without a data directory persists nothing.
         if (Runtime.DataDirectory.Length > 0)
-            _arquivo = new SaveFile(Runtime.DataDirectory, Runtime.Log.Write, () => Runtime.Clock.Now);
+        {
+            _arquivo = new SaveFile(Runtime.DataDirectory, Runtime.Log.Write, () => Runtime.Clock.Now, writes: Runtime.Writes);
+            _arquivo.WriteFailed += AvisarFalhaGravacao;
+        }
     }
 
     /// <summary>Loads the saved state if there is a save file; otherwise the initial state stays and nothing is written.</summary>
@@ -117,8 +120,8 @@ public sealed class Manager : Component
         controller = lido!;
     }
 
-    /// <summary>Writes the whole state now. A failure is logged and told once per run; the state in memory stays the
-    /// truth and the next change writes it again.</summary>
+    /// <summary>Writes the whole state (in a window, on a worker, done before the window closes). A failure is logged and
+    /// told once per run; the state in memory stays the truth and the next change writes it again.</summary>
     public void SalvarDados()
     {
         if (_arquivo != null && !_arquivo.Save(controller)) AvisarFalhaGravacao();

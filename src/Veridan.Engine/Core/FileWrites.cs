@@ -1,0 +1,99 @@
+namespace Veridan.Engine;
+
+/// <summary>
+/// Writes the app's stores whole, through <see cref="AtomicFile"/>. At first each write happens at once on the caller's
+/// thread; once a window calls <see cref="WriteInBackground"/>, writes go to one worker, because a write flushes the
+/// file to disk, which can take tens of milliseconds, and must not hold up the frame that made the change. A file
+/// changed again before its turn is written once, with its latest bytes; files are written in the order they first
+/// asked. <see cref="Flush"/> waits for everything asked so far.
+/// </summary>
+public sealed class FileWrites
+{
+    readonly object _gate = new();
+    readonly List<Pending> _queue = new();
+    Action<Action>? _post;
+    Task _worker = Task.CompletedTask;
+    bool _writing;
+
+    readonly record struct Pending(string Path, byte[] Bytes, Action<Exception>? Log, Action? Failed);
+
+    /// <summary>Whether writes go to the worker.</summary>
+    public bool InBackground => _post != null;
+
+    /// <summary>From now on writes go to a worker; `post` runs a failed write's notice on the frame thread.</summary>
+    public void WriteInBackground(Action<Action> post) => _post = post;
+
+    /// <summary>
+    /// Writes `bytes` to `path`. When the write fails with an I/O or permission error, `log` is told at once on the
+    /// thread that wrote (it must be safe from any thread), then `failed` runs on the frame thread: at once when
+    /// writing on the caller's thread, else at the next frame. Returns false only for a write made at once that failed.
+    /// </summary>
+    public bool Write(string path, byte[] bytes, Action<Exception>? log = null, Action? failed = null)
+    {
+        if (_post == null)
+        {
+            if (TryWrite(new Pending(path, bytes, log, failed))) return true;
+            failed?.Invoke();
+            return false;
+        }
+        lock (_gate)
+        {
+            int i = _queue.FindIndex(p => p.Path == path);
+            var pending = new Pending(path, bytes, log, failed);
+            if (i >= 0) _queue[i] = pending;
+            else _queue.Add(pending);
+            if (_writing) return true;
+            _writing = true;
+            _worker = Task.Run(WriteQueued);
+        }
+        return true;
+    }
+
+    /// <summary>Waits until every write asked so far is on disk or has failed; a window calls it as it closes.</summary>
+    public void Flush()
+    {
+        while (true)
+        {
+            Task worker;
+            lock (_gate)
+            {
+                if (!_writing) return;
+                worker = _worker;
+            }
+            worker.Wait();
+        }
+    }
+
+    void WriteQueued()
+    {
+        while (true)
+        {
+            Pending next;
+            lock (_gate)
+            {
+                if (_queue.Count == 0)
+                {
+                    _writing = false;
+                    return;
+                }
+                next = _queue[0];
+                _queue.RemoveAt(0);
+            }
+            if (!TryWrite(next) && next.Failed is { } failed) _post!(failed);
+        }
+    }
+
+    static bool TryWrite(Pending p)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(p.Path, p.Bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            p.Log?.Invoke(e);
+            return false;
+        }
+    }
+}
