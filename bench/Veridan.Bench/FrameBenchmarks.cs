@@ -65,3 +65,61 @@ public class FrameBenchmarks
     [Benchmark(Description = "5,000 single-line rows, steady")]
     public void SingleSteady() => _single.Step(1 / 60f);
 }
+
+/// <summary>Steady frames of a long row and a long grid of cells in scroll views (runtime work only, no renderer).</summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class RowAndGridFrameBenchmarks
+{
+    Runtime _row = null!, _grid = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _row = new Runtime(new RuntimeConfig { EchoLog = false });
+        _row.RegisterScene("Faixa", s =>
+        {
+            var root = s.Root("Tela");
+            var view = Ui.HorizontalList(root, "Faixa", out var content, spacing: 24);
+            view.GameObject.Rect.TopBand(200, 400, 0, 0);
+            for (int i = 0; i < 500; i++)
+            {
+                var item = Ui.Box(content, i.ToString(CultureInfo.InvariantCulture), Color.White, 24, catchesTaps: true);
+                item.Rect.SizeDelta = new(320, 360);
+                item.AddComponent<Button>();
+                Ui.Text(item, "Texto", $"Item {i + 1}", 40, Color.Black).Wrap = false;
+            }
+        });
+        _row.LoadSceneNow("Faixa");
+
+        _grid = new Runtime(new RuntimeConfig { EchoLog = false });
+        _grid.RegisterScene("Grade", s =>
+        {
+            var root = s.Root("Tela");
+            var area = root.Child("Grade");
+            area.Rect.Between(200, 0);
+            var sv = area.AddComponent<ScrollView>();
+            var content = area.Child("Content");
+            content.Rect.AnchorMin = new(0, 1);
+            content.Rect.AnchorMax = new(1, 1);
+            content.Rect.Pivot = new(0, 1);
+            content.Rect.SizeDelta = Vector2.Zero;
+            content.AddComponent<GridLayout>();
+            sv.Content = content;
+            for (int i = 0; i < 1189; i++)
+            {
+                var cell = Ui.Box(content, i.ToString(CultureInfo.InvariantCulture), Color.White, 24, catchesTaps: true);
+                cell.AddComponent<Button>();
+                Ui.Text(cell, "Texto", (i + 1).ToString(CultureInfo.InvariantCulture), 40, Color.Black).Wrap = false;
+            }
+        });
+        _grid.LoadSceneNow("Grade");
+        for (int i = 0; i < 5; i++) { _row.Step(1 / 60f); _grid.Step(1 / 60f); }
+    }
+
+    [Benchmark(Description = "500-item row, steady")]
+    public void RowSteady() => _row.Step(1 / 60f);
+
+    [Benchmark(Description = "1,189-cell grid, steady")]
+    public void GridSteady() => _grid.Step(1 / 60f);
+}

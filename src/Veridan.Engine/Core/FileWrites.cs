@@ -15,7 +15,8 @@ public sealed class FileWrites
     Task _worker = Task.CompletedTask;
     bool _writing;
 
-    readonly record struct Pending(string Path, byte[] Bytes, Action<Exception>? Log, Action? Failed);
+    // A class, not a struct: a list of the app's own structs is compiled on its first use, in the frame of the first change.
+    sealed record Pending(string Path, byte[] Bytes, Action<Exception>? Log, Action? Failed);
 
     /// <summary>Whether writes go to the worker.</summary>
     public bool InBackground => _post != null;

@@ -74,7 +74,7 @@ internal static class Layout
         var kids = go.ChildList;
         go.DrawFirst = 0;
         go.DrawEnd = int.MaxValue;
-        if (group is VerticalLayout stack)
+        if (group is IKeptArrangement stack)
         {
             if (cull && inScroll && stack.Kept && VisitNear(go, stack, size, clip, inScroll)) return;
             stack.VisitedFirst = stack.VisitedEnd = -1;
@@ -87,7 +87,7 @@ internal static class Layout
     /// Lays out only the children of an unchanged stack near the viewport, and those that were near it last time (to
     /// cull the ones that left). Every other child was culled when it was last visited and nothing has moved it since.
     /// </summary>
-    static bool VisitNear(GameObject go, VerticalLayout stack, Vector2 size, RectF clip, bool inScroll)
+    static bool VisitNear(GameObject go, IKeptArrangement stack, Vector2 size, RectF clip, bool inScroll)
     {
         var r = go.Rect;
         float scale = r.WorldScale.Y;

@@ -200,17 +200,41 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Starts rasterising every face's atlas on worker threads, so that a face's first frame only uploads it (or waits
+    /// Starts rasterising every face's atlas on a worker thread, so that a face's first frame only uploads it (or waits
     /// for the rest of its rasterising); <see cref="UploadNext"/> uploads the others between frames, ahead of need.
+    /// One worker does them one after another, upright faces (what most text is set in) first: they are ready well
+    /// before the window is open, and a thread for each would compete with the opening window for the processor.
     /// </summary>
     public void PrepareInBackground()
     {
-        for (int i = 0; i < _gpu.Length; i++)
+        var faces = new List<(FontFace Face, TaskCompletionSource<GlyphAtlas> Atlas)>();
+        foreach (int i in Enumerable.Range(0, _gpu.Length).OrderBy(i => _fonts.Faces[i].IsItalic))
         {
             if (_gpu[i] != null || _preparing[i] != null) continue;
-            var face = _fonts.Faces[i];
-            _preparing[i] = Task.Run(() => GpuFont.Prepare(face));
+            var atlas = new TaskCompletionSource<GlyphAtlas>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _preparing[i] = atlas.Task;
+            faces.Add((_fonts.Faces[i], atlas));
         }
+        if (faces.Count == 0) return;
+        Task.Run(() =>
+        {
+            foreach (var (face, atlas) in faces)
+            {
+                try { atlas.SetResult(GpuFont.Prepare(face)); }
+                catch (Exception e) { atlas.SetException(e); }
+            }
+        });
+    }
+
+    /// <summary>
+    /// Uploads the upright faces' atlases (what most text is set in), waiting for their rasterising if need be. The
+    /// window does it as it opens: its first frame then draws without uploading, and the driver has already set up what
+    /// text is drawn with.
+    /// </summary>
+    public void UploadUpright()
+    {
+        for (int i = 0; i < _gpu.Length; i++)
+            if (!_fonts.Faces[i].IsItalic) Obtain(i);
     }
 
     /// <summary>

@@ -70,7 +70,8 @@ public sealed class FontLibrary
     internal static FontLibrary? TryCreate(Func<FontStyle, IEnumerable<string>> candidates, out string error)
     {
         var found = new FontFace?[8];
-        Parallel.For(0, 8, slot => found[slot] = Pick(FontStyle.FromSlot(slot), candidates(FontStyle.FromSlot(slot))));
+        // Two at a time: the window opens meanwhile on another thread, and a start on a few cores should not starve it.
+        Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 2 }, slot => found[slot] = Pick(FontStyle.FromSlot(slot), candidates(FontStyle.FromSlot(slot))));
 
         var regular = found[0] ?? found[4] ?? found.FirstOrDefault(f => f != null);
         if (regular == null)

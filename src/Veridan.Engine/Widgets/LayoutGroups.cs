@@ -23,7 +23,7 @@ public sealed class LayoutElement : Component
 }
 
 /// <summary>Stacks the active children from the top, each as wide as the container; rows may be of varying height.</summary>
-public sealed class VerticalLayout : Component, ILayoutGroup
+public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
 {
     public float PaddingLeft, PaddingRight, PaddingTop, PaddingBottom;
     public float Spacing;
@@ -51,6 +51,10 @@ public sealed class VerticalLayout : Component, ILayoutGroup
 
     /// <summary>The children last visited by a layout pass that skipped those far from the viewport; -1: all were.</summary>
     internal int VisitedFirst = -1, VisitedEnd = -1;
+
+    bool IKeptArrangement.Kept => Kept;
+    int IKeptArrangement.VisitedFirst { get => VisitedFirst; set => VisitedFirst = value; }
+    int IKeptArrangement.VisitedEnd { get => VisitedEnd; set => VisitedEnd = value; }
 
     float Settings => PaddingLeft + 3 * PaddingRight + 7 * PaddingTop + 13 * PaddingBottom + 31 * Spacing;
 
@@ -112,26 +116,11 @@ public sealed class VerticalLayout : Component, ILayoutGroup
         return true;
     }
 
-    /// <summary>
-    /// The children whose slots lie within a viewport's height of it (container units from its top), from the last
-    /// arrangement; false when the stack can't tell (children placed by their own rectangles).
-    /// </summary>
-    internal bool TryNear(float top, float bottom, out int first, out int end)
+    bool IKeptArrangement.TryNear(float top, float bottom, out int first, out int end)
     {
         first = 0;
         end = _count;
-        if (!_ordered || _count == 0 || !(bottom >= top)) return false;
-        float margin = bottom - top;
-        top -= margin;
-        bottom += margin;
-        // Slots only grow downwards: the first child ending at or below the top, the first starting below the bottom.
-        int lo = 0, hi = _count;
-        while (lo < hi) { int mid = (lo + hi) >>> 1; if (_bottoms[mid] < top) lo = mid + 1; else hi = mid; }
-        first = lo;
-        hi = _count;
-        while (lo < hi) { int mid = (lo + hi) >>> 1; if (_tops[mid] <= bottom) lo = mid + 1; else hi = mid; }
-        end = lo;
-        return true;
+        return _ordered && Slots.Near(_tops, _bottoms, _count, top, bottom, out first, out end);
     }
 
     internal float NaturalHeight(GameObject container, float width)
@@ -152,6 +141,48 @@ public sealed class VerticalLayout : Component, ILayoutGroup
     }
 }
 
+/// <summary>
+/// A group that keeps its last arrangement while nothing below it changes, and knows where each child's slot lies, so
+/// layout can visit only the children near a scroll viewport.
+/// </summary>
+internal interface IKeptArrangement
+{
+    /// <summary>Whether the last Arrange kept the arrangement before it (the children were not touched).</summary>
+    bool Kept { get; }
+
+    /// <summary>The children last visited by a layout pass that skipped those far from the viewport; -1: all were.</summary>
+    int VisitedFirst { get; set; }
+    int VisitedEnd { get; set; }
+
+    /// <summary>
+    /// The children whose slots lie within a viewport's height of it (container units from its top), from the last
+    /// arrangement; false when the group can't tell (children placed by their own rectangles).
+    /// </summary>
+    bool TryNear(float top, float bottom, out int first, out int end);
+}
+
+/// <summary>Children's slots from the top, in child order, that only grow downwards: tops and bottoms never decrease.</summary>
+internal static class Slots
+{
+    public static bool Near(float[] tops, float[] bottoms, int count, float top, float bottom, out int first, out int end)
+    {
+        first = 0;
+        end = count;
+        if (count == 0 || !(bottom >= top)) return false;
+        float margin = bottom - top;
+        top -= margin;
+        bottom += margin;
+        // The first child ending at or below the top, the first starting below the bottom.
+        int lo = 0, hi = count;
+        while (lo < hi) { int mid = (lo + hi) >>> 1; if (bottoms[mid] < top) lo = mid + 1; else hi = mid; }
+        first = lo;
+        hi = count;
+        while (lo < hi) { int mid = (lo + hi) >>> 1; if (tops[mid] <= bottom) lo = mid + 1; else hi = mid; }
+        end = lo;
+        return true;
+    }
+}
+
 /// <summary>Places the active children side by side from the left, each keeping its own width, centred vertically.</summary>
 public sealed class HorizontalLayout : Component, ILayoutGroup
 {
@@ -162,12 +193,32 @@ public sealed class HorizontalLayout : Component, ILayoutGroup
     public bool FitsHeight => false;
     public bool FitsWidth => FitWidth;
 
+    // The last arrangement, kept while nothing below changes. Each child keeps its own width, which no stamp covers,
+    // so the widths are compared on every frame; the container's size doesn't move the children (left, centred).
+    int _stamp = -1, _count;
+    float _left = float.NaN, _right = float.NaN, _spacing = float.NaN, _naturalWidth;
+    float[] _widths = Array.Empty<float>();
+
+    /// <summary>Whether the last Arrange kept the arrangement before it (the children were not touched).</summary>
+    internal bool Kept { get; private set; }
+
     public Vector2 Arrange(GameObject container, float width, float height)
     {
+        var kids = container.ChildList;
+        if (container.LayoutStamp == _stamp && kids.Count == _count && PaddingLeft == _left && PaddingRight == _right
+            && Spacing == _spacing && WidthsKept(kids))
+        {
+            Kept = true;
+            return new Vector2(_naturalWidth, height);
+        }
+        Kept = false;
+        if (_widths.Length < kids.Count) _widths = new float[kids.Count];
         float x = PaddingLeft;
         bool first = true;
-        foreach (var c in container.ChildList)
+        for (int i = 0; i < kids.Count; i++)
         {
+            var c = kids[i];
+            _widths[i] = float.NaN;
             if (!c.ActiveSelf) continue;
             var le = c.LayoutElement;
             if (le != null && le.Ignore) continue;
@@ -175,11 +226,29 @@ public sealed class HorizontalLayout : Component, ILayoutGroup
             first = false;
             var r = c.Rect;
             float w = r.SizeDelta.X;
+            _widths[i] = w;
             r.AnchorMin = new(0, 0.5f); r.AnchorMax = new(0, 0.5f); r.Pivot = new(0.5f, 0.5f);
             r.AnchoredPosition = new(x + w / 2, 0);
             x += w;
         }
-        return new Vector2(x + PaddingRight, height);
+        _naturalWidth = x + PaddingRight;
+        _stamp = container.LayoutStamp;
+        _count = kids.Count;
+        _left = PaddingLeft;
+        _right = PaddingRight;
+        _spacing = Spacing;
+        return new Vector2(_naturalWidth, height);
+    }
+
+    bool WidthsKept(List<GameObject> kids)
+    {
+        for (int i = 0; i < kids.Count; i++)
+        {
+            float w = _widths[i];
+            // Children left out last time (hidden, ignored) are NaN: a change of theirs moved the stamp.
+            if (!float.IsNaN(w) && kids[i].Rect.SizeDelta.X != w) return false;
+        }
+        return true;
     }
 }
 
@@ -187,7 +256,7 @@ public sealed class HorizontalLayout : Component, ILayoutGroup
 /// Lays the active children out as a grid of square cells, <see cref="Columns"/> to a row, from the top left; the cells
 /// share the container's width. The container takes the grid's height (a scroll view's content).
 /// </summary>
-public sealed class GridLayout : Component, ILayoutGroup
+public sealed class GridLayout : Component, ILayoutGroup, IKeptArrangement
 {
     public int Columns = 6;
     public float Spacing = 20;
@@ -196,21 +265,67 @@ public sealed class GridLayout : Component, ILayoutGroup
     public bool FitsHeight => true;
     public bool FitsWidth => false;
 
+    // The last arrangement, kept while nothing below changes: the grid sizes its cells itself, so only the stamp, the
+    // width and the settings can move them.
+    int _stamp = -1, _count, _columns;
+    float _width = float.NaN, _spacing = float.NaN, _top = float.NaN, _bottom = float.NaN;
+    Vector2 _natural;
+    float[] _tops = Array.Empty<float>(), _bottoms = Array.Empty<float>();
+
+    /// <summary>Whether the last Arrange kept the arrangement before it (the cells were not touched).</summary>
+    internal bool Kept { get; private set; }
+
+    internal int VisitedFirst = -1, VisitedEnd = -1;
+
+    bool IKeptArrangement.Kept => Kept;
+    int IKeptArrangement.VisitedFirst { get => VisitedFirst; set => VisitedFirst = value; }
+    int IKeptArrangement.VisitedEnd { get => VisitedEnd; set => VisitedEnd = value; }
+
     public Vector2 Arrange(GameObject container, float width, float height)
     {
+        var kids = container.ChildList;
+        if (container.LayoutStamp == _stamp && kids.Count == _count && width == _width && Columns == _columns
+            && Spacing == _spacing && PaddingTop == _top && PaddingBottom == _bottom)
+        {
+            Kept = true;
+            return _natural;
+        }
+        Kept = false;
+        if (_tops.Length < kids.Count)
+        {
+            _tops = new float[kids.Count];
+            _bottoms = new float[kids.Count];
+        }
         int columns = Math.Max(1, Columns);
         float cell = MathF.Max(1, (width - Spacing * (columns - 1)) / columns);
         int k = 0;
-        var kids = container.ChildList;
+        float lastBottom = PaddingTop;
         for (int i = 0; i < kids.Count; i++)
         {
             var c = kids[i];
-            if (!c.ActiveSelf) continue;
             int col = k % columns, row = k / columns;
-            c.Rect.TopLeft(col * (cell + Spacing), PaddingTop + row * (cell + Spacing), cell, cell);
+            float top = PaddingTop + row * (cell + Spacing);
+            // A hidden child takes no cell: its slot is where the next cell goes, and bottoms never decrease.
+            _tops[i] = top;
+            _bottoms[i] = lastBottom = MathF.Max(lastBottom, top);
+            if (!c.ActiveSelf) continue;
+            c.Rect.TopLeft(col * (cell + Spacing), top, cell, cell);
+            _bottoms[i] = lastBottom = top + cell;
             k++;
         }
         int rows = (k + columns - 1) / columns;
-        return new Vector2(width, PaddingTop + rows * cell + Math.Max(0, rows - 1) * Spacing + PaddingBottom);
+        _natural = new Vector2(width, PaddingTop + rows * cell + Math.Max(0, rows - 1) * Spacing + PaddingBottom);
+        _stamp = container.LayoutStamp;
+        _count = kids.Count;
+        _width = width;
+        _columns = Columns;
+        _spacing = Spacing;
+        _top = PaddingTop;
+        _bottom = PaddingBottom;
+        VisitedFirst = VisitedEnd = -1;
+        return _natural;
     }
+
+    bool IKeptArrangement.TryNear(float top, float bottom, out int first, out int end) =>
+        Slots.Near(_tops, _bottoms, _count, top, bottom, out first, out end);
 }

@@ -30,6 +30,7 @@ public static class DocumentoBiblico
             bool ok = Ler(recurso, out var documento, out var erro);
             // The first path query compiles the query code: done here, the first chapter opens without that pause.
             if (ok) _ = documento.SelectNodes(VersosDoCapitulo(0, 1))?.Count;
+            if (ok) VersosDoCapitulo(documento, 0, 1, new List<XmlElement>());
             return (ok, documento, erro);
         }));
     }
@@ -82,6 +83,33 @@ public static class DocumentoBiblico
     /// <summary>All verses of a chapter, in order; B is the book number plus one.</summary>
     public static string VersosDoCapitulo(int livro, int capitulo) =>
         string.Create(CultureInfo.InvariantCulture, $"/bible/book[{livro + 1}]/chapter[{capitulo}]/verse");
+
+    /// <summary>
+    /// The verses <see cref="VersosDoCapitulo(int, int)"/> selects, in order, into `versos`, found by walking the
+    /// document's elements: the path query takes about a millisecond of the frame that opens a chapter.
+    /// </summary>
+    public static void VersosDoCapitulo(XmlDocument documento, int livro, int capitulo, List<XmlElement> versos)
+    {
+        versos.Clear();
+        var raiz = documento.DocumentElement;
+        if (raiz == null || !Chamado(raiz, "bible")) return;
+        var capituloNo = Filho(Filho(raiz, "book", livro + 1), "chapter", capitulo);
+        if (capituloNo == null) return;
+        for (var no = capituloNo.FirstChild; no != null; no = no.NextSibling)
+            if (no is XmlElement e && Chamado(e, "verse")) versos.Add(e);
+    }
+
+    // The element child of that name at that place, counted from 1 among the children of that name, as a path's [N].
+    static XmlElement? Filho(XmlElement? pai, string nome, int posicao)
+    {
+        if (pai == null || posicao < 1) return null;
+        for (var no = pai.FirstChild; no != null; no = no.NextSibling)
+            if (no is XmlElement e && Chamado(e, nome) && --posicao == 0) return e;
+        return null;
+    }
+
+    // A path's plain name matches an element of that local name in no namespace.
+    static bool Chamado(XmlElement e, string nome) => e.NamespaceURI.Length == 0 && e.LocalName == nome;
 
     /// <summary>One verse; the caller takes the first node.</summary>
     public static string Verso(int livro, int capitulo, int versiculo) =>

@@ -35,6 +35,37 @@ public class DadosConfiguradosTests(DocumentoEnviado enviado) : IClassFixture<Do
         Assert.Equal(Texts(_doc.SelectNodes($"//bible/book[{b}]/chapter[{capitulo}]/verse[{versiculo}]")),
                      Texts(_doc.SelectNodes(DocumentoBiblico.Verso(livro, capitulo, versiculo))));
         Assert.Equal(_doc.SelectNodes($"//bible/book[{b}]/chapter")!.Count, _doc.SelectNodes(DocumentoBiblico.Capitulos(livro))!.Count);
+        var walked = new List<XmlElement>();
+        DocumentoBiblico.VersosDoCapitulo(_doc, livro, capitulo, walked);
+        Assert.Equal(_doc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(livro, capitulo))!.Cast<XmlNode>(), walked);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(0, 2)]
+    [InlineData(0, 3)]
+    [InlineData(1, 1)]
+    [InlineData(1, 2)]
+    [InlineData(2, 1)]
+    [InlineData(0, 0)]
+    [InlineData(-1, 1)]
+    public void Walking_to_a_chapter_finds_the_verses_its_path_query_selects(int livro, int capitulo)
+    {
+        var doc = new XmlDocument();
+        doc.LoadXml("""
+            <?xml version="1.0"?>
+            <bible xmlns:x="urn:outro"><!-- nota --><titulo>Livre</titulo>
+              <book n="1"><chapter><verse>um</verse> texto solto <?pi x?><x:verse>fora</x:verse><verso>fora</verso><verse>dois</verse></chapter>
+                <x:chapter><verse>fora</verse></x:chapter><capitulo/><chapter><verse>três</verse></chapter><chapter/></book>
+              <x:book><chapter><verse>fora</verse></chapter></x:book>
+              <book><chapter xmlns="urn:outro"><verse>fora</verse></chapter><chapter><verse>quatro</verse><verse/></chapter></book>
+            </bible>
+            """);
+        var walked = new List<XmlElement> { doc.DocumentElement! };
+        DocumentoBiblico.VersosDoCapitulo(doc, livro, capitulo, walked);
+        var selected = livro < 0 ? [] : doc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(livro, capitulo))!.Cast<XmlNode>().ToList();
+        Assert.Equal(selected, walked);
+        Assert.DoesNotContain(walked, v => v.InnerText == "fora");
     }
 
     [Fact]

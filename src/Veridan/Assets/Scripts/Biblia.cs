@@ -76,6 +76,7 @@ public sealed class Biblia : Component
     ModoNoturno?[] _coresVersos = [];
     bool[] _versosMarcados = [];
     TaskHandle? _realce;
+    readonly List<XmlElement> _versosDoCapitulo = new();
     GameObject? _linhaRealcada;
 
     List<DadosLivros> Livros => _manager.dadosLivros;
@@ -319,8 +320,9 @@ public sealed class Biblia : Component
             _rotulosVersos[i].Text = "";
         }
 
-        var versos = _manager.xmlDoc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(idLivro, capitulo));
-        int quantos = versos?.Count ?? 0;
+        var versos = _versosDoCapitulo;
+        DocumentoBiblico.VersosDoCapitulo(_manager.xmlDoc, idLivro, capitulo, versos);
+        int quantos = versos.Count;
         int mostrados = Math.Min(quantos, parentV.ChildCount);
         if (quantos > mostrados)
             Runtime.Log.Write($"Capítulo {idLivro + 1}:{capitulo} tem {quantos} versículos; só há {mostrados} linhas");
@@ -328,7 +330,7 @@ public sealed class Biblia : Component
         bool noturno = Noturno;
         for (int i = 0; i < quantos; i++)
         {
-            var texto = versos![i]!.InnerText;
+            var texto = versos[i].InnerText;
             ListaVersiculosAtuais.Add(texto);
             if (i >= mostrados) continue;
             var linha = parentV.GetChild(i);
