@@ -255,8 +255,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             else waiting = true;
         }
-        // The rasterisers' scratch and the upload copies are freed by now: give the pages back.
-        if (uploaded && !waiting) NativeHeap.Trim();
+        // The rasterisers' scratch and the upload copies are freed by now: give the pages back, on a worker (walking
+        // the heap takes a few milliseconds).
+        if (uploaded && !waiting) _ = Task.Run(NativeHeap.Trim);
         return waiting;
     }
 
