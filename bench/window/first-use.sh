@@ -15,11 +15,15 @@ runs=${2:-5}
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-# Each script ends with two stats steps: the first-use step's frames, then a second of the same screen at rest.
+# Each script ends with two stats steps: the first-use step's frames, then a second of the same screen at rest. The
+# book list's script also stops before the end of the loading overlay's two seconds: the frames behind the overlay
+# (where the next screen is built) are printed on their own line, "(overlay)".
 cat > "$work/livros.txt" <<'S'
 wait 1
 stats
 tap "Bíblia"
+wait 1.5
+stats
 until "Gênesis" 5
 frames 2
 stats
@@ -63,15 +67,18 @@ S
 
 run() {   # LABEL SCRIPT [ARGS...]
   local label=$1 script=$2; shift 2
-  local data out
+  local data out lines=2
   data=$(mktemp -d -p "$work")
-  out=$("$app/Veridan" --data-dir "$data" --script "$work/$script" "$@" 2>/dev/null | grep '^frames=' | tail -2) || true
-  echo "$out" | awk -v l="$label" '
+  [ "$script" = livros.txt ] && lines=3
+  out=$("$app/Veridan" --data-dir "$data" --script "$work/$script" "$@" 2>/dev/null | grep '^frames=' | tail -$lines) || true
+  echo "$out" | awk -v l="$label" -v n=$lines '
     { for (i = 1; i <= NF; i++) { split($i, kv, "="); v[NR, kv[1]] = kv[2] } }
     END {
-      if (NR < 2) { printf "%-14s failed\n", l; exit }
+      if (NR < n) { printf "%-14s failed\n", l; exit }
+      f = n - 1; s = n
+      if (n == 3) printf "%-14s (overlay) %7.2f ms work %7.2f ms window, the largest of %d frames\n", l, v[1, "max_ms"], v[1, "window_max_ms"], v[1, "frames"]
       printf "%-14s first %7.2f ms work %7.2f ms window   steady %5.2f ms work %5.2f ms window   ratio %5.1f\n",
-        l, v[1, "max_ms"], v[1, "window_max_ms"], v[2, "mean_ms"], v[2, "window_mean_ms"], v[1, "window_max_ms"] / v[2, "window_mean_ms"]
+        l, v[f, "max_ms"], v[f, "window_max_ms"], v[s, "mean_ms"], v[s, "window_mean_ms"], v[f, "window_max_ms"] / v[s, "window_mean_ms"]
     }'
 }
 

@@ -133,18 +133,77 @@ public sealed class Runtime
     {
         _pendingScene = null;
         if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"no scene named '{name}'");
+        var prepared = _prepared?.Name == name ? _prepared : null;
+        var preparedAwake = _preparedAwake;
+        if (prepared != null)
+        {
+            _prepared = null;
+            _preparedAwake = [];
+        }
+        else DiscardPreparedScene();
         if (_scene != null)
             foreach (var root in _scene.Roots.ToArray())
                 if (!root.SurvivesLoad) DestroyNow(root);
-        _scene = new Scene(this, name);
         _sceneFrames = 0;
-        _building = true;
-        try { build(_scene); }
-        finally { _building = false; }
+        Component[] awake;
+        if (prepared != null)
+        {
+            _scene = prepared;
+            awake = preparedAwake;
+        }
+        else
+        {
+            _scene = new Scene(this, name);
+            awake = Build(_scene, build);
+        }
         // Components wake in creation order once the whole scene exists, as scene files load.
+        foreach (var c in awake) TryAwake(c);
+    }
+
+    /// <summary>Runs a scene's builder; returns its components, none of them awake yet, in creation order.</summary>
+    Component[] Build(Scene scene, Action<Scene> build)
+    {
+        _building = true;
+        try { build(scene); }
+        finally { _building = false; }
         var awake = _pendingAwake.ToArray();
         _pendingAwake.Clear();
-        foreach (var c in awake) TryAwake(c);
+        return awake;
+    }
+
+    Scene? _prepared;
+    Component[] _preparedAwake = [];
+
+    /// <summary>
+    /// Builds the named scene now while the current one stays on screen, for the next load of that name to switch to:
+    /// its objects exist, but none of them wakes, takes part in a frame or is found by a query until then. A loading
+    /// overlay's wait builds the next screen this way, and the frame that first shows it only wakes it. A load of
+    /// another scene, or another preparation, throws the prepared one away.
+    /// </summary>
+    public void PrepareScene(string name)
+    {
+        if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"no scene named '{name}'");
+        if (_building) throw new InvalidOperationException("a scene can not be prepared while one is being built");
+        DiscardPreparedScene();
+        var scene = new Scene(this, name);
+        Component[] awake;
+        try { awake = Build(scene, build); }
+        catch
+        {
+            _pendingAwake.Clear();
+            foreach (var root in scene.Roots) MarkDestroyed(root);
+            throw;
+        }
+        _prepared = scene;
+        _preparedAwake = awake;
+    }
+
+    void DiscardPreparedScene()
+    {
+        if (_prepared == null) return;
+        foreach (var root in _prepared.Roots) MarkDestroyed(root);
+        _prepared = null;
+        _preparedAwake = [];
     }
 
     public void DontDestroyOnLoad(GameObject go)

@@ -118,6 +118,8 @@ public sealed class WindowHost : IFrameHost
             throw;
         }
         Runtime = runtime;
+        // While the window is still hidden: it shows with its first frame close behind.
+        _renderer.UploadUpright();
         Place(width, height);
         _waitsForEvents = GlfwEvents.TryAttach(out var why);
         if (!_waitsForEvents) runtime.Log.Write($"window: input is polled ({why})");

@@ -227,6 +227,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
+    /// Uploads the upright faces' atlases (what most text is set in), waiting for their rasterising if need be. The
+    /// window does it as it opens: its first frame then draws without uploading, and the driver has already set up what
+    /// text is drawn with.
+    /// </summary>
+    public void UploadUpright()
+    {
+        for (int i = 0; i < _gpu.Length; i++)
+            if (!_fonts.Faces[i].IsItalic) Obtain(i);
+    }
+
+    /// <summary>
     /// Uploads one atlas that was rasterised in the background and that no frame has needed yet (none is waited for).
     /// True while others are still to come: each upload takes a few milliseconds, so they are spread over the frames
     /// after the first, which only uploads what it draws.
@@ -244,8 +255,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             else waiting = true;
         }
-        // The rasterisers' scratch and the upload copies are freed by now: give the pages back.
-        if (uploaded && !waiting) NativeHeap.Trim();
+        // The rasterisers' scratch and the upload copies are freed by now: give the pages back, on a worker (walking
+        // the heap takes a few milliseconds).
+        if (uploaded && !waiting) _ = Task.Run(NativeHeap.Trim);
         return waiting;
     }
 

@@ -1,3 +1,4 @@
+using Veridan.Engine.Rendering;
 using Veridan.Engine;
 using Veridan.Engine.Widgets;
 
@@ -222,6 +223,89 @@ public class SceneTests
         anim.SetBool("On", false);
         h.Frames(1);
         Assert.Equal(0, anim.GameObject.Alpha);
+    }
+
+    sealed class Marcado : Component
+    {
+        public List<string> Log = new();
+        public string Id = "";
+        protected internal override void Awake() => Log.Add("awake " + Id);
+        protected internal override void Update() => Log.Add("update " + Id);
+        protected internal override void OnDestroy() => Log.Add("destroy " + Id);
+    }
+
+    [Fact]
+    public void A_prepared_scene_waits_unseen_and_unwoken_until_its_load_switches_to_it_without_building_it_again()
+    {
+        var log = new List<string>();
+        int builds = 0;
+        var h = new Headless(s => s.Root("Atual").AddComponent<Marcado>().Id = "atual");
+        h.Runtime.CurrentScene!.Roots[0].GetComponent<Marcado>()!.Log = log;
+        h.Runtime.RegisterScene("Proxima", s =>
+        {
+            builds++;
+            var p1 = s.Root("P1").AddComponent<Marcado>();
+            p1.Log = log;
+            p1.Id = "P1";
+            var p2 = s.Root("P2");
+            p2.AddComponent<Marcado>().Log = log;
+            p2.AddComponent<Label>().Text = "Próxima tela";
+            p2.GetComponent<Marcado>()!.Id = "P2";
+        });
+        h.Frames(1);
+
+        h.Runtime.PrepareScene("Proxima");
+        h.Frames(3);
+        Assert.Equal(1, builds);
+        Assert.Equal("Teste", h.Runtime.SceneName);
+        Assert.Equal(["update atual", "update atual", "update atual", "update atual"], log);
+        Assert.DoesNotContain(DrawKind.Text, h.Runtime.DrawList.Commands.ToArray().Select(c => c.Kind));
+        Assert.Null(h.Runtime.FindObjectOfType<Label>());
+
+        log.Clear();
+        h.Runtime.LoadScene("Proxima");
+        h.Frames(1);
+        Assert.Equal(1, builds);
+        Assert.Equal("Proxima", h.Runtime.SceneName);
+        Assert.Equal(["update atual", "destroy atual", "awake P1", "awake P2"], log.Take(4));
+        Assert.NotNull(h.Runtime.FindObjectOfType<Label>());
+        h.Frames(1);
+        Assert.Contains(DrawKind.Text, h.Runtime.DrawList.Commands.ToArray().Select(c => c.Kind));
+
+        // A later load of the same scene builds it afresh.
+        h.Runtime.LoadScene("Proxima");
+        h.Frames(1);
+        Assert.Equal(2, builds);
+    }
+
+    [Fact]
+    public void A_prepared_scene_that_another_load_passes_over_goes_without_ever_waking()
+    {
+        var log = new List<string>();
+        var h = new Headless(s => s.Root("Atual"));
+        h.Runtime.RegisterScene("Proxima", s => s.Root("P").AddComponent<Marcado>().Log = log);
+        h.Runtime.RegisterScene("Outra", s => s.Root("O"));
+        h.Runtime.RegisterScene("Quebrada", s =>
+        {
+            s.Root("Q").AddComponent<Marcado>().Log = log;
+            throw new InvalidOperationException("builder fault");
+        });
+
+        h.Runtime.PrepareScene("Proxima");
+        var preparado = log.Count;
+        h.Runtime.LoadScene("Outra");
+        h.Frames(2);
+        Assert.Equal("Outra", h.Runtime.SceneName);
+        Assert.Empty(log);
+        Assert.Equal(0, preparado);
+        Assert.Null(h.Runtime.FindObjectOfType<Marcado>());
+
+        // A builder that fails leaves nothing prepared: the load then builds as it would have.
+        Assert.Throws<InvalidOperationException>(() => h.Runtime.PrepareScene("Quebrada"));
+        h.Runtime.LoadScene("Proxima");
+        h.Frames(1);
+        Assert.Equal("Proxima", h.Runtime.SceneName);
+        Assert.Equal(["awake "], log);
     }
 }
 

@@ -60,9 +60,22 @@ public sealed class Manager : Component
         if (!DocumentoBiblico.TryCarregar(Biblia!, out xmlDoc, out var erro))
             Runtime.Log.Write($"Texto bíblico ilegível ({Biblia!.Caminho}): {erro}; seguindo sem versículos");
         CarregarDados();
+        if (Runtime.Writes.InBackground) AquecerGravacao(dadosLivros);
         Runtime.Prefs.WriteFailed += AvisarFalhaGravacao;
         Runtime.DontDestroyOnLoad(GameObject);
     }
+
+    /// <summary>
+    /// Encodes a throwaway state with a search and a mark on a worker: the encoder's first run compiles it, a few
+    /// milliseconds that would otherwise fall in the frame of the first change (the first search, the first mark).
+    /// </summary>
+    static void AquecerGravacao(List<DadosLivros> livros) => _ = Task.Run(() =>
+    {
+        var estado = EstadoInicial.Criar(livros);
+        AlteracoesEstado.AdicionarBusca(estado, "Amor");
+        if (livros.Count > 0) AlteracoesEstado.Marcar(estado, 0, 1, 1);
+        _ = ControllerEncoder.Encode(estado);
+    });
 
     protected override void OnDestroy()
     {

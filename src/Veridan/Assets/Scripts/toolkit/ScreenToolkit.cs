@@ -138,7 +138,11 @@ public sealed class ScreenToolkit : Component
     IEnumerator<object?> ChangeSceneRoutine(string cena)
     {
         LoadAnim(true);
-        yield return Wait.Seconds(SceneChangeSeconds);
+        double inicio = Runtime.Time.Time;
+        // Behind the overlay, once it is on screen, the next screen is built: the frame that shows it then only wakes it.
+        yield return null;
+        Runtime.PrepareScene(cena);
+        yield return Wait.Seconds(Math.Max(0, SceneChangeSeconds - (float)(Runtime.Time.Time - inicio)));
         Runtime.LoadScene(cena);
     }
 }
