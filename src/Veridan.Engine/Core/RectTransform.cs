@@ -12,7 +12,27 @@ public sealed class RectTransform
     public Vector2 AnchorMax = new(0.5f, 0.5f);
     public Vector2 Pivot = new(0.5f, 0.5f);
     public Vector2 AnchoredPosition;
-    public Vector2 SizeDelta = new(100, 100);
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set
+        {
+            if (value == _sizeDelta) return;
+            _sizeDelta = value;
+            Interlocked.Increment(ref _sizeEpoch);
+        }
+    }
+
+    Vector2 _sizeDelta = new(100, 100);
+
+    /// <summary>
+    /// Changes whenever any rectangle's size changes: a stack of rows that are their own height compares those heights
+    /// only when it has moved, not every row on every frame. One count for every thread, so no change is missed by a
+    /// scene whose frames move between threads; a change elsewhere only costs one comparison.
+    /// </summary>
+    internal static int SizeEpoch => _sizeEpoch;
+
+    static int _sizeEpoch;
     public Vector2 LocalScale = Vector2.One;
 
     /// <summary>The widest the rectangle grows, in its parent's units; a wider span keeps it at this width, centred (a reading column in a wide window).</summary>

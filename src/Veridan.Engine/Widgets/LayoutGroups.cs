@@ -45,6 +45,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
     bool _ordered;
     // Children whose height is their own rectangle's: no stamp covers that, so they are compared every frame.
     readonly List<(GameObject Child, float Height)> _ownHeights = new();
+    int _sizeEpoch = -1;
 
     /// <summary>Whether the last Arrange kept the arrangement before it (the children were not touched).</summary>
     internal bool Kept { get; private set; }
@@ -105,14 +106,19 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
         _width = width;
         _count = kids.Count;
         _settings = Settings;
+        _sizeEpoch = -1;      // compared on the next frame, after the rest of this pass has sized what it sizes
         VisitedFirst = VisitedEnd = -1;
         return _natural;
     }
 
     bool OwnHeightsKept()
     {
+        // No rectangle anywhere changed size since they were last compared: none of these did.
+        int epoch = RectTransform.SizeEpoch;
+        if (epoch == _sizeEpoch) return true;
         foreach (var (child, h) in _ownHeights)
             if (child.Rect.SizeDelta.Y != h) return false;
+        _sizeEpoch = epoch;
         return true;
     }
 
@@ -198,6 +204,7 @@ public sealed class HorizontalLayout : Component, ILayoutGroup
     int _stamp = -1, _count;
     float _left = float.NaN, _right = float.NaN, _spacing = float.NaN, _naturalWidth;
     float[] _widths = Array.Empty<float>();
+    int _sizeEpoch = -1;
 
     /// <summary>Whether the last Arrange kept the arrangement before it (the children were not touched).</summary>
     internal bool Kept { get; private set; }
@@ -232,6 +239,7 @@ public sealed class HorizontalLayout : Component, ILayoutGroup
             x += w;
         }
         _naturalWidth = x + PaddingRight;
+        _sizeEpoch = -1;
         _stamp = container.LayoutStamp;
         _count = kids.Count;
         _left = PaddingLeft;
@@ -242,12 +250,15 @@ public sealed class HorizontalLayout : Component, ILayoutGroup
 
     bool WidthsKept(List<GameObject> kids)
     {
+        int epoch = RectTransform.SizeEpoch;
+        if (epoch == _sizeEpoch) return true;
         for (int i = 0; i < kids.Count; i++)
         {
             float w = _widths[i];
             // Children left out last time (hidden, ignored) are NaN: a change of theirs moved the stamp.
             if (!float.IsNaN(w) && kids[i].Rect.SizeDelta.X != w) return false;
         }
+        _sizeEpoch = epoch;
         return true;
     }
 }

@@ -99,6 +99,14 @@ public static class DocumentoBiblico
             if (no is XmlElement e && Chamado(e, "verse")) versos.Add(e);
     }
 
+    /// <summary>The verse <see cref="Verso(int, int, int)"/> selects first, found by walking the document's elements.</summary>
+    public static XmlElement? Verso(XmlDocument documento, int livro, int capitulo, int versiculo)
+    {
+        var raiz = documento.DocumentElement;
+        if (raiz == null || !Chamado(raiz, "bible")) return null;
+        return Filho(Filho(Filho(raiz, "book", livro + 1), "chapter", capitulo), "verse", versiculo);
+    }
+
     // The element child of that name at that place, counted from 1 among the children of that name, as a path's [N].
     static XmlElement? Filho(XmlElement? pai, string nome, int posicao)
     {

@@ -38,6 +38,8 @@ public class DadosConfiguradosTests(DocumentoEnviado enviado) : IClassFixture<Do
         var walked = new List<XmlElement>();
         DocumentoBiblico.VersosDoCapitulo(_doc, livro, capitulo, walked);
         Assert.Equal(_doc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(livro, capitulo))!.Cast<XmlNode>(), walked);
+        Assert.Same(_doc.SelectSingleNode(DocumentoBiblico.Verso(livro, capitulo, versiculo)), DocumentoBiblico.Verso(_doc, livro, capitulo, versiculo));
+        Assert.Null(DocumentoBiblico.Verso(_doc, livro, capitulo, 177));
     }
 
     [Theory]
@@ -66,6 +68,9 @@ public class DadosConfiguradosTests(DocumentoEnviado enviado) : IClassFixture<Do
         var selected = livro < 0 ? [] : doc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(livro, capitulo))!.Cast<XmlNode>().ToList();
         Assert.Equal(selected, walked);
         Assert.DoesNotContain(walked, v => v.InnerText == "fora");
+        for (int versiculo = 0; versiculo <= 3; versiculo++)
+            Assert.Same(livro < 0 ? null : doc.SelectSingleNode(DocumentoBiblico.Verso(livro, capitulo, versiculo)),
+                        DocumentoBiblico.Verso(doc, livro, capitulo, versiculo));
     }
 
     [Fact]

@@ -15,6 +15,11 @@ public static class Almanac
 {
     public const string Title = "Almanac";
 
+    /// <summary>"1" in this variable tears the first screen: a component of it throws as it wakes.</summary>
+    public const string TornVariable = "ALMANAC_TORN";
+
+    public const string TornMessage = "the almanac's first page is torn";
+
     public static AppDefinition Definition => new()
     {
         Name = "almanac",
@@ -53,6 +58,12 @@ public static class Almanac
         var ask = Ui.Button(root, "Ask", "Ask to notify", Color.Black, Color.White,
             b => b.Runtime!.Platform.Permissions.Request(NotificationPermission.PostNotifications, null));
         ask.GameObject.Rect.TopBand(460, 120, 40, 40);
+        if (Environment.GetEnvironmentVariable(TornVariable) == "1") root.AddComponent<TornPage>();
+    }
+
+    sealed class TornPage : Component
+    {
+        protected internal override void Awake() => throw new InvalidOperationException(TornMessage);
     }
 }
 

@@ -6,9 +6,9 @@ namespace Veridan.Tests.OutroApp;
 /// <summary>The second app, started headless in a process of its own, shows its own identity and none of the reader's.</summary>
 public class AlmanacTests
 {
-    readonly record struct Run(int Code, string Out, string Err);
+    internal readonly record struct Run(int Code, string Out, string Err);
 
-    static async Task<Run> Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    internal static async Task<Run> Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Veridan.Tests.dll"));
@@ -91,6 +91,28 @@ public class AlmanacTests
 [Collection(Veridan.Tests.Engine.RealInputCollection.Name)]
 public class AlmanacWindowTests
 {
+    /// <summary>
+    /// A fault in the first screen's code ends the start with the fault and exit 1, never a crash: in a window (whose
+    /// first screen is built while the window opens) as headless.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_fault_in_the_first_screen_ends_the_start_with_its_message(bool window)
+    {
+        if (window) Skip.If(!Veridan.Engine.Host.WindowHost.TryFindDisplay(out var why), why);
+        using var dir = new TempDataDir();
+        var script = Path.Combine(dir.Path, "script.txt");
+        File.WriteAllText(script, "wait 1\n");
+        var run = await AlmanacTests.Start(new Dictionary<string, string> { [Almanac.TornVariable] = "1" },
+            [.. window ? Array.Empty<string>() : ["--headless"], "--data-dir", dir.Path, "--script", script]);
+        Assert.True(run.Code == 1, $"exit {run.Code}\n{run.Out}\n{run.Err}");
+        // The log's line of the fault, then the app's own word on it.
+        Assert.Contains(run.Err.Split('\n'), line => line.StartsWith("almanac: ", StringComparison.Ordinal));
+        Assert.Contains(Almanac.TornMessage, run.Err);
+        Assert.DoesNotContain("Unhandled exception", run.Err);
+    }
+
     [SkippableFact]
     public void Its_window_is_titled_with_its_name()
     {

@@ -284,9 +284,8 @@ public sealed class Dicionario : Component
         PaginaPalavra?.ScrollToTop();
     }
 
-    // Only numbers read from the reference reach the query.
     string? LookUpVerse(VerseAddress a) =>
-        _manager!.xmlDoc.SelectSingleNode(DocumentoBiblico.Verso(a.BookNumber, a.Chapter, a.Verse))?.InnerText;
+        DocumentoBiblico.Verso(_manager!.xmlDoc, a.BookNumber, a.Chapter, a.Verse)?.InnerText;
 
     /// <summary>
     /// Toggles the word page's mark: <paramref name="box"/>'s first child is the header, whose first child holds the

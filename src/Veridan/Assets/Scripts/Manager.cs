@@ -60,9 +60,24 @@ public sealed class Manager : Component
         if (!DocumentoBiblico.TryCarregar(Biblia!, out xmlDoc, out var erro))
             Runtime.Log.Write($"Texto bíblico ilegível ({Biblia!.Caminho}): {erro}; seguindo sem versículos");
         CarregarDados();
+        if (Runtime.Writes.InBackground) AquecerPrimeirosUsos(dadosLivros);
         Runtime.Prefs.WriteFailed += AvisarFalhaGravacao;
         Runtime.DontDestroyOnLoad(GameObject);
     }
+
+    /// <summary>
+    /// Runs, once on a worker and on throwaway data, code whose first run compiles it, a few milliseconds each that would
+    /// otherwise fall in the frame that first needs it: the save file's encoder (the first search, the first mark) and
+    /// the marking of a word in a verse (the first word page).
+    /// </summary>
+    static void AquecerPrimeirosUsos(List<DadosLivros> livros) => _ = Task.Run(() =>
+    {
+        var estado = EstadoInicial.Criar(livros);
+        AlteracoesEstado.AdicionarBusca(estado, "Amor");
+        if (livros.Count > 0) AlteracoesEstado.Marcar(estado, 0, 1, 1);
+        _ = ControllerEncoder.Encode(estado);
+        WordPage.AppendMarkedVerse(new System.Text.StringBuilder(), "E disse Deus: Haja luz; e houve luz.", "deus", System.Globalization.CultureInfo.CurrentCulture);
+    });
 
     protected override void OnDestroy()
     {
