@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The first frame of each screen a user first opens, beside a steady frame of the same screen in the same run: the
-# book list (Home → "Bíblia"), the first chapter (a book, then a chapter), the first concordance search and the first
-# word page of the dictionary. Each path runs in a fresh process on a fresh data folder, so nothing of it has run yet.
+# book list (Home → "Bíblia"), the first chapter (a book, then a chapter), a chapter opened from Home ("João 3" typed
+# in Home's field), the first concordance search and the first word page of the dictionary. Each path runs in a fresh process on a fresh data folder, so nothing of it has run yet.
 #   bench/window/first-use.sh [DIR] [RUNS]   (DIR from: dotnet publish -c Release -o DIR src/Veridan/Veridan.csproj;
 #                                             default out/veridan, 5 runs)
 # Prints one line per path and run: the first-use frame's runtime work and whole window frame (the largest of the
@@ -16,8 +16,9 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
 # Each script ends with two stats steps: the first-use step's frames, then a second of the same screen at rest. The
-# book list's script also stops before the end of the loading overlay's two seconds: the frames behind the overlay
-# (where the next screen is built) are printed on their own line, "(overlay)".
+# book list's, Home's and the search's scripts also stop before the end of the loading overlay's two seconds: the
+# frames up to there (the tap, and the overlay behind which the next screen is built) are printed on their own line,
+# "(overlay)".
 cat > "$work/livros.txt" <<'S'
 wait 1
 stats
@@ -41,12 +42,28 @@ stats
 wait 1
 stats
 S
+cat > "$work/inicio.txt" <<'S'
+tap "Livro e capítulo"
+type "João 3"
+wait 1
+stats
+key Enter
+wait 1.5
+stats
+until "Capítulo 3" 5
+frames 2
+stats
+wait 1
+stats
+S
 cat > "$work/busca.txt" <<'S'
 tap "Palavra ou frase"
 type "AMOR"
 wait 1
 stats
 tap "Buscar"
+wait 1.5
+stats
 until "resultados" 5
 frames 2
 stats
@@ -69,7 +86,7 @@ run() {   # LABEL SCRIPT [ARGS...]
   local label=$1 script=$2; shift 2
   local data out lines=2
   data=$(mktemp -d -p "$work")
-  [ "$script" = livros.txt ] && lines=3
+  case $script in livros.txt|inicio.txt|busca.txt) lines=3 ;; esac
   out=$("$app/Veridan" --data-dir "$data" --script "$work/$script" "$@" 2>/dev/null | grep '^frames=' | tail -$lines) || true
   echo "$out" | awk -v l="$label" -v n=$lines '
     { for (i = 1; i <= NF; i++) { split($i, kv, "="); v[NR, kv[1]] = kv[2] } }
@@ -85,6 +102,7 @@ run() {   # LABEL SCRIPT [ARGS...]
 for i in $(seq "$runs"); do
   run "book list" livros.txt
   run "first chapter" capitulo.txt --scene Biblia
+  run "from Home" inicio.txt
   run "first search" busca.txt --scene ChaveBiblica
   run "word page" palavra.txt --scene Dicionario
 done
