@@ -67,7 +67,11 @@ public sealed class TaskScheduler
 {
     readonly Runtime _rt;
     readonly List<TaskHandle> _tasks = new();
-    readonly List<(Component Owner, MethodInfo Method, double At)> _invokes = new();
+    readonly List<DelayedCall> _invokes = new();
+
+    // A class, not a tuple: a list of structs of the runtime's own types is compiled on its first use (the first scene
+    // change trims it), in a frame a user waits on.
+    sealed record DelayedCall(Component Owner, MethodInfo Method, double At);
 
     internal TaskScheduler(Runtime rt) => _rt = rt;
 
@@ -93,7 +97,7 @@ public sealed class TaskScheduler
             if (ReferenceEquals(t.Owner, owner)) t.IsRunning = false;
     }
 
-    internal void Invoke(Component owner, MethodInfo m, float seconds) => _invokes.Add((owner, m, _rt.Time.Time + seconds));
+    internal void Invoke(Component owner, MethodInfo m, float seconds) => _invokes.Add(new DelayedCall(owner, m, _rt.Time.Time + seconds));
 
     /// <summary>Runtime time of the next task step or delayed call; `now` when one runs next frame.</summary>
     internal double NextDue(double now)

@@ -1,8 +1,9 @@
 namespace Veridan.Engine.Text;
 
 /// <summary>
-/// Lays out a few lines of tagged text in every face on a worker thread, once, while the window opens: the text code's
-/// first run (compiling it) then happens there and not in the frame that first shows a chapter or a list.
+/// Lays out a few lines of tagged text in every face on a worker thread, once, while the window opens, and fills a
+/// throwaway draw list: the text and drawing code's first run (compiling it) then happens there and not in the frame
+/// that first shows a chapter or a list.
 /// </summary>
 internal static class TextWarmUp
 {
@@ -20,6 +21,18 @@ internal static class TextWarmUp
             var style = new FontStyle(family, bold == 1, false);
             TextLayout.Build(text, new TextSettings(44, style, Widgets.TextAlign.Left, Wrap: true, Width: 900), fonts);
             TextLayout.Build(plain, new TextSettings(44, style, Widgets.TextAlign.Center, Wrap: false), fonts);
+        }
+        // A narrow column grows a layout's store of lines, and a long list of steps the frame's draw list and its
+        // record: each grows through code compiled on its first use, which would otherwise fall in the first frame of
+        // a chapter or a list.
+        TextLayout.Build(text, new TextSettings(44, new FontStyle(Widgets.FontFamily.Serif, false, false), Widgets.TextAlign.Left, Wrap: true, Width: 200), fonts);
+        var steps = new Rendering.DrawList();
+        var record = new Rendering.DrawListHistory();
+        for (int round = 0; round < 2; round++)
+        {
+            steps.Clear();
+            for (int i = 0; i < 600; i++) steps.AddRect(new RectF(i, 0, 1, 1), Color.White);
+            record.Record(steps);
         }
     });
 }
