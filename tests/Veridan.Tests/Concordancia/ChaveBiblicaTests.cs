@@ -91,6 +91,7 @@ public sealed class ChaveBiblicaTests
         Assert.Equal(2, first.Count);
         Assert.Equal(3, t.Rows().Count);
         Assert.Equal(["0", "1", "2"], t.Rows().Select(r => r.Name));
+        Assert.Equal(3, t.Chave.parent.ChildCount);   // no row made ahead is left behind
         Assert.Equal("Ana orou com água nos olhos, e a LUZ voltou ao seu rosto.", t.Rows()[0].Text);
         Assert.Equal("1 Samuel 10:1", t.Rows()[0].Reference);
         Assert.Equal("3 resultados", t.ToastText);

@@ -130,7 +130,11 @@ public sealed class ChaveBiblica : Component
         // Nothing is listed while the overlay waits, so nothing is left to add.
         TemMais = false;
         LoadAnim(true);
-        yield return Wait.Seconds(EsperaBusca);
+        double inicio = Runtime.Time.Time;
+        // The first page's rows are made hidden behind the overlay, once it shows: the answer's frame only fills them.
+        yield return null;
+        PrepararLinhas();
+        yield return Wait.Seconds(Math.Max(0, EsperaBusca - (float)(Runtime.Time.Time - inicio)));
 
         // The field may have been edited during the wait: what it holds now is searched, and marked in every page.
         var consulta = Pesquisa.Text;
@@ -142,6 +146,7 @@ public sealed class ChaveBiblica : Component
             if (_indice.TakeSkipReport(out int fora))
                 Runtime.Log.Write($"ChaveBiblica: {fora} versículos sem livro, capítulo ou versículo reconhecível ficam fora da busca");
             for (int i = 0; i < TamanhoPagina && i < Values.Count; i++) ConstruirLinha(i);
+            DescartarProntas();
             TemMais = Values.Count > TamanhoPagina;
             scrollRect.ScrollToTop();
             content.Rect.LocalPosition = Vector2.Zero;
@@ -190,9 +195,29 @@ public sealed class ChaveBiblica : Component
         _toolkit.OnScrollbarValueChanged();
     }
 
+    // Hidden copies of the row, made ahead for the first page of an answer, in the order they are filled.
+    readonly List<GameObject> _prontas = new();
+
+    void PrepararLinhas()
+    {
+        while (_prontas.Count < TamanhoPagina) _prontas.Add(Runtime.Instantiate(box, parent));
+    }
+
+    void DescartarProntas()
+    {
+        foreach (var linha in _prontas) Runtime.Destroy(linha);
+        _prontas.Clear();
+    }
+
     void ConstruirLinha(int i)
     {
-        var linha = Runtime.Instantiate(box, parent);
+        GameObject linha;
+        if (_prontas.Count > 0)
+        {
+            linha = _prontas[0];
+            _prontas.RemoveAt(0);
+        }
+        else linha = Runtime.Instantiate(box, parent);
         linha.Name = i.ToString(CultureInfo.InvariantCulture);
         ConcordanciaResult.Split(Values[i], out var texto, out var referencia);
         Rotulo(linha, 0).Text = _marcas!.Markup(texto);
@@ -202,6 +227,7 @@ public sealed class ChaveBiblica : Component
 
     void RemoverLinhas()
     {
+        _prontas.Clear();
         var linhas = parent.Children;
         for (int i = linhas.Count - 1; i >= 0; i--) Runtime.Destroy(linhas[i]);
     }
