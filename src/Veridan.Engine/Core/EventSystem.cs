@@ -107,7 +107,7 @@ internal sealed class EventSystem
             {
                 var press = _press;
                 press.OnPointerUp();
-                if (press.Interactable && ReferenceEquals(FindHandler(HitTest(p)), press)) _rt.Guard("toque", press.OnClick);
+                if (press.Interactable && ReferenceEquals(FindHandler(HitTest(p)), press)) _rt.Guard("tap", press.OnClick);
             }
             _press = null;
             _dragView = null;

@@ -448,7 +448,7 @@ public sealed class Runtime
             if (c.Awoken)
             {
                 try { c.OnDestroy(); }
-                catch (Exception e) { Fault($"{c.GetType().Name}.OnDestroy em '{c.GameObject.Name}'", e); }
+                catch (Exception e) { Fault($"{c.GetType().Name}.OnDestroy in '{c.GameObject.Name}'", e); }
             }
         }
         if (_events.Focused?.GameObject == go) _events.Unfocus();
@@ -461,7 +461,7 @@ public sealed class Runtime
     internal void Guard(Component c, string what, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e) { Fault($"{c.GetType().Name}.{what} em '{c.GameObject.Name}'", e); }
+        catch (Exception e) { Fault($"{c.GetType().Name}.{what} in '{c.GameObject.Name}'", e); }
     }
 
     internal void Guard(string what, Action call)
@@ -482,8 +482,8 @@ public sealed class Runtime
         var key = $"{where}|{e.GetType().FullName}|{(firstFrameEnd < 0 ? stack : stack![..firstFrameEnd])}";
         bool first;
         lock (_faultsSeen) first = _faultsSeen.Add(key);
-        Log.Write(first ? $"{where} falhou: {e}" : $"{where} falhou de novo: {e.GetType().FullName}: {e.Message}");
-        if (RethrowFaults) throw new ComponentFaultException($"{where} falhou: {e.Message}", e);
+        Log.Write(first ? $"{where} failed: {e}" : $"{where} failed again: {e.GetType().FullName}: {e.Message}");
+        if (RethrowFaults) throw new ComponentFaultException($"{where} failed: {e.Message}", e);
     }
 
 

@@ -82,8 +82,8 @@ public sealed class PlatformLogTests
         Assert.All(lines, l => Assert.DoesNotContain('\n', l));
         // Two distinct faults, each with its stack trace the first time only.
         Assert.Equal(2, lines.Count(l => l.Contains(" at ", StringComparison.Ordinal)));
-        Assert.Contains("Falha.Update em 'Falha' falhou: System.FormatException: ímpar\\n", lines[0]);
-        Assert.Contains("falhou: System.InvalidOperationException: par 2\\n", lines[1]);
-        Assert.Equal("Falha.Update em 'Falha' falhou de novo: System.InvalidOperationException: par 6", lines[5]);
+        Assert.Contains("Falha.Update in 'Falha' failed: System.FormatException: ímpar\\n", lines[0]);
+        Assert.Contains("failed: System.InvalidOperationException: par 2\\n", lines[1]);
+        Assert.Equal("Falha.Update in 'Falha' failed again: System.InvalidOperationException: par 6", lines[5]);
     }
 }

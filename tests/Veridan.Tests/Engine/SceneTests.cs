@@ -366,7 +366,7 @@ public class FaultTests
         h.Runtime.Input.FeedPointer(new System.Numerics.Vector2(540, 960), false); h.Frames(1);
         Assert.Equal(6, f!.Updates);
         Assert.Contains(h.Runtime.Log.Lines, l => l.Contains("Faulty.Update") && l.Contains("boom"));
-        Assert.Contains(h.Runtime.Log.Lines, l => l.Contains("toque falhou"));
+        Assert.Contains(h.Runtime.Log.Lines, l => l.Contains("tap failed"));
     }
 
     [Theory]
