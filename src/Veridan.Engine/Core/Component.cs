@@ -20,10 +20,13 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Whether this type overrides Update; components without it stay out of the frame's update list.</summary>
-    internal bool WantsUpdate => (Overrides.Of(GetType()) & Overrides.Update) != 0;
+    internal bool WantsUpdate => (Lifecycle & Overrides.Update) != 0;
 
-    /// <summary>Which of Awake, Start and Update this type overrides, looked up once per type.</summary>
-    internal int Lifecycle => Overrides.Of(GetType());
+    /// <summary>Which of Awake, Start and Update this type overrides, looked up once per type and kept by each copy.</summary>
+    internal int Lifecycle => _lifecycle >= 0 ? _lifecycle : _lifecycle = Overrides.Of(GetType());
+
+    // Copied with the rest of a template's component, so thousands of copies joining a list look nothing up.
+    int _lifecycle = -1;
 
     /// <summary>Starts a resumable task. Its first step runs at once. It ends with its last step, when stopped, or when this object goes.</summary>
     public TaskHandle StartTask(IEnumerator<object?> routine) => Runtime.Tasks.Start(this, routine);
