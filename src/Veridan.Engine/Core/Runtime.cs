@@ -26,7 +26,9 @@ public sealed class ComponentFaultException(string message, Exception fault) : E
 
 /// <summary>
 /// The game-style runtime: scenes of objects and components, the frame loop, tasks, input dispatch, layout and the
-/// draw list. Everything runs on the thread that calls Step.
+/// draw list. One thread owns it at a time and everything runs on that thread: a window's runtime is created, and its
+/// first scene built, on a worker while the window opens, and the window's thread takes it over, whole, before the first
+/// Step; from then on it is the frame thread and alone touches the scene.
 /// </summary>
 public sealed class Runtime
 {
