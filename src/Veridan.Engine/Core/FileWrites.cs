@@ -80,7 +80,16 @@ public sealed class FileWrites
                 next = _queue[0];
                 _queue.RemoveAt(0);
             }
-            if (!TryWrite(next) && next.Failed is { } failed) _post!(failed);
+            bool written;
+            try { written = TryWrite(next); }
+            catch (Exception e)
+            {
+                // A fault of our own, not of the disk: the frame thread hears of it as of any other fault, the user is
+                // told the change was not saved, and the files after it are still written.
+                _post!(() => throw new InvalidOperationException($"Writing {next.Path} failed.", e));
+                written = false;
+            }
+            if (!written && next.Failed is { } failed) _post!(failed);
         }
     }
 

@@ -38,7 +38,8 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
 
     // The last arrangement, kept while nothing below changes: a long list then costs nothing to lay out again.
     int _stamp = -1;
-    float _width = float.NaN, _settings = float.NaN;
+    float _width = float.NaN;
+    (float, float, float, float, float) _settings = (float.NaN, 0, 0, 0, 0);
     Vector2 _natural;
     float[] _tops = Array.Empty<float>(), _bottoms = Array.Empty<float>();
     int _count;
@@ -57,7 +58,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
     int IKeptArrangement.VisitedFirst { get => VisitedFirst; set => VisitedFirst = value; }
     int IKeptArrangement.VisitedEnd { get => VisitedEnd; set => VisitedEnd = value; }
 
-    float Settings => PaddingLeft + 3 * PaddingRight + 7 * PaddingTop + 13 * PaddingBottom + 31 * Spacing;
+    (float, float, float, float, float) Settings => (PaddingLeft, PaddingRight, PaddingTop, PaddingBottom, Spacing);
 
     public Vector2 Arrange(GameObject container, float width, float height)
     {

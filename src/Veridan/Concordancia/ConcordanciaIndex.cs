@@ -14,13 +14,15 @@ namespace Veridan.Concordancia;
 /// Everything that does not depend on the query is prepared once: the result strings, the lower-cased texts
 /// in one buffer, and the linguistic order of all result strings. A search is then one ordinal scan of the
 /// buffer plus a walk over a bit set in that order, with no sorting and no new strings.
-/// Preparing takes longer than a frame; <see cref="StartBuild"/> with <see cref="BuildStep"/> spreads it.
+/// Preparing takes longer than a frame; <see cref="StartBuildOnWorker(XmlDocument, IReadOnlyList{string}, CultureInfo)"/>
+/// does it on a worker, <see cref="StartBuild"/> with <see cref="BuildStep"/> spreads it over the caller's frames.
 /// </remarks>
 public sealed class ConcordanciaIndex
 {
     private readonly TextInfo _textInfo;
     private readonly StringComparer _comparer;
     private ConcordanciaIndexBuilder? _builder;
+    private Task? _worker;            // builds _builder on a worker; null when the build is stepped by its caller
 
     private string[] _results = [];   // by verse, in document order
     private char[] _lowered = [];     // every verse lower-cased, each followed by VerseEnd
@@ -55,7 +57,39 @@ public sealed class ConcordanciaIndex
     public static ConcordanciaIndex StartBuild(XmlDocument document, IReadOnlyList<string> bookNames, CultureInfo culture) =>
         new(document, bookNames, culture);
 
-    public bool IsReady => _builder == null;
+    /// <summary>
+    /// Returns an index that a worker thread builds whole, while the caller goes on; the caller takes it over once
+    /// <see cref="Building"/> is done (asking <see cref="IsReady"/> does, and so does a search, waiting for it if it must).
+    /// The worker only reads the document, which must not change until the index is ready.
+    /// </summary>
+    public static ConcordanciaIndex StartBuildOnWorker(XmlDocument document, IReadOnlyList<string> bookNames, CultureInfo culture) =>
+        StartBuildOnWorker(document, bookNames, culture, Task.CompletedTask);
+
+    /// <summary>As <see cref="StartBuildOnWorker(XmlDocument, IReadOnlyList{string}, CultureInfo)"/>, the worker
+    /// beginning only once <paramref name="after"/> is done.</summary>
+    internal static ConcordanciaIndex StartBuildOnWorker(XmlDocument document, IReadOnlyList<string> bookNames, CultureInfo culture, Task after)
+    {
+        // The builder is made here: it asks the document for its verse list, which registers with the document.
+        var index = new ConcordanciaIndex(document, bookNames, culture);
+        var builder = index._builder!;
+        index._worker = after.ContinueWith(_ => RunToEnd(builder), CancellationToken.None,
+            TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+        return index;
+    }
+
+    /// <summary>The worker's build while it runs; null when the caller steps the build, and once it is taken over.</summary>
+    public Task? Building => _worker;
+
+    /// <summary>True once the index can search without building; takes over a worker's finished build.</summary>
+    public bool IsReady
+    {
+        get
+        {
+            if (_worker is { IsCompletedSuccessfully: true })
+                Finish();
+            return _builder == null;
+        }
+    }
 
     /// <summary>Number of verses indexed; valid once ready.</summary>
     public int VerseCount => _results.Length;
@@ -65,6 +99,9 @@ public sealed class ConcordanciaIndex
     {
         if (_builder == null)
             return true;
+        // A worker builds it: there is nothing to do here but take it over once done.
+        if (_worker != null)
+            return IsReady;
         long deadline = Stopwatch.GetTimestamp() + (long)(Math.Max(0, budget.TotalSeconds) * Stopwatch.Frequency);
         if (_builder.Run(deadline))
             Adopt(_builder);
@@ -104,10 +141,20 @@ public sealed class ConcordanciaIndex
     {
         if (_builder == null)
             return;
-        while (!_builder.Run(long.MaxValue))
+        if (_worker != null)
+            // A worker's fault is a fault of the build: it surfaces here, at the search that needs the index.
+            _worker.GetAwaiter().GetResult();
+        else
+            RunToEnd(_builder);
+        _worker = null;
+        Adopt(_builder);
+    }
+
+    private static void RunToEnd(ConcordanciaIndexBuilder builder)
+    {
+        while (!builder.Run(long.MaxValue))
         {
         }
-        Adopt(_builder);
     }
 
     /// <summary>Verses of the document that the search leaves out: it can't tell which book, chapter or verse they are.</summary>

@@ -21,7 +21,8 @@ internal sealed class ChaveBiblicaScreen : IDisposable
     /// <param name="biblia">the document's XML; null for the shipped Bible and book table</param>
     /// <param name="livros">the book table's names, in document order (with <paramref name="biblia"/>)</param>
     /// <param name="buscas">the recent searches the saved state starts with</param>
-    public ChaveBiblicaScreen(string? biblia = null, string[]? livros = null, string[]? buscas = null)
+    /// <param name="antesDeAbrir">runs on the home screen, the manager set up, just before the concordance opens</param>
+    public ChaveBiblicaScreen(string? biblia = null, string[]? livros = null, string[]? buscas = null, Action<Manager>? antesDeAbrir = null)
     {
         App = new AppScreen(new AppStart { BibleXml = biblia });
         // On the home screen the manager is awake: the test's book table and searches go in before the screen opens.
@@ -33,6 +34,7 @@ internal sealed class ChaveBiblicaScreen : IDisposable
             slots.Clear();
             slots.AddRange(buscas);
         }
+        antesDeAbrir?.Invoke(Manager);
         Runtime.LoadScene(ChaveBiblica.Cena);
         Frames(2);
     }

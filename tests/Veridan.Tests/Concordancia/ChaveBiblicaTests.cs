@@ -409,6 +409,59 @@ public sealed class ChaveBiblicaTests
         Assert.Equal(3, t.Rows().Count);
     }
 
+    [Fact]
+    public void A_search_that_ends_its_wait_before_the_index_is_built_waits_behind_the_overlay_and_finds_every_verse()
+    {
+        // A window builds the index on a worker; here that worker is held back until the search's wait is over.
+        var solta = new TaskCompletionSource();
+        // Should a frame wait for the worker, it is let go after a while, and the search finishes in that frame.
+        using var prazo = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var _ = prazo.Token.Register(() => solta.TrySetResult());
+        ConcordanciaIndex? indice = null;
+        using var t = new ChaveBiblicaScreen(ChaveBiblicaScreen.Document(Versos), Livros, ["", "", "", "", ""], m =>
+        {
+            indice = ConcordanciaIndex.StartBuildOnWorker(m.xmlDoc, Livros, ChaveBiblica.Cultura, solta.Task);
+            ConcordanciaCache.Use(m.xmlDoc, ChaveBiblica.Cultura, indice);
+        });
+        try
+        {
+            t.Search("luz");
+            t.Seconds(1);
+            Assert.True(t.Overlay);
+            Assert.Empty(t.Rows());
+            Assert.False(indice!.IsReady);
+        }
+        finally
+        {
+            solta.TrySetResult();
+        }
+        Assert.True(SpinWait.SpinUntil(() => indice.Building!.IsCompleted, TimeSpan.FromSeconds(30)));
+        t.Frames(2);
+
+        Assert.False(t.Overlay);
+        Assert.True(indice.IsReady);
+        Assert.Equal(["1 Samuel 10:1", "Gênesis 1:3", "Gênesis 10:2"], t.References());
+        Assert.Equal("Resultados: 3", t.CountText);
+    }
+
+    [Fact]
+    public void An_index_built_on_a_worker_searches_like_one_built_in_steps()
+    {
+        var documento = new System.Xml.XmlDocument();
+        documento.LoadXml(ChaveBiblicaScreen.Document(Versos));
+        var noTrabalhador = ConcordanciaIndex.StartBuildOnWorker(documento, Livros, ChaveBiblica.Cultura);
+        var emPassos = ConcordanciaIndex.StartBuild(documento, Livros, ChaveBiblica.Cultura);
+        foreach (var consulta in new[] { "luz", "amém.", "e", "" })
+        {
+            List<string> a = [], b = [];
+            noTrabalhador.Search(consulta, a);
+            emPassos.Search(consulta, b);
+            Assert.Equal(b, a, StringComparer.Ordinal);
+        }
+        Assert.True(noTrabalhador.IsReady);
+        Assert.Null(noTrabalhador.Building);
+    }
+
     public static TheoryData<string, string> Hostis => new()
     {
         { "a book number that is no number", "<book number=\"dois\"><chapter number=\"1\"><verse number=\"1\">luz perdida</verse></chapter></book>" },

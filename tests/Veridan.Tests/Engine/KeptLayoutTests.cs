@@ -100,6 +100,25 @@ public class KeptLayoutTests
     }
 
     [Fact]
+    public void Padding_moved_from_one_side_to_the_other_moves_the_rows()
+    {
+        var l = new List(10);
+        var stack = l.Content.GetComponent<VerticalLayout>()!;
+        var row = l.Row(2);
+        float x = row.Rect.WorldRect.X, y = row.Rect.WorldRect.Y;
+
+        // Changes that leave any sum of the settings as it was: only comparing each setting sees them.
+        stack.PaddingLeft += 3;
+        stack.PaddingRight -= 1;
+        stack.PaddingTop += 13;
+        stack.PaddingBottom -= 7;
+        l.H.Frames(1);
+
+        Assert.Equal(x + 3, row.Rect.WorldRect.X, 3);
+        Assert.Equal(y + 13, row.Rect.WorldRect.Y, 3);
+    }
+
+    [Fact]
     public void Rows_scrolled_out_are_culled_and_rows_scrolled_in_are_laid_out_and_drawn()
     {
         var l = new List(2000);

@@ -62,6 +62,28 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void A_write_that_faults_in_the_background_is_heard_on_the_frame_thread_and_the_writes_after_it_still_happen()
+    {
+        using var dir = new TempDir();
+        var posted = new List<Action>();
+        var writes = new FileWrites();
+        writes.WriteInBackground(a => { lock (posted) posted.Add(a); });
+        int failures = 0;
+
+        writes.Write("nome\0inválido", [1], failed: () => failures++);
+        var good = Path.Combine(dir.Path, "depois.bin");
+        writes.Write(good, [2]);
+        writes.Flush();
+
+        Assert.Equal([2], File.ReadAllBytes(good));
+        Assert.Equal(2, posted.Count);
+        var fault = Assert.Throws<InvalidOperationException>(posted[0]);
+        Assert.IsType<ArgumentException>(fault.InnerException, exactMatch: false);
+        posted[1]();
+        Assert.Equal(1, failures);
+    }
+
+    [Fact]
     public void A_store_as_earlier_versions_wrote_it_reads_back_and_odd_texts_survive_a_round_trip()
     {
         using var dir = new TempDir();

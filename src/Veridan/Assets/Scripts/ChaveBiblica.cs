@@ -14,8 +14,9 @@ namespace Veridan;
 /// </summary>
 /// <remarks>
 /// The search shows the overlay for two seconds, then scans, sorts and builds the first page within one frame.
-/// That frame stays short because the scan runs over an index of the document that is prepared once, a few
-/// milliseconds per frame from the moment the screen first opens, and kept with the document for the whole run.
+/// That frame stays short because the scan runs over an index of the document that is prepared once from the moment
+/// the screen first opens (in a window on a worker thread, headless a few milliseconds per frame) and kept with the
+/// document for the whole run. A search whose wait ends before the index is ready waits for it behind the overlay.
 /// </remarks>
 public sealed class ChaveBiblica : Component
 {
@@ -80,7 +81,8 @@ public sealed class ChaveBiblica : Component
             Runtime.Log.Write("ChaveBiblica: nenhum Manager na cena");
             return;
         }
-        _indice = ConcordanciaCache.For(manager.xmlDoc, NomesDosLivros, Cultura);
+        // A window builds the index on a worker; headless frames take no real time, so there it is built in steps.
+        _indice = ConcordanciaCache.For(manager.xmlDoc, NomesDosLivros, Cultura, onWorker: Runtime.Writes.InBackground);
         _quadroDeAbertura = Runtime.Time.FrameCount;
         LoadHistory();
     }
@@ -89,7 +91,8 @@ public sealed class ChaveBiblica : Component
     {
         // Ready long before a search's wait is over; a search that finds it unfinished finishes it itself.
         // The frame that opens the screen lays all of it out: the index waits for the next one.
-        if (_indice is not { IsReady: false }) return;
+        // A worker's build needs no frames: the search that needs it waits for it.
+        if (_indice is not { IsReady: false, Building: null }) return;
         if (Runtime.Time.FrameCount > _quadroDeAbertura) _indice.BuildStep(OrcamentoIndice);
         // The build goes on in the frames to come, with nothing on screen to show it.
         if (!_indice.IsReady) Runtime.RequestFrame();
@@ -135,6 +138,8 @@ public sealed class ChaveBiblica : Component
         yield return null;
         PrepararLinhas();
         yield return Wait.Seconds(Math.Max(0, EsperaBusca - (float)(Runtime.Time.Time - inicio)));
+        // An index still being built on a worker is waited for with the overlay on, frames going on meanwhile.
+        if (_indice is { IsReady: false, Building: { } construcao }) yield return Wait.For(construcao);
 
         // The field may have been edited during the wait: what it holds now is searched, and marked in every page.
         var consulta = Pesquisa.Text;
