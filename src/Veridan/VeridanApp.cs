@@ -115,7 +115,8 @@ public static class VeridanApp
         var scheduler = new DesktopNotificationScheduler(runtime.DataDirectory, Display(recording, log.Write),
             permissions, report: log.Service, log: log.Write, clock: () => runtime.Clock.Now, jobs: jobs);
         platform.Set<INotificationScheduler>(scheduler);
-        NotificationPump.Attach(runtime, scheduler, inline: recording);
+        // A window's first frame does not wait for the schedule: the first pass runs on the frame after it.
+        NotificationPump.Attach(runtime, scheduler, inline: recording, afterFirstFrame: !options.Headless);
     }
 
     /// <summary>The name of the reminder's unit and autostart files.</summary>
@@ -138,7 +139,7 @@ public static class VeridanApp
     {
         if (options.Flags.Contains(InstalarFlag) || options.Flags.Contains(DesinstalarFlag))
             return Instalar(options.Flags.Contains(InstalarFlag), Console.Out, Console.Error);
-        if (!options.Flags.Contains(NotificarFlag)) return CheckBiblia(options.Settings, Console.Error);
+        if (!options.Flags.Contains(NotificarFlag)) return CheckBiblia(options.Settings);
         var output = Console.Out;
         return NotificationDelivery.RunOnce(dataDirectory, options.Now ?? DateTime.Now, output,
             Display(Records(options), output.WriteLine), AppName);
@@ -146,9 +147,11 @@ public static class VeridanApp
 
     /// <summary>
     /// A Scripture document given with --biblia must be a regular file the app can read: a pipe would hold the start
-    /// for good and a folder or a device is no document. Such a start ends at once with exit 2 and says why.
+    /// for good and a folder or a device is no document. Such a start ends at once with exit 2 and says why, on
+    /// standard error unless told otherwise (opened only then: setting up the console's streams costs a start
+    /// milliseconds).
     /// </summary>
-    internal static int? CheckBiblia(IReadOnlyDictionary<string, string> settings, TextWriter error)
+    internal static int? CheckBiblia(IReadOnlyDictionary<string, string> settings, TextWriter? error = null)
     {
         if (!settings.TryGetValue(Manager.BibliaSetting, out var path) || path.Length == 0) return null;
         var full = Path.GetFullPath(path);
@@ -159,7 +162,7 @@ public static class VeridanApp
             _ => null,
         };
         if (problem == null) return null;
-        error.WriteLine($"veridan: --{Manager.BibliaSetting} {full} {problem}");
+        (error ?? Console.Error).WriteLine($"veridan: --{Manager.BibliaSetting} {full} {problem}");
         return 2;
     }
 

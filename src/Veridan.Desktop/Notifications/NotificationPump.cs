@@ -19,21 +19,37 @@ public sealed class NotificationPump : Component
     /// headless runs), where it keeps virtual time deterministic: a pass is done within the frame that starts it.</summary>
     public bool Inline { get; set; }
 
+    /// <summary>Leaves the first pass to the frame after the first one: a window shows its first frame before it reads
+    /// the schedule and asks the notification service.</summary>
+    public bool AfterFirstFrame { get; set; }
+
     double _next;
+    int _startFrame = -1;
 
     /// <summary>The pass under way or the last one (for tests that wait for it).</summary>
     public Task<DeliveryResult>? Pass { get; private set; }
 
     /// <summary>Adds a pump for <paramref name="scheduler"/> to the runtime's system layer.</summary>
-    public static NotificationPump Attach(Runtime runtime, DesktopNotificationScheduler scheduler, bool inline = false)
+    public static NotificationPump Attach(Runtime runtime, DesktopNotificationScheduler scheduler, bool inline = false,
+        bool afterFirstFrame = false)
     {
         var pump = runtime.SystemRoot.AddComponent<NotificationPump>();
         pump.Scheduler = scheduler;
         pump.Inline = inline;
+        pump.AfterFirstFrame = afterFirstFrame;
         return pump;
     }
 
-    protected override void Start() => Deliver();
+    protected override void Start()
+    {
+        if (!AfterFirstFrame)
+        {
+            Deliver();
+            return;
+        }
+        _startFrame = Runtime.Time.FrameCount;
+        Runtime.RequestFrame();
+    }
 
     protected override void Update()
     {
@@ -42,7 +58,13 @@ public sealed class NotificationPump : Component
             Pass = null;
             throw new InvalidOperationException("a notification delivery pass failed", failed.Exception);
         }
-        if (Runtime.Time.Time >= _next) Deliver();
+        if (_startFrame >= 0)
+        {
+            if (Runtime.Time.FrameCount == _startFrame) return;   // the frame asked for in Start comes next
+            _startFrame = -1;
+            Deliver();
+        }
+        else if (Runtime.Time.Time >= _next) Deliver();
         Runtime.WakeAt(_next);
     }
 

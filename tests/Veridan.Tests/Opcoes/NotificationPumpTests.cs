@@ -51,6 +51,25 @@ public sealed class NotificationPumpTests : IDisposable
         Assert.Equal(["Momento da Palavra", "Outra"], display.ShowCalls.Select(c => c.Title));
     }
 
+    [Fact]
+    public void In_a_window_a_due_reminder_waits_for_the_first_frame_and_is_shown_on_the_one_it_asks_for_next()
+    {
+        ScheduleReminder(granted: true);
+        var display = new FakeDisplay();
+        var h = new Headless(s => s.Root("Tela"), now: Fire.AddSeconds(5));
+        var scheduler = new DesktopNotificationScheduler(_dir.Path, display, new DesktopPermissions(_dir.Path, "Veridan"),
+            report: h.Runtime.Log.Service, clock: () => h.Runtime.Clock.Now);
+        NotificationPump.Attach(h.Runtime, scheduler, inline: true, afterFirstFrame: true);
+
+        h.Frames(1);
+        Assert.Empty(display.ShowCalls);
+        Assert.True(h.Runtime.NextFrameDue <= h.Runtime.Time.Time, "the first frame asks for the next one at once");
+        h.Frames(1);
+        Assert.Equal("Momento da Palavra", Assert.Single(display.ShowCalls).Title);
+        h.Seconds(30);
+        Assert.Single(display.ShowCalls); // then once a minute, as ever
+    }
+
     [Theory]
     [InlineData(true, "shown")]
     [InlineData(false, "withheld")] // a denied permission: the occurrence is spent, nothing shows
