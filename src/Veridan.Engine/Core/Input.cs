@@ -94,6 +94,23 @@ public sealed class Input
     /// <summary>Whether anything came in or is under way this frame: a held or changing pointer, wheel, keys, text.</summary>
     public bool Active => _held || _wasHeld || Wheel != 0 || _keys.Count > 0 || _typed.Length > 0 || PasteRequested;
 
+    /// <summary>
+    /// Runs a throwaway input through a frame of keys once (on a worker while a window opens): the key lists and sets
+    /// hold an enum, whose list and set code is compiled on first use, which would otherwise fall in the frame of the
+    /// user's first key.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var input = new Input();
+        input.FeedKey(Key.Right, KeyModifiers.None);
+        input.FeedKey(Key.Enter);
+        input.Consume(Key.Enter);
+        _ = input.KeyPressed(Key.Right) | input.KeyPressed(Key.Right, KeyModifiers.None);
+        foreach (var _ in input.KeysThisFrame) { }
+        _ = input._keys.IndexOf(Key.Right) + (EqualityComparer<Key>.Default.Equals(Key.Right, Key.Enter) ? 1 : 0);
+        input.EndFrame();
+    }
+
     /// <summary>Called by the runtime at the end of a frame.</summary>
     internal void EndFrame()
     {

@@ -90,6 +90,7 @@ public sealed class WindowHost : IFrameHost
 
         var starting = Task.Run(start);
         _ = Task.Run(Preferences.WarmUp);
+        _ = Task.Run(Input.WarmUp);
         var fonts = Task.Run(() =>
         {
             if (!FontLibrary.TryGetShared(out var library, out _)) return null;
@@ -229,7 +230,8 @@ public sealed class WindowHost : IFrameHost
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         FitCanvas();
         if (!Runtime.Input.Automated) FeedInput(Runtime.Input);
-        else GlfwEvents.Buttons.Clear();   // real clicks during a script are not replayed once it goes live
+        // Real clicks during a script are not replayed once it goes live (the queue's Clear compiles on its first use).
+        else if (GlfwEvents.Buttons.Count > 0) GlfwEvents.Buttons.Clear();
 
         long now = Stopwatch.GetTimestamp();
         double elapsed = Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;

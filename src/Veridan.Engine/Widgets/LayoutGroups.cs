@@ -44,8 +44,11 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
     float[] _tops = Array.Empty<float>(), _bottoms = Array.Empty<float>();
     int _count;
     bool _ordered;
-    // Children whose height is their own rectangle's: no stamp covers that, so they are compared every frame.
-    readonly List<(GameObject Child, float Height)> _ownHeights = new();
+    // Children whose height is their own rectangle's: no stamp covers that, so they are compared every frame. Kept in
+    // two arrays: a list of (object, float) pairs compiles its code in the first frame that lays out such a stack.
+    GameObject?[] _ownHeightChildren = Array.Empty<GameObject?>();
+    float[] _ownHeights = Array.Empty<float>();
+    int _ownHeightCount;
     int _sizeEpoch = -1;
 
     /// <summary>Whether the last Arrange kept the arrangement before it (the children were not touched).</summary>
@@ -74,7 +77,9 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
             _tops = new float[kids.Count];
             _bottoms = new float[kids.Count];
         }
-        _ownHeights.Clear();
+        // Cleared, not only forgotten: a stack must not keep the children of a left screen alive.
+        Array.Clear(_ownHeightChildren, 0, _ownHeightCount);
+        _ownHeightCount = 0;
         _ordered = true;
         float y = PaddingTop;
         float inner = width - PaddingLeft - PaddingRight;
@@ -89,7 +94,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
             if (!first) y += Spacing;
             first = false;
             float h = Layout.PreferredHeight(c, inner);
-            if (Layout.TakesOwnHeight(c)) _ownHeights.Add((c, h));
+            if (Layout.TakesOwnHeight(c)) AddOwnHeight(c, h);
             var r = c.Rect;
             r.AnchorMin = new(0, 1); r.AnchorMax = new(1, 1); r.Pivot = new(0.5f, 1);
             r.SizeDelta = new(-(PaddingLeft + PaddingRight), h);
@@ -117,10 +122,26 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
         // No rectangle anywhere changed size since they were last compared: none of these did.
         int epoch = RectTransform.SizeEpoch;
         if (epoch == _sizeEpoch) return true;
-        foreach (var (child, h) in _ownHeights)
-            if (child.Rect.SizeDelta.Y != h) return false;
+        for (int i = 0; i < _ownHeightCount; i++)
+            if (_ownHeightChildren[i]!.Rect.SizeDelta.Y != _ownHeights[i]) return false;
         _sizeEpoch = epoch;
         return true;
+    }
+
+    void AddOwnHeight(GameObject child, float height)
+    {
+        if (_ownHeightCount == _ownHeights.Length)
+        {
+            int size = Math.Max(4, _ownHeights.Length * 2);
+            var children = new GameObject?[size];
+            var heights = new float[size];
+            Array.Copy(_ownHeightChildren, children, _ownHeightCount);
+            Array.Copy(_ownHeights, heights, _ownHeightCount);
+            _ownHeightChildren = children;
+            _ownHeights = heights;
+        }
+        _ownHeightChildren[_ownHeightCount] = child;
+        _ownHeights[_ownHeightCount++] = height;
     }
 
     bool IKeptArrangement.TryNear(float top, float bottom, out int first, out int end)

@@ -533,7 +533,9 @@ public sealed class Biblia : Component
     static string Texto(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>One object that the theme paints: its image and its label take the mode's colour.</summary>
-    readonly struct Pintura(GameObject objeto, ModoNoturno cores)
+    /// <remarks>A class: arrays and lists of it share the runtime's precompiled code for objects, where a struct's
+    /// would be compiled in the first frame of the reader.</remarks>
+    sealed class Pintura(GameObject objeto, ModoNoturno cores)
     {
         public readonly GameObject Objeto = objeto;
         readonly ModoNoturno _cores = cores;
