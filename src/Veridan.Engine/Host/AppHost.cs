@@ -62,6 +62,9 @@ public static class AppHost
         WindowHost? window = null;
         Runtime Start()
         {
+            // A script's answers go to standard output: its first use sets the stream up, a couple of milliseconds
+            // better spent here than on the frame thread before the first frame.
+            if (script != null) _ = Console.Out;
             // The app's services may start work of their own (reading data) that the fonts need not hold up.
             var started = CreateRuntime(app, options, dataDir, FaultsEnvironment.Rethrow);
             if (!Text.FontLibrary.TryGetShared(out _, out var fontError)) throw new StartupException(fontError);
