@@ -25,7 +25,9 @@ internal static class TextWarmUp
         // A narrow column grows a layout's store of lines, and a long list of steps the frame's draw list and its
         // record: each grows through code compiled on its first use, which would otherwise fall in the first frame of
         // a chapter or a list.
-        TextLayout.Build(text, new TextSettings(44, new FontStyle(Widgets.FontFamily.Serif, false, false), Widgets.TextAlign.Left, Wrap: true, Width: 200), fonts);
+        var narrow = TextLayout.Build(text, new TextSettings(44, new FontStyle(Widgets.FontFamily.Serif, false, false), Widgets.TextAlign.Left, Wrap: true, Width: 200), fonts);
+        // Drawing reads a layout's lines and glyphs as spans, and an empty label is the empty text: first uses too.
+        _ = narrow.Lines.Length + narrow.Glyphs.Length + RichText.Empty.Plain.Length;
         var steps = new Rendering.DrawList();
         var record = new Rendering.DrawListHistory();
         for (int round = 0; round < 2; round++)
