@@ -32,12 +32,13 @@ internal static unsafe class GlfwEvents
 
     /// <summary>
     /// Starts reading the window library's addresses from Raylib's file on a worker, while the window opens (the file
-    /// is a few megabytes); <see cref="TryAttach"/> takes the result.
+    /// is a few megabytes); <see cref="TryAttach"/> takes the result. Safe from any thread.
     /// </summary>
     public static void BeginLookup()
     {
-        if (s_attached || s_lookup != null || !OperatingSystem.IsLinux()) return;
-        s_lookup = Task.Run(Lookup);
+        if (s_attached || Volatile.Read(ref s_lookup) != null || !OperatingSystem.IsLinux()) return;
+        var lookup = new Task<(nint, ulong[]?, string)>(Lookup);
+        if (Interlocked.CompareExchange(ref s_lookup, lookup, null) == null) lookup.Start(System.Threading.Tasks.TaskScheduler.Default);
     }
 
     static (nint Bias, ulong[]? Found, string Why) Lookup()
@@ -68,8 +69,7 @@ internal static unsafe class GlfwEvents
         if (s_attached) return true;
         if (!OperatingSystem.IsLinux()) { why = "not a Linux build"; return false; }
         BeginLookup();
-        var lookup = s_lookup!;
-        s_lookup = null;
+        var lookup = Interlocked.Exchange(ref s_lookup, null)!;
         var (bias, found, failure) = lookup.GetAwaiter().GetResult();
         if (found == null) { why = failure; return false; }
 

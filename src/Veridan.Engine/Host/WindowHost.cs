@@ -103,7 +103,9 @@ public sealed class WindowHost : IFrameHost
         });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        GlfwEvents.BeginLookup();   // while the window opens
+        // While the window opens, and from a worker: the lookup's first run sets up generic code the frame thread
+        // would otherwise compile before the window is made.
+        _ = Task.Run(GlfwEvents.BeginLookup);
         // Hidden until it has its size and place, so it does not jump on the screen.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
