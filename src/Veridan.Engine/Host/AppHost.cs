@@ -47,6 +47,8 @@ public static class AppHost
         using var heldLock = instance;
         if (lockOutcome == InstanceLock.Outcome.InUse)
             return AlreadyRunning(app, options, dataDir, holder);
+        // A window comes next: the display answers while the script is read.
+        if (!options.Headless) WindowHost.BeginDisplayCheck();
 
         string? script = null;
         if (options.Script != null)

@@ -169,37 +169,75 @@ public sealed class WindowHost : IFrameHost
         return true;
     }
 
+    static DisplayProbe? s_probe;
+
+    /// <summary>
+    /// Starts the connection to the display that the window's opening checks, on a thread of its own, for a window this
+    /// process is about to open: the host calls it before its last checks of the command line and the data folder, so
+    /// the answer is in by the time the window is made. Without a window to follow, the connection goes with the process.
+    /// </summary>
+    public static void BeginDisplayCheck()
+    {
+        if (s_probe == null && TryFindDisplay(out _)) s_probe = new DisplayProbe();
+    }
+
     /// <summary>
     /// Connects to the display once and lets go: a server that refuses (wrong XAUTHORITY, nothing listening at a remote
     /// address) makes the window library end the process, where the X library itself answers with a null connection.
     /// A server that never answers is given up on after a few seconds.
     /// </summary>
-    static unsafe bool TryConnect(out DisplayConnection? probe, out string error)
+    static bool TryConnect(out DisplayConnection? probe, out string error)
     {
         error = "";
         probe = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;   // nothing to ask: the window library will say
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openAt) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeAt))
+        var attempt = Interlocked.Exchange(ref s_probe, null) ?? new DisplayProbe();
+        return attempt.TryFinish(out probe, out error);
+    }
+
+    /// <summary>One connection attempt to the display named by DISPLAY, made on a thread of its own.</summary>
+    sealed unsafe class DisplayProbe
+    {
+        readonly string _display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        readonly Thread _attempt;
+        nint _connection, _closeAt;
+        bool _asked;
+
+        public DisplayProbe()
+        {
+            _attempt = new Thread(Connect) { IsBackground = true, Name = "display check" };
+            _attempt.Start();
+        }
+
+        void Connect()
+        {
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return;   // nothing to ask: the window library will say
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openAt) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeAt))
+                return;
+            _closeAt = closeAt;
+            _asked = true;
+            _connection = ((delegate* unmanaged[Cdecl]<byte*, nint>)openAt)(null);
+        }
+
+        public bool TryFinish(out DisplayConnection? probe, out string error)
+        {
+            error = "";
+            probe = null;
+            if (!_attempt.Join(TimeSpan.FromSeconds(10)))
+            {
+                error = $"cannot open a window: the X server on display {_display} does not answer.";
+                return false;
+            }
+            if (!_asked) return true;
+            if (_connection == 0)
+            {
+                error = $"cannot open a window: the X server on display {_display} refused the connection " +
+                        "(nothing listening there, or XAUTHORITY does not hold its key). Use --headless to run without a window.";
+                return false;
+            }
+            probe = new DisplayConnection(_connection, _closeAt);
             return true;
-        var open = (delegate* unmanaged[Cdecl]<byte*, nint>)openAt;
-        nint connection = 0;
-        var attempt = new Thread(() => connection = open(null)) { IsBackground = true, Name = "display check" };
-        attempt.Start();
-        if (!attempt.Join(TimeSpan.FromSeconds(10)))
-        {
-            error = $"cannot open a window: the X server on display {display} does not answer.";
-            return false;
         }
-        if (connection == 0)
-        {
-            error = $"cannot open a window: the X server on display {display} refused the connection " +
-                    "(nothing listening there, or XAUTHORITY does not hold its key). Use --headless to run without a window.";
-            return false;
-        }
-        probe = new DisplayConnection(connection, closeAt);
-        return true;
     }
 
     sealed unsafe class DisplayConnection(nint connection, nint closeAt) : IDisposable
