@@ -2,6 +2,8 @@ using Veridan.Engine;
 using Veridan.Engine.Host;
 using Veridan.Engine.Platform;
 using Veridan.Engine.Platform.Notifications;
+using Veridan.Engine.Text;
+using Veridan.Engine.Widgets;
 using Veridan.Desktop;
 using Veridan.Desktop.Notifications;
 using Veridan.Desktop.Services;
@@ -59,6 +61,8 @@ public static class VeridanApp
         LogFile = "veridan.log",
         DialogTexts = Textos,
         FirstScene = Cenas.Home,
+        // Home draws Sans, Sans bold and, for its verse, Serif.
+        FirstSceneStyles = [new(FontFamily.Sans, false, false), new(FontFamily.Sans, true, false), new(FontFamily.Serif, false, false)],
         RegisterScenes = RegisterScenes,
         ConfigureServices = ConfigureServices,
         Command = RunCommand,

@@ -43,6 +43,12 @@ public sealed class AppDefinition
     public SystemDialogTexts DialogTexts = SystemDialogTexts.English;
 
     public required string FirstScene;
+
+    /// <summary>
+    /// The faces the first scene draws: a window uploads their atlases while it opens and the others one a frame after
+    /// its first. Null: every upright face. A face missing here is uploaded by the frame that first draws it.
+    /// </summary>
+    public IReadOnlyList<Text.FontStyle>? FirstSceneStyles;
     public required Action<Runtime> RegisterScenes;
 
     /// <summary>Wires the platform services of a runtime before its first scene loads.</summary>

@@ -95,7 +95,7 @@ public static class AppHost
             if (options.Headless) host = new HeadlessHost(Start());
             else
             {
-                window = new WindowHost(Start, app.WindowTitle);
+                window = new WindowHost(Start, app.WindowTitle, firstStyles: app.FirstSceneStyles);
                 host = window;
             }
         }

@@ -78,9 +78,11 @@ public sealed class WindowHost : IFrameHost
     /// are rasterised on others as soon as the fonts are known: the window's opening is most of a start, and it runs
     /// on this thread, which draws every frame after. Throws with a message for the user when there is no display
     /// (<see cref="InvalidOperationException"/>) and passes on what <paramref name="start"/> throws (no usable font,
-    /// a broken app); the window is closed again then.
+    /// a broken app); the window is closed again then. The atlases of <paramref name="firstStyles"/> (every upright
+    /// face when null) are uploaded before the first frame, the others after it.
     /// </summary>
-    public WindowHost(Func<Runtime> start, string title, int width = DefaultWidth, int height = DefaultHeight)
+    public WindowHost(Func<Runtime> start, string title, int width = DefaultWidth, int height = DefaultHeight,
+        IReadOnlyList<FontStyle>? firstStyles = null)
     {
         // Raylib crashes the process when it cannot reach a display, so look before it tries. The connection that
         // looked stays open until Raylib's own is made: a virtual server left without clients resets itself, and a
@@ -120,7 +122,8 @@ public sealed class WindowHost : IFrameHost
         }
         Runtime = runtime;
         // While the window is still hidden: it shows with its first frame close behind.
-        _renderer.UploadUpright();
+        if (firstStyles == null) _renderer.UploadUpright();
+        else _renderer.Preload([.. firstStyles]);
         Place(width, height);
         _waitsForEvents = GlfwEvents.TryAttach(out var why);
         if (!_waitsForEvents) runtime.Log.Write($"window: input is polled ({why})");
