@@ -62,6 +62,7 @@ public sealed class WindowHost : IFrameHost
     readonly List<KeyboardKey> _keysPressed = new(16);
     readonly List<int> _charsTyped = new(16);
     readonly ManualResetEventSlim _signal = new(false);
+    readonly RestCollection _restCollection = new();
     readonly bool _waitsForEvents;
     volatile bool _woken, _closeAsked;
     readonly PosixSignalRegistration[] _signals;
@@ -294,6 +295,8 @@ public sealed class WindowHost : IFrameHost
         Runtime.Stats.FirstFrameShown();
         // The atlases the frame did not draw go up one a frame, while the frames come quickly.
         if (_renderer.UploadNext()) Runtime.RequestFrame();
+        // After the frame is shown and outside its time: a scene at rest waits for the user, who then meets a fresh nursery.
+        else if (Runtime.NextFrameDue - Runtime.Time.Time > RestCollection.RestSeconds) _restCollection.AtRest();
     }
 
     /// <summary>
