@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
 # The first frame of each screen a user first opens, beside a steady frame of the same screen in the same run: the
 # book list (Home → "Bíblia"), the first chapter (a book, then a chapter), a chapter opened from Home ("João 3" typed
-# in Home's field), the first concordance search and the first word page of the dictionary. Each path runs in a fresh process on a fresh data folder, so nothing of it has run yet.
+# in Home's field), the first concordance search and the first word page of the dictionary. Each path runs in a fresh
+# process on a fresh data folder, so nothing of it has run yet. A second chapter opened the same way in the same
+# process ("second chapter", João 3 then João 8 through the chapter heading's picker) tells the first use's own cost
+# from the work any new chapter takes.
 #   bench/window/first-use.sh [DIR] [RUNS]   (DIR from: dotnet publish -c Release -o DIR src/Veridan/Veridan.csproj;
 #                                             default out/veridan, 5 runs)
 # Prints one line per path and run: the first-use frame's runtime work and whole window frame (the largest of the
@@ -38,6 +41,22 @@ wait 1
 stats
 tap "3"
 until "Capítulo 3" 5
+frames 2
+stats
+wait 1
+stats
+S
+cat > "$work/capitulo2.txt" <<'S'
+tap "João"
+wait 1
+tap "3"
+until "Capítulo 3" 5
+wait 1
+tap "Capítulo 3"
+wait 1
+stats
+tap "8"
+until "Capítulo 8" 5
 frames 2
 stats
 wait 1
@@ -104,6 +123,7 @@ run() {   # LABEL SCRIPT [ARGS...]
 for i in $(seq "$runs"); do
   run "book list" livros.txt
   run "first chapter" capitulo.txt --scene Biblia
+  run "second chapter" capitulo2.txt --scene Biblia
   run "from Home" inicio.txt
   run "first search" busca.txt --scene ChaveBiblica
   run "word page" palavra.txt --scene Dicionario
