@@ -72,11 +72,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
             return _natural;
         }
         Kept = false;
-        if (_tops.Length < kids.Count)
-        {
-            _tops = new float[kids.Count];
-            _bottoms = new float[kids.Count];
-        }
+        Slots.Fit(ref _tops, ref _bottoms, kids.Count);
         // Cleared, not only forgotten: a stack must not keep the children of a left screen alive.
         Array.Clear(_ownHeightChildren, 0, _ownHeightCount);
         _ownHeightCount = 0;
@@ -192,6 +188,14 @@ internal interface IKeptArrangement
 /// <summary>Children's slots from the top, in child order, that only grow downwards: tops and bottoms never decrease.</summary>
 internal static class Slots
 {
+    /// <summary>Grows the children's top and bottom arrays to hold <paramref name="count"/>; they never shrink.</summary>
+    public static void Fit(ref float[] tops, ref float[] bottoms, int count)
+    {
+        if (tops.Length >= count) return;
+        tops = new float[count];
+        bottoms = new float[count];
+    }
+
     public static bool Near(float[] tops, float[] bottoms, int count, float top, float bottom, out int first, out int end)
     {
         first = 0;
@@ -324,11 +328,7 @@ public sealed class GridLayout : Component, ILayoutGroup, IKeptArrangement
             return _natural;
         }
         Kept = false;
-        if (_tops.Length < kids.Count)
-        {
-            _tops = new float[kids.Count];
-            _bottoms = new float[kids.Count];
-        }
+        Slots.Fit(ref _tops, ref _bottoms, kids.Count);
         int columns = Math.Max(1, Columns);
         float cell = MathF.Max(1, (width - Spacing * (columns - 1)) / columns);
         int k = 0;
