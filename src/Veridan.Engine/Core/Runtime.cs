@@ -154,7 +154,32 @@ public sealed class Runtime
             awake = Build(_scene, build);
         }
         // Components wake in creation order once the whole scene exists, as scene files load.
-        foreach (var c in awake) TryAwake(c);
+        WakeInOrder(awake);
+    }
+
+    /// <summary>
+    /// Wakes a built scene's components in creation order, each if its object is active. An object's activity is
+    /// walked up for once and reused for its next components and for a child that follows, until an Awake runs (it may
+    /// change what is active).
+    /// </summary>
+    void WakeInOrder(Component[] awake)
+    {
+        GameObject? known = null;
+        bool knownActive = false;
+        int awakesThen = -1;
+        foreach (var c in awake)
+        {
+            var go = c.GameObject;
+            if (!ReferenceEquals(go, known) || _awakes != awakesThen)
+            {
+                knownActive = known != null && _awakes == awakesThen && ReferenceEquals(go.Parent, known)
+                    ? knownActive && go.ActiveSelf
+                    : go.ActiveInHierarchy;
+                known = go;
+                awakesThen = _awakes;
+            }
+            if (knownActive) WakeActive(c);
+        }
     }
 
     /// <summary>Runs a scene's builder; returns its components, none of them awake yet, in creation order.</summary>
@@ -211,7 +236,13 @@ public sealed class Runtime
         var prepared = new PreparedScene(new Scene(this, name));
         if (PreparesScenesInBackground)
         {
-            prepared.Work = Task.Run(() => { prepared.Unwoken = Build(prepared.Scene, build); });
+            prepared.Work = Task.Run(() =>
+            {
+                prepared.Unwoken = Build(prepared.Scene, build);
+                // What each type overrides is looked up here rather than for thousands of components as they wake.
+                foreach (var c in prepared.Unwoken) _ = c.Lifecycle;
+                WarmUpSceneChanges();
+            });
             _prepared = prepared;
             return;
         }
@@ -249,6 +280,56 @@ public sealed class Runtime
         // A build still running on its worker is left to finish alone: nothing else ever sees its objects.
         if (!prepared.Work.IsCompleted) return;
         foreach (var root in prepared.Scene.Roots) MarkDestroyed(root);
+    }
+
+    static int s_sceneChangesWarm;
+
+    /// <summary>
+    /// Once per process, on a worker: a scene change run through a throwaway runtime. What the frame that shows a
+    /// prepared screen runs of the runtime's own code (a load, objects destroyed and woken, a task that ends, a wait on
+    /// work) otherwise runs there for the first time, and a first run costs about a millisecond of that frame.
+    /// </summary>
+    internal static void WarmUpSceneChangesInBackground()
+    {
+        if (Volatile.Read(ref s_sceneChangesWarm) == 0) _ = Task.Run(WarmUpSceneChanges);
+    }
+
+    static void WarmUpSceneChanges()
+    {
+        if (Interlocked.Exchange(ref s_sceneChangesWarm, 1) != 0) return;
+        try
+        {
+            var rt = new Runtime(new RuntimeConfig { EchoLog = false });
+            rt.RegisterScene("a", static s => s.Root("a").Child("b").AddComponent<WarmUp>());
+            rt.RegisterScene("b", static s => s.Root("b").AddComponent<WarmUp>());
+            rt.LoadSceneNow("a");
+            rt.Step(1 / 60f);
+            rt.PrepareScene("b");
+            rt.LoadScene("b");
+            for (int i = 0; i < 4; i++) rt.Step(1 / 60f);
+            rt.LoadScene("a");
+            rt.Step(1 / 60f);
+        }
+        catch (Exception e)
+        {
+            // Only a first frame's speed depends on it.
+            System.Diagnostics.Debug.WriteLine($"scene change warm-up failed: {e}");
+        }
+    }
+
+    sealed class WarmUp : Component
+    {
+        protected internal override void Awake() => StartTask(Steps());
+        protected internal override void Start() { }
+        protected internal override void Update() { }
+        protected internal override void OnDestroy() { }
+
+        static IEnumerator<object?> Steps()
+        {
+            yield return Wait.For(Task.CompletedTask);
+            yield return Wait.Seconds(0);
+            yield return null;
+        }
     }
 
     public void DontDestroyOnLoad(GameObject go)
