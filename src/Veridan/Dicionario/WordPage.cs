@@ -43,33 +43,51 @@ public static partial class WordPage
 
     // Every occurrence of the stripped form marked, left to right; the text between them escaped (the stripped form
     // holds only letters, marks, digits, connectors and white space, so it needs no escape).
-    private static void AppendMarked(StringBuilder text, string token, string stripped)
+    private static void AppendMarked(StringBuilder text, ReadOnlySpan<char> token, ReadOnlySpan<char> stripped)
     {
-        int from = 0, at;
-        while ((at = token.IndexOf(stripped, from, StringComparison.Ordinal)) >= 0)
+        int at;
+        while ((at = token.IndexOf(stripped, StringComparison.Ordinal)) >= 0)
         {
-            RichText.AppendEscaped(text, token.AsSpan(from, at - from));
+            RichText.AppendEscaped(text, token[..at]);
             text.Append(MarkOpen).Append(stripped).Append(MarkClose);
-            from = at + stripped.Length;
+            token = token[(at + stripped.Length)..];
         }
-        RichText.AppendEscaped(text, token.AsSpan(from));
+        RichText.AppendEscaped(text, token);
     }
 
     /// <summary>Appends the verse's tokens with the lower-cased <paramref name="word"/> marked in them.</summary>
     public static void AppendMarkedVerse(StringBuilder text, string verse, string word, CultureInfo culture)
     {
-        int i = 0;
-        foreach (Range range in verse.AsSpan().Split(' '))
+        // Stripping keeps every space and lower-casing keeps every character in its place, so the verse stripped and
+        // lower-cased once splits at its spaces into each token's stripped and lower-cased forms, in order: one pass of
+        // each over the verse instead of one per token.
+        string stripped = Punctuation().Replace(verse, "");
+        string lowered = stripped.ToLower(culture);
+        int from = 0, strippedFrom = 0;
+        while (true)
         {
-            if (i++ > 0)
+            int end = IndexOfSpace(verse, from);
+            int strippedEnd = IndexOfSpace(stripped, strippedFrom);
+            if (from > 0)
                 text.Append(' ');
-            string token = verse[range];
-            string stripped = Punctuation().Replace(token, "");
+            ReadOnlySpan<char> token = verse.AsSpan(from, end - from);
+            ReadOnlySpan<char> strippedToken = stripped.AsSpan(strippedFrom, strippedEnd - strippedFrom);
             // An empty stripped form has nothing to mark (and an empty word has no occurrences).
-            if (stripped.Length > 0 && word.Length > 0 && stripped.ToLower(culture).Contains(word, StringComparison.Ordinal))
-                AppendMarked(text, token, stripped);
+            if (strippedToken.Length > 0 && word.Length > 0 &&
+                lowered.AsSpan(strippedFrom, strippedEnd - strippedFrom).Contains(word, StringComparison.Ordinal))
+                AppendMarked(text, token, strippedToken);
             else
                 RichText.AppendEscaped(text, token);
+            if (end == verse.Length)
+                return;
+            from = end + 1;
+            strippedFrom = strippedEnd + 1;
         }
+    }
+
+    private static int IndexOfSpace(string text, int from)
+    {
+        int at = text.IndexOf(' ', from);
+        return at < 0 ? text.Length : at;
     }
 }
