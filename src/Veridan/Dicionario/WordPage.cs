@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 using Veridan.Engine.Text;
 
 namespace Veridan;
@@ -9,14 +8,38 @@ namespace Veridan;
 public delegate string? VerseLookup(VerseAddress address);
 
 /// <summary>Builds the word page's cited verses: each verse with the headword marked, then its reference.</summary>
-public static partial class WordPage
+public static class WordPage
 {
     private const string MarkOpen = "<color=#45CDD1><i>";
     private const string MarkClose = "</i></color>";
 
-    // Punctuation and symbols go; letters of every script, marks, digits, connectors and white space stay.
-    [GeneratedRegex(@"[^\w\d\s]")]
-    private static partial Regex Punctuation();
+    /// <summary>
+    /// The text without what the pattern "[^\w\d\s]" matches: punctuation and symbols go; letters of every script,
+    /// non-spacing marks, digits, connectors and white space stay. The same test, one UTF-16 unit at a time, as the
+    /// pattern makes, without a pattern engine's setting up for each verse; the text itself when nothing goes.
+    /// </summary>
+    public static string StripPunctuation(string text)
+    {
+        int first = 0;
+        while (first < text.Length && Keeps(text[first])) first++;
+        if (first == text.Length)
+            return text;
+        var kept = new StringBuilder(text.Length);
+        kept.Append(text, 0, first);
+        for (int i = first + 1; i < text.Length; i++)
+            if (Keeps(text[i]))
+                kept.Append(text[i]);
+        return kept.ToString();
+    }
+
+    // \w is the letters, the non-spacing marks, the decimal digits and the connector punctuation; \s is white space.
+    private static bool Keeps(char c) => char.IsWhiteSpace(c) || char.GetUnicodeCategory(c) switch
+    {
+        UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
+            or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter or UnicodeCategory.NonSpacingMark
+            or UnicodeCategory.DecimalDigitNumber or UnicodeCategory.ConnectorPunctuation => true,
+        _ => false,
+    };
 
     /// <summary>
     /// One block per reference of <paramref name="entry"/>, in order: the verse's tokens (split at " ", joined
@@ -61,7 +84,7 @@ public static partial class WordPage
         // Stripping keeps every space and lower-casing keeps every character in its place, so the verse stripped and
         // lower-cased once splits at its spaces into each token's stripped and lower-cased forms, in order: one pass of
         // each over the verse instead of one per token.
-        string stripped = Punctuation().Replace(verse, "");
+        string stripped = StripPunctuation(verse);
         string lowered = stripped.ToLower(culture);
         int from = 0, strippedFrom = 0;
         while (true)
