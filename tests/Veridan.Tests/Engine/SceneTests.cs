@@ -307,6 +307,60 @@ public class SceneTests
         Assert.Equal("Proxima", h.Runtime.SceneName);
         Assert.Equal(["awake "], log);
     }
+
+    [Fact]
+    public void A_scene_prepared_on_a_worker_wakes_in_creation_order_at_its_load_and_one_still_building_is_passed_over()
+    {
+        var log = new List<string>();
+        var frameThread = Environment.CurrentManagedThreadId;
+        var builtOn = new List<int>();
+        using var hold = new ManualResetEventSlim(true);
+        var h = new Headless(s => s.Root("Atual"));
+        h.Runtime.RegisterScene("Proxima", s =>
+        {
+            lock (builtOn) builtOn.Add(Environment.CurrentManagedThreadId);
+            hold.Wait();
+            var a = s.Root("A");
+            var b = a.Child("B").AddComponent<Marcado>();
+            a.AddComponent<Marcado>().Id = "A";
+            b.Id = "B";
+            a.GetComponent<Marcado>()!.Log = b.Log = log;
+            // An animator set while building asks the live frames for nothing.
+            s.Root("Painel").AddComponent<Animator>().SetBool("On", true);
+        });
+        h.Runtime.PreparesScenesInBackground = true;
+
+        h.Runtime.PrepareScene("Proxima");
+        var work = h.Runtime.ScenePreparation;
+        Assert.True(SpinWait.SpinUntil(() => work.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.NotEqual(frameThread, Assert.Single(builtOn));
+        h.Frames(2);
+        Assert.Empty(log);
+        Assert.Null(h.Runtime.FindObjectOfType<Marcado>());
+
+        h.Runtime.LoadScene("Proxima");
+        h.Frames(2);
+        Assert.Single(builtOn);
+        Assert.Equal(["awake B", "awake A", "update B", "update A"], log);
+
+        // A load that comes while the worker is still building builds on the frame thread; the worker's copy never wakes.
+        log.Clear();
+        hold.Reset();
+        h.Runtime.PrepareScene("Proxima");
+        var slow = h.Runtime.ScenePreparation;
+        Assert.True(SpinWait.SpinUntil(() => { lock (builtOn) return builtOn.Count == 2; }, TimeSpan.FromSeconds(10)));
+        h.Runtime.PreparesScenesInBackground = false;
+        hold.Set();
+        h.Runtime.LoadScene("Proxima");
+        h.Frames(1);
+        Assert.True(SpinWait.SpinUntil(() => slow.IsCompleted, TimeSpan.FromSeconds(10)));
+        h.Frames(2);
+        Assert.Equal(frameThread, builtOn[^1]);
+        Assert.Equal(3, builtOn.Count);
+        Assert.Equal(["destroy A", "destroy B", "awake B", "awake A"], log.SkipWhile(l => l.StartsWith("update", StringComparison.Ordinal)).Take(4));
+        Assert.Equal(2, log.Count(l => l.StartsWith("awake", StringComparison.Ordinal)));
+        Assert.Equal(2, h.Runtime.CurrentScene!.Roots.Count);
+    }
 }
 
 public class FaultTests
