@@ -16,7 +16,8 @@ public sealed class FileWrites
     bool _writing;
 
     // A class, not a struct: a list of the app's own structs is compiled on its first use, in the frame of the first change.
-    sealed record Pending(string Path, byte[] Bytes, Action<Exception>? Log, Action? Failed);
+    // Either the bytes themselves or what makes them, called when the file's turn comes.
+    sealed record Pending(string Path, byte[]? Bytes, Func<byte[]>? Make, Action<Exception>? Log, Action? Failed);
 
     /// <summary>Whether writes go to the worker.</summary>
     public bool InBackground => _post != null;
@@ -29,18 +30,29 @@ public sealed class FileWrites
     /// thread that wrote (it must be safe from any thread), then `failed` runs on the frame thread: at once when
     /// writing on the caller's thread, else at the next frame. Returns false only for a write made at once that failed.
     /// </summary>
-    public bool Write(string path, byte[] bytes, Action<Exception>? log = null, Action? failed = null)
+    public bool Write(string path, byte[] bytes, Action<Exception>? log = null, Action? failed = null) =>
+        Write(new Pending(path, bytes, null, log, failed));
+
+    /// <summary>
+    /// As <see cref="Write(string, byte[], Action{Exception}?, Action?)"/>, with the bytes made by `make` when the file's
+    /// turn comes: on the worker once writes go there, so the frame that made a change does not encode it either. A
+    /// file changed several times before its turn is encoded once. `make` must be safe to call from the worker.
+    /// </summary>
+    public bool Write(string path, Func<byte[]> make, Action<Exception>? log = null, Action? failed = null) =>
+        Write(new Pending(path, null, make, log, failed));
+
+    bool Write(Pending pending)
     {
         if (_post == null)
         {
-            if (TryWrite(new Pending(path, bytes, log, failed))) return true;
-            failed?.Invoke();
+            if (TryWrite(pending)) return true;
+            pending.Failed?.Invoke();
             return false;
         }
         lock (_gate)
         {
-            int i = _queue.FindIndex(p => p.Path == path);
-            var pending = new Pending(path, bytes, log, failed);
+            int i = _queue.Count - 1;
+            while (i >= 0 && _queue[i].Path != pending.Path) i--;
             if (i >= 0) _queue[i] = pending;
             else _queue.Add(pending);
             if (_writing) return true;
@@ -97,7 +109,7 @@ public sealed class FileWrites
     {
         try
         {
-            AtomicFile.WriteAllBytes(p.Path, p.Bytes);
+            AtomicFile.WriteAllBytes(p.Path, p.Bytes ?? p.Make!());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -19,6 +19,12 @@ public sealed class Preferences
 
     readonly FileWrites _writes;
 
+    // The entries are changed on the frame thread and encoded on the writes' worker: changes and the encoding hold this.
+    readonly object _gate = new();
+    readonly Func<byte[]> _encode;
+    readonly Action<Exception> _logFailure;
+    readonly Action _failed;
+
     public const string FileName = "preferencias.json";
 
     /// <summary>Far more than any store this app writes (one entry per marked word); a larger file is not read.</summary>
@@ -33,6 +39,9 @@ public sealed class Preferences
         _log = log;
         _writes = writes ?? new FileWrites();
         _read = read ?? StoreFile.TryReadAllBytes;
+        _encode = Encode;
+        _logFailure = e => _log?.Write($"preferences not written: {e.Message}");
+        _failed = () => WriteFailed?.Invoke();
         if (directory == null) return;
         _path = Path.Combine(directory, FileName);
         Load();
@@ -52,21 +61,29 @@ public sealed class Preferences
 
     public void SetString(string key, string value)
     {
-        _ints.Remove(key);
-        _strings[key] = value;
+        lock (_gate)
+        {
+            _ints.Remove(key);
+            _strings[key] = value;
+        }
         Save();
     }
 
     public void SetInt(string key, int value)
     {
-        _strings.Remove(key);
-        _ints[key] = value;
+        lock (_gate)
+        {
+            _strings.Remove(key);
+            _ints[key] = value;
+        }
         Save();
     }
 
     public void DeleteKey(string key)
     {
-        if (_strings.Remove(key) | _ints.Remove(key)) Save();
+        bool removed;
+        lock (_gate) removed = _strings.Remove(key) | _ints.Remove(key);
+        if (removed) Save();
     }
 
     // The store is read and written with the JSON reader and writer themselves: the serializer's first use compiles and
@@ -184,6 +201,12 @@ public sealed class Preferences
             WriteFailed?.Invoke();
             return;
         }
-        _writes.Write(_path, Write(_strings, _ints), e => _log?.Write($"preferences not written: {e.Message}"), () => WriteFailed?.Invoke());
+        // Encoded when written: on the worker, once per run of changes, so a change costs the frame almost nothing.
+        _writes.Write(_path, _encode, _logFailure, _failed);
+    }
+
+    byte[] Encode()
+    {
+        lock (_gate) return Write(_strings, _ints);
     }
 }

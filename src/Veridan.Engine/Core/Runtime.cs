@@ -39,12 +39,10 @@ public sealed class Runtime
     readonly List<GameObject> _survivors = new();
     readonly List<Component> _updatables = new();
     readonly List<Component> _pendingStart = new();
-    readonly List<Component> _pendingAwake = new();
     readonly List<GameObject> _destroyQueue = new();
     Scene? _scene;
     string? _pendingScene;
     int _sceneFrames;
-    bool _building;
     bool _sweepDue;
     readonly EventSystem _events;
     readonly FrameStats _stats = new();
@@ -88,6 +86,10 @@ public sealed class Runtime
     public PlatformServices Platform { get; }
     public TaskScheduler Tasks { get; }
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Whether <see cref="PrepareScene"/> builds on a worker while frames go on (a window) or at once (headless
+    /// runs, which stay on virtual time).</summary>
+    public bool PreparesScenesInBackground { get; set; }
 
     /// <summary>Whether a fault in a component's code (start, update, tap, key, delayed call, task, posted work) is
     /// thrown out of Step after being logged. Off, the app logs it and goes on.</summary>
@@ -135,77 +137,254 @@ public sealed class Runtime
     {
         _pendingScene = null;
         if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"no scene named '{name}'");
-        var prepared = _prepared?.Name == name ? _prepared : null;
-        var preparedAwake = _preparedAwake;
-        if (prepared != null)
-        {
-            _prepared = null;
-            _preparedAwake = [];
-        }
-        else DiscardPreparedScene();
+        var prepared = TakePreparedScene(name);
         if (_scene != null)
             foreach (var root in _scene.Roots.ToArray())
                 if (!root.SurvivesLoad) DestroyNow(root);
         _sceneFrames = 0;
-        Component[] awake;
         if (prepared != null)
         {
-            _scene = prepared;
-            awake = preparedAwake;
+            _scene = prepared.Scene;
+            Release(prepared.Held);
+            // Components wake in creation order once the whole scene exists, as scene files load.
+            WakeInOrder(prepared.Unwoken, prepared.Woken);
+            return;
         }
-        else
+        _scene = new Scene(this, name);
+        WakeInOrder(Build(_scene, build), 0);
+    }
+
+    /// <summary>Lets components woken ahead of their scene's load take part in the frames from the next on.</summary>
+    void Release(List<Component> held)
+    {
+        foreach (var c in held)
         {
-            _scene = new Scene(this, name);
-            awake = Build(_scene, build);
+            c.Held = false;
+            if (!c.Destroyed) Enlist(c);
         }
-        // Components wake in creation order once the whole scene exists, as scene files load.
-        foreach (var c in awake) TryAwake(c);
+    }
+
+    /// <summary>
+    /// Wakes a built scene's components in creation order, each if its object is active. An object's activity is
+    /// walked up for once and reused for its next components and for a child that follows, until an Awake runs (it may
+    /// change what is active).
+    /// </summary>
+    void WakeInOrder(Component[] awake, int from)
+    {
+        GameObject? known = null;
+        bool knownActive = false;
+        int awakesThen = -1;
+        for (int i = from; i < awake.Length; i++)
+        {
+            var c = awake[i];
+            var go = c.GameObject;
+            if (!ReferenceEquals(go, known) || _awakes != awakesThen)
+            {
+                knownActive = known != null && _awakes == awakesThen && ReferenceEquals(go.Parent, known)
+                    ? knownActive && go.ActiveSelf
+                    : go.ActiveInHierarchy;
+                known = go;
+                awakesThen = _awakes;
+            }
+            if (knownActive) WakeActive(c);
+        }
     }
 
     /// <summary>Runs a scene's builder; returns its components, none of them awake yet, in creation order.</summary>
     Component[] Build(Scene scene, Action<Scene> build)
     {
-        _building = true;
+        var outer = t_build;
+        var b = new SceneBuild(this);
+        t_build = b;
         try { build(scene); }
-        finally { _building = false; }
-        var awake = _pendingAwake.ToArray();
-        _pendingAwake.Clear();
-        return awake;
+        finally { t_build = outer; }
+        return [.. b.Unwoken];
     }
 
-    Scene? _prepared;
-    Component[] _preparedAwake = [];
+    /// <summary>A scene being built on some thread: what it attaches waits here to wake once the scene is complete.
+    /// Kept per thread, so a scene built on a worker and the frame thread's own work never mix.</summary>
+    sealed class SceneBuild(Runtime runtime)
+    {
+        public readonly Runtime Runtime = runtime;
+        public readonly List<Component> Unwoken = new();
+    }
+
+    [ThreadStatic] static SceneBuild? t_build;
+
+    /// <summary>The build this thread is running for this runtime, if any.</summary>
+    SceneBuild? CurrentBuild => t_build is { } b && ReferenceEquals(b.Runtime, this) ? b : null;
+
+    /// <summary>A scene built ahead of its load: on the frame thread (done at once), or on a worker (done when Work is).</summary>
+    sealed class PreparedScene(Scene scene)
+    {
+        public readonly Scene Scene = scene;
+        public Component[] Unwoken = [];
+        public Task Work = Task.CompletedTask;
+        /// <summary>How many of <see cref="Unwoken"/> have had their turn to wake ahead of the load.</summary>
+        public int Woken;
+        /// <summary>Components woken ahead of the load, in waking order, kept out of the frames until it.</summary>
+        public readonly List<Component> Held = new();
+    }
+
+    PreparedScene? _prepared;
+
+    /// <summary>The prepared scene being woken ahead of its load: what wakes now is held, and queries see its scene
+    /// in place of the current one, as they will once it is shown.</summary>
+    PreparedScene? _wakingAhead;
+
+    /// <summary>Most of a frame's time that waking a prepared scene ahead of its load may take (0.25 ms).</summary>
+    static readonly long WakeAheadSlice = Stopwatch.Frequency / 4000;
+
+    bool WakeAheadDue => PreparesScenesInBackground && _prepared is { } p && p.Woken < p.Unwoken.Length
+                         && p.Work.IsCompletedSuccessfully;
 
     /// <summary>
-    /// Builds the named scene now while the current one stays on screen, for the next load of that name to switch to:
-    /// its objects exist, but none of them wakes, takes part in a frame or is found by a query until then. A loading
+    /// Wakes the prepared scene's next components in creation order, for a slice of this frame's time: a screen built
+    /// behind a loading overlay then wakes over the overlay's frames, and the frame that shows it has little left to
+    /// do. What wakes is held until then: it neither starts, updates, runs its tasks' next steps nor is drawn or tapped.
+    /// </summary>
+    void WakeAhead(PreparedScene p)
+    {
+        long until = Stopwatch.GetTimestamp() + WakeAheadSlice;
+        _wakingAhead = p;
+        try
+        {
+            var awake = p.Unwoken;
+            while (p.Woken < awake.Length)
+            {
+                var c = awake[p.Woken++];
+                bool runsCode = (c.Lifecycle & Component.Overrides.Awake) != 0;
+                TryAwake(c);
+                if ((runsCode || (p.Woken & 31) == 0) && Stopwatch.GetTimestamp() > until) break;
+            }
+        }
+        finally { _wakingAhead = null; }
+    }
+
+    /// <summary>
+    /// Builds the named scene while the current one stays on screen, for the next load of that name to switch to:
+    /// its objects exist, but none of them takes part in a frame or is found by a query until then, nor wakes (but for
+    /// a build on a worker, below). A loading
     /// overlay's wait builds the next screen this way, and the frame that first shows it only wakes it. A load of
     /// another scene, or another preparation, throws the prepared one away.
     /// </summary>
+    /// <remarks>
+    /// With <see cref="PreparesScenesInBackground"/> the builder runs on a worker and <see cref="ScenePreparation"/>
+    /// completes when it is done (a failure included): builders only make objects and set them up, touching nothing
+    /// live. A load that comes before the work is done builds the scene afresh, and the unfinished one is left to the
+    /// worker and dropped. Once built there, the scene's components wake in creation order over the next frames, a
+    /// slice of each, with queries seeing the prepared scene in place of the current one while they do; until its load
+    /// none of them starts, updates, runs a task's next step or a delayed call, is drawn or takes a tap.
+    /// </remarks>
     public void PrepareScene(string name)
     {
         if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"no scene named '{name}'");
-        if (_building) throw new InvalidOperationException("a scene can not be prepared while one is being built");
+        if (CurrentBuild != null) throw new InvalidOperationException("a scene can not be prepared while one is being built");
         DiscardPreparedScene();
-        var scene = new Scene(this, name);
-        Component[] awake;
-        try { awake = Build(scene, build); }
+        var prepared = new PreparedScene(new Scene(this, name));
+        if (PreparesScenesInBackground)
+        {
+            prepared.Work = Task.Run(() =>
+            {
+                prepared.Unwoken = Build(prepared.Scene, build);
+                // What each type overrides is looked up here rather than for thousands of components as they wake.
+                foreach (var c in prepared.Unwoken) _ = c.Lifecycle;
+                WarmUpSceneChanges();
+                // The frames wake it from here on, a resting window included.
+                SignalWake();
+            });
+            _prepared = prepared;
+            return;
+        }
+        try { prepared.Unwoken = Build(prepared.Scene, build); }
         catch
         {
-            _pendingAwake.Clear();
-            foreach (var root in scene.Roots) MarkDestroyed(root);
+            foreach (var root in prepared.Scene.Roots) MarkDestroyed(root);
             throw;
         }
-        _prepared = scene;
-        _preparedAwake = awake;
+        _prepared = prepared;
+    }
+
+    /// <summary>The building of the prepared scene: complete unless it is still running on a worker.</summary>
+    public Task ScenePreparation => _prepared?.Work ?? Task.CompletedTask;
+
+    /// <summary>The prepared scene if it is the named one and complete; otherwise drops it and returns null.</summary>
+    PreparedScene? TakePreparedScene(string name)
+    {
+        var prepared = _prepared;
+        if (prepared == null || prepared.Scene.Name != name || !prepared.Work.IsCompletedSuccessfully)
+        {
+            if (prepared?.Work.Exception is { } e) Log.Write($"scene '{prepared.Scene.Name}' could not be prepared, built at its load instead: {e.GetBaseException()}");
+            DiscardPreparedScene();
+            return null;
+        }
+        _prepared = null;
+        return prepared;
     }
 
     void DiscardPreparedScene()
     {
-        if (_prepared == null) return;
-        foreach (var root in _prepared.Roots) MarkDestroyed(root);
+        var prepared = _prepared;
+        if (prepared == null) return;
         _prepared = null;
-        _preparedAwake = [];
+        // A build still running on its worker is left to finish alone: nothing else ever sees its objects.
+        if (!prepared.Work.IsCompleted) return;
+        foreach (var root in prepared.Scene.Roots) MarkDestroyed(root);
+        // What its components' Awake made outside it goes on as if woken now.
+        Release(prepared.Held);
+    }
+
+    static int s_sceneChangesWarm;
+
+    /// <summary>
+    /// Once per process, on a worker: a scene change run through a throwaway runtime. What the frame that shows a
+    /// prepared screen runs of the runtime's own code (a load, objects destroyed and woken, a task that ends, a wait on
+    /// work) otherwise runs there for the first time, and a first run costs about a millisecond of that frame.
+    /// </summary>
+    internal static void WarmUpSceneChangesInBackground()
+    {
+        if (Volatile.Read(ref s_sceneChangesWarm) == 0) _ = Task.Run(WarmUpSceneChanges);
+    }
+
+    static void WarmUpSceneChanges()
+    {
+        if (Interlocked.Exchange(ref s_sceneChangesWarm, 1) != 0) return;
+        try
+        {
+            var rt = new Runtime(new RuntimeConfig { EchoLog = false });
+            rt.RegisterScene("a", static s => s.Root("a").Child("b").AddComponent<WarmUp>());
+            rt.RegisterScene("b", static s => s.Root("b").AddComponent<WarmUp>());
+            rt.LoadSceneNow("a");
+            rt.Step(1 / 60f);
+            rt.PreparesScenesInBackground = true;
+            rt.PrepareScene("b");
+            rt.ScenePreparation.Wait();
+            rt.Step(1 / 60f);
+            rt.LoadScene("b");
+            for (int i = 0; i < 4; i++) rt.Step(1 / 60f);
+            rt.LoadScene("a");
+            rt.Step(1 / 60f);
+        }
+        catch (Exception e)
+        {
+            // Only a first frame's speed depends on it.
+            System.Diagnostics.Debug.WriteLine($"scene change warm-up failed: {e}");
+        }
+    }
+
+    sealed class WarmUp : Component
+    {
+        protected internal override void Awake() => StartTask(Steps());
+        protected internal override void Start() { }
+        protected internal override void Update() { }
+        protected internal override void OnDestroy() { }
+
+        static IEnumerator<object?> Steps()
+        {
+            yield return Wait.For(Task.CompletedTask);
+            yield return Wait.Seconds(0);
+            yield return null;
+        }
     }
 
     public void DontDestroyOnLoad(GameObject go)
@@ -215,6 +394,7 @@ public sealed class Runtime
         if (root.SurvivesLoad) return;
         root.SurvivesLoad = true;
         _scene?.Roots.Remove(root);
+        _prepared?.Scene.Roots.Remove(root);
         _survivors.Add(root);
     }
 
@@ -316,7 +496,8 @@ public sealed class Runtime
     internal IEnumerable<GameObject> AllRoots()
     {
         foreach (var s in _survivors) yield return s;
-        if (_scene != null) foreach (var r in _scene.Roots) yield return r;
+        var scene = _wakingAhead?.Scene ?? _scene;
+        if (scene != null) foreach (var r in scene.Roots) yield return r;
         yield return SystemRoot;
     }
 
@@ -336,9 +517,10 @@ public sealed class Runtime
     {
         go.Runtime = this;
         bool active = parentActive && go.ActiveSelf;
+        var building = CurrentBuild;
         foreach (var c in go.Components)
         {
-            if (_building) { _pendingAwake.Add(c); continue; }
+            if (building != null) { building.Unwoken.Add(c); continue; }
             if (!active) continue;
             // An Awake of its own may change what is active: that component checks, and the rest go by what it left.
             if ((c.Lifecycle & Component.Overrides.Awake) != 0)
@@ -366,7 +548,7 @@ public sealed class Runtime
     internal void Register(Component c)
     {
         if (c.GameObject.Runtime != this) return;
-        if (_building) { _pendingAwake.Add(c); return; }
+        if (CurrentBuild is { } building) { building.Unwoken.Add(c); return; }
         TryAwake(c);
     }
 
@@ -384,11 +566,12 @@ public sealed class Runtime
         if (c.Awoken || c.Destroyed) return;
         c.Awoken = true;
         int life = c.Lifecycle;
-        if ((life & Component.Overrides.Update) != 0) _updatables.Add(c);
-        // Nothing to start and nothing to update (an image, a label, a button): started as it wakes, so the thousands of
-        // them in a long list never queue for a start.
-        if ((life & (Component.Overrides.Start | Component.Overrides.Update)) == 0) c.Started = true;
-        else _pendingStart.Add(c);
+        if (_wakingAhead is { } ahead)
+        {
+            c.Held = true;
+            ahead.Held.Add(c);
+        }
+        else Enlist(c);
         if ((life & Component.Overrides.Awake) != 0)
         {
             _awakes++;
@@ -396,9 +579,20 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>Puts a woken component in the frame's lists: updates, and starts before its first update.</summary>
+    void Enlist(Component c)
+    {
+        int life = c.Lifecycle;
+        if ((life & Component.Overrides.Update) != 0) _updatables.Add(c);
+        // Nothing to start and nothing to update (an image, a label, a button): started as it wakes, so the thousands of
+        // them in a long list never queue for a start.
+        if ((life & (Component.Overrides.Start | Component.Overrides.Update)) == 0) c.Started = true;
+        else _pendingStart.Add(c);
+    }
+
     internal void OnActivated(GameObject go)
     {
-        if (_building || go.Runtime != this || !go.ActiveInHierarchy) return;
+        if (go.Runtime != this || CurrentBuild != null || !go.ActiveInHierarchy) return;
         WakeTree(go);
     }
 
@@ -427,6 +621,7 @@ public sealed class Runtime
         if (roots)
         {
             _scene?.Roots.RemoveAll(static r => r.Destroyed);
+            _prepared?.Scene.Roots.RemoveAll(static r => r.Destroyed);
             _survivors.RemoveAll(static r => r.Destroyed);
         }
     }
@@ -556,6 +751,7 @@ public sealed class Runtime
             Focus.Reset();
             LoadSceneNow(name);
         }
+        else if (WakeAheadDue) WakeAhead(_prepared!);
         if (_sweepDue) SweepDestroyed();
     }
 
@@ -568,7 +764,6 @@ public sealed class Runtime
         _sweepDue = false;
         _updatables.RemoveAll(static c => c.Destroyed);
         _pendingStart.RemoveAll(static c => c.Destroyed);
-        _pendingAwake.RemoveAll(static c => c.Destroyed);
         Tasks.ForgetDestroyedOwners();
         _events.ForgetDestroyed();
     }
@@ -578,7 +773,7 @@ public sealed class Runtime
     {
         foreach (var c in _updatables) yield return c;
         foreach (var c in _pendingStart) yield return c;
-        foreach (var c in _pendingAwake) yield return c;
+        if (_prepared != null) foreach (var c in _prepared.Held) yield return c;
         foreach (var c in Tasks.Owners()) yield return c;
         foreach (var c in _events.Held()) yield return c;
     }
@@ -596,7 +791,7 @@ public sealed class Runtime
         {
             double now = Time.Time;
             // What happened since the last frame counts too: a scene asked for, work posted, a task started.
-            if (_pendingScene != null || _pendingStart.Count > 0 || _sync.HasWork) return now;
+            if (_pendingScene != null || _pendingStart.Count > 0 || _sync.HasWork || WakeAheadDue) return now;
             return Math.Min(Math.Min(_frameDue, _wakeAt), Tasks.NextDue(now));
         }
     }
@@ -608,7 +803,8 @@ public sealed class Runtime
     /// <summary>Asks for a frame at the latest at runtime time `time` (a blink, a fade that has yet to start).</summary>
     public void WakeAt(double time)
     {
-        if (time < _wakeAt) _wakeAt = time;
+        // A scene being built on a worker asks for nothing: the frame that shows it asks for itself.
+        if (time < _wakeAt && CurrentBuild == null) _wakeAt = time;
     }
 
     /// <summary>Asks for the next frame at once: something is moving that the drawing alone would not show.</summary>

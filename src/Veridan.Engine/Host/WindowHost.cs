@@ -133,6 +133,8 @@ public sealed class WindowHost : IFrameHost
         runtime.Wake = Wake;
         // A change's write waits on the disk; frames go on meanwhile.
         runtime.Writes.WriteInBackground(runtime.Post);
+        // A screen built behind a loading overlay is built on a worker: the overlay's frames go on meanwhile.
+        runtime.PreparesScenesInBackground = true;
         // Logging out or Ctrl+C in a terminal closes the window as its close button does, so it can remember its place.
         _signals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToClose), PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToClose)];
         // Escape is the app's "back", not a way to quit.
@@ -296,7 +298,11 @@ public sealed class WindowHost : IFrameHost
         // The atlases the frame did not draw go up one a frame, while the frames come quickly.
         if (_renderer.UploadNext()) Runtime.RequestFrame();
         // After the frame is shown and outside its time: a scene at rest waits for the user, who then meets a fresh nursery.
-        else if (Runtime.NextFrameDue - Runtime.Time.Time > RestCollection.RestSeconds) _restCollection.AtRest();
+        else if (Runtime.NextFrameDue - Runtime.Time.Time > RestCollection.RestSeconds)
+        {
+            _restCollection.AtRest();
+            Runtime.WarmUpSceneChangesInBackground();
+        }
     }
 
     /// <summary>

@@ -9,6 +9,7 @@ public sealed class FontFace
     readonly ushort[] _bmp;                       // BMP codepoint -> glyph index (0 = none)
     readonly Dictionary<int, ushort> _supplementary;
     readonly ushort[] _advances;                  // per glyph, font units
+    readonly float[] _emAdvances;                 // per glyph, ems: layout reads one per character
 
     internal FontFace(string path, FontMetricsData data)
     {
@@ -18,6 +19,8 @@ public sealed class FontFace
         _supplementary = data.Supplementary;
         _advances = data.Advances;
         float em = data.UnitsPerEm;
+        _emAdvances = new float[_advances.Length];
+        for (int i = 0; i < _advances.Length; i++) _emAdvances[i] = _advances[i] / (float)UnitsPerEm;
         Ascender = data.Ascender / em;
         Descender = -data.Descender / em;
         LineGap = data.LineGap / em;
@@ -63,11 +66,10 @@ public sealed class FontFace
     public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
 
     /// <summary>Advance width in ems; the missing-glyph box's for codepoints the face lacks.</summary>
-    public float Advance(int codepoint)
-    {
-        int g = GlyphIndex(codepoint);
-        return g < _advances.Length ? _advances[g] / (float)UnitsPerEm : 0f;
-    }
+    public float Advance(int codepoint) => GlyphAdvance(GlyphIndex(codepoint));
+
+    /// <summary>Advance width of a glyph (not a codepoint) in ems.</summary>
+    internal float GlyphAdvance(int glyph) => (uint)glyph < (uint)_emAdvances.Length ? _emAdvances[glyph] : 0f;
 
     /// <summary>Loads a face's metrics; false when the file is missing, unreadable or not a TrueType/OpenType font.</summary>
     public static bool TryLoad(string path, out FontFace? face)

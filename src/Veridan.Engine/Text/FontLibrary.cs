@@ -40,6 +40,8 @@ public sealed class FontLibrary
     /// <summary>The distinct faces in use; a face's Index is its position here.</summary>
     public IReadOnlyList<FontFace> Faces => _faces;
 
+    internal FontFace[] FaceArray => _faces;
+
     public FontFace Get(FontStyle style) => _slots[style.Slot];
 
     /// <summary>

@@ -77,110 +77,148 @@ public sealed class RichText
     /// nesting, so tags of different kinds may close in any order. A tag without a partner, an unknown tag or a tag with a
     /// bad value stays in the text as typed. &lt;lt&gt; stands alone for a literal "&lt;" (see <see cref="Escape"/>).
     /// </summary>
+    /// <remarks>
+    /// A chapter sets dozens of labels in one frame, so a parse allocates only what it returns: the tags, the nesting
+    /// stacks and the text being built live in buffers kept per thread (layout may run on a worker).
+    /// </remarks>
     public static RichText Parse(string? text)
     {
         if (string.IsNullOrEmpty(text) || text.IndexOf('<') < 0) return Literal(text);
 
-        var tags = FindTags(text);
-        MatchPairs(tags);
+        var w = _scratch ??= new Scratch();
+        FindTags(text, w);
+        if (!MatchPairs(w)) return Literal(text);
 
-        var plain = new StringBuilder(text.Length);
-        var runs = new List<TextRun>();
-        var sizes = new List<float>();
-        var colors = new List<Color>();
-        int bold = 0, italic = 0, runStart = 0, next = 0;
+        var plain = w.Plain;
+        if (plain.Length < text.Length) plain = w.Plain = new char[Math.Max(text.Length, plain.Length * 2)];
+        w.RunCount = w.SizeCount = w.ColorCount = 0;
+        int length = 0, bold = 0, italic = 0, runStart = 0, next = 0;
         TextRun style = default;
-
-        void Flush()
+        var tags = w.Tags;
+        for (int t = 0; t <= w.TagCount; t++)
         {
-            if (plain.Length == runStart) return;
-            var run = style with { Start = runStart, Length = plain.Length - runStart };
-            // Tags that change nothing ("<b><b>") leave one run rather than two alike.
-            if (runs.Count > 0 && runs[^1] with { Start = 0, Length = 0 } == style)
-                runs[^1] = runs[^1] with { Length = runs[^1].Length + run.Length };
-            else runs.Add(run);
-            runStart = plain.Length;
-        }
-
-        for (int t = 0; t <= tags.Count; t++)
-        {
-            int until = t < tags.Count ? tags[t].Start : text.Length;
-            if (t < tags.Count && !tags[t].Matched) continue;
-            plain.Append(text, next, until - next);
-            if (t == tags.Count) break;
-            var tag = tags[t];
+            if (t < w.TagCount && !tags[t].Matched) continue;
+            int until = t < w.TagCount ? tags[t].Start : text.Length;
+            text.AsSpan(next, until - next).CopyTo(plain.AsSpan(length));
+            length += until - next;
+            if (t == w.TagCount) break;
+            ref var tag = ref tags[t];
             next = tag.End;
             if (tag.Kind == TagKind.LessThan)
             {
-                plain.Append('<');
+                plain[length++] = '<';
                 continue;
             }
-            Flush();
+            AddRun(w, style, runStart, length);
+            runStart = length;
             switch (tag.Kind)
             {
                 case TagKind.Bold: bold += tag.Close ? -1 : 1; break;
                 case TagKind.Italic: italic += tag.Close ? -1 : 1; break;
                 case TagKind.Size:
-                    if (tag.Close) sizes.RemoveAt(sizes.Count - 1); else sizes.Add(tag.Size);
+                    if (tag.Close) w.SizeCount--; else Push(ref w.Sizes, ref w.SizeCount, tag.Size);
                     break;
                 case TagKind.Color:
-                    if (tag.Close) colors.RemoveAt(colors.Count - 1); else colors.Add(tag.Color);
+                    if (tag.Close) w.ColorCount--; else Push(ref w.Colors, ref w.ColorCount, tag.Color);
                     break;
             }
-            style = new TextRun(0, 0, sizes.Count > 0 ? sizes[^1] : 0, colors.Count > 0, colors.Count > 0 ? colors[^1] : default,
-                                bold > 0, italic > 0);
+            style = new TextRun(0, 0, w.SizeCount > 0 ? w.Sizes[w.SizeCount - 1] : 0, w.ColorCount > 0,
+                                w.ColorCount > 0 ? w.Colors[w.ColorCount - 1] : default, bold > 0, italic > 0);
         }
-        Flush();
-        return new RichText(plain.ToString(), runs.ToArray());
+        AddRun(w, style, runStart, length);
+        return new RichText(new string(plain, 0, length), w.Runs.AsSpan(0, w.RunCount).ToArray());
     }
 
-    static List<Tag> FindTags(string text)
+    [ThreadStatic] static Scratch? _scratch;
+
+    /// <summary>One thread's working space for <see cref="Parse"/>, grown as texts need and kept.</summary>
+    sealed class Scratch
     {
-        var tags = new List<Tag>();
+        public Tag[] Tags = new Tag[16];
+        public int TagCount;
+        public readonly int[][] Open = [new int[4], new int[4], new int[4], new int[4], new int[4]];
+        public readonly int[] OpenCount = new int[5];
+        public char[] Plain = new char[256];
+        public TextRun[] Runs = new TextRun[8];
+        public int RunCount;
+        public float[] Sizes = new float[4];
+        public int SizeCount;
+        public Color[] Colors = new Color[4];
+        public int ColorCount;
+    }
+
+    static void Push<T>(ref T[] stack, ref int count, T value)
+    {
+        if (count == stack.Length) Array.Resize(ref stack, stack.Length * 2);
+        stack[count++] = value;
+    }
+
+    /// <summary>Ends the run [start, end) in `style`; tags that change nothing ("&lt;b&gt;&lt;b&gt;") leave one run rather than two alike.</summary>
+    static void AddRun(Scratch w, in TextRun style, int start, int end)
+    {
+        if (end == start) return;
+        if (w.RunCount > 0)
+        {
+            ref var last = ref w.Runs[w.RunCount - 1];
+            if (last.Size == style.Size && last.HasColor == style.HasColor && last.Color == style.Color &&
+                last.Bold == style.Bold && last.Italic == style.Italic)
+            {
+                last = last with { Length = last.Length + end - start };
+                return;
+            }
+        }
+        Push(ref w.Runs, ref w.RunCount, style with { Start = start, Length = end - start });
+    }
+
+    static void FindTags(string text, Scratch w)
+    {
+        w.TagCount = 0;
         int i = text.IndexOf('<');
         while (i >= 0 && i < text.Length)
         {
             int close = -1;
-            for (int j = i + 1; j < text.Length && j - i <= MaxTagLength; j++)
+            int last = Math.Min(text.Length - 1, i + MaxTagLength);
+            for (int j = i + 1; j <= last; j++)
             {
-                if (text[j] == '<') break;                 // this '<' is text; the next one may open a tag
-                if (text[j] == '>') { close = j; break; }
+                char c = text[j];
+                if (c == '<') break;                 // this '<' is text; the next one may open a tag
+                if (c == '>') { close = j; break; }
             }
             if (close > 0 && TryReadTag(text.AsSpan(i + 1, close - i - 1), out var tag))
             {
                 tag.Start = i;
                 tag.End = close + 1;
-                tags.Add(tag);
+                Push(ref w.Tags, ref w.TagCount, tag);
                 i = text.IndexOf('<', close + 1);
             }
             else i = text.IndexOf('<', i + 1);
         }
-        return tags;
     }
 
-    /// <summary>Pairs each closing tag with the latest open tag of its kind; the rest stay unmatched.</summary>
-    static void MatchPairs(List<Tag> tags)
+    /// <summary>Pairs each closing tag with the latest open tag of its kind; the rest stay unmatched. False when none matched.</summary>
+    static bool MatchPairs(Scratch w)
     {
-        var open = new List<int>[5];
-        for (int t = 0; t < tags.Count; t++)
+        Array.Clear(w.OpenCount);
+        var tags = w.Tags;
+        bool any = false;
+        for (int t = 0; t < w.TagCount; t++)
         {
-            var tag = tags[t];
+            ref var tag = ref tags[t];
             if (tag.Kind == TagKind.LessThan)
             {
-                tag.Matched = true;
-                tags[t] = tag;
+                tag.Matched = any = true;
                 continue;
             }
-            var stack = open[(int)tag.Kind] ??= new List<int>();
-            if (!tag.Close) stack.Add(t);
-            else if (stack.Count > 0)
+            int kind = (int)tag.Kind;
+            if (!tag.Close) Push(ref w.Open[kind], ref w.OpenCount[kind], t);
+            else if (w.OpenCount[kind] > 0)
             {
-                int o = stack[^1];
-                stack.RemoveAt(stack.Count - 1);
-                var opener = tags[o]; opener.Matched = true; tags[o] = opener;
-                tag.Matched = true; tags[t] = tag;
+                int o = w.Open[kind][--w.OpenCount[kind]];
+                tags[o].Matched = true;
+                tag.Matched = any = true;
             }
         }
+        return any;
     }
 
     static bool TryReadTag(ReadOnlySpan<char> body, out Tag tag)

@@ -98,6 +98,7 @@ public sealed class TextLayout
     }
 
     internal int GlyphCount => _glyphCount;
+    internal ref readonly PlacedGlyph GlyphAt(int index) => ref _glyphs[index];
     internal Span<TextLine> LineStore => _lines.AsSpan(0, _lineCount);
 
     internal ref TextLine AddLine()

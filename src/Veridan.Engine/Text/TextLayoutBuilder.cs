@@ -32,11 +32,12 @@ internal static class TextLayoutBuilder
             float size = run.Size > 0 ? Math.Clamp(run.Size * s.TagScale, RichText.MinSize, RichText.MaxSize) : s.Size;
             var style = new FontStyle(s.Style.Family, s.Style.Bold || run.Bold, s.Style.Italic || run.Italic);
             int end = run.Start + run.Length;
+            var face = fonts.Get(style);
+            state.EmptySize = size;
+            state.EmptyFace = face;
             for (int i = run.Start; i < end; i++)
             {
                 char c = plain[i];
-                state.EmptySize = size;
-                state.EmptyFace = fonts.Get(style);
                 if (c == '\n')
                 {
                     BreakParagraph(into, paragraphStart, into.GlyphCount, paragraphSource, i, wrap, s, ref state);
@@ -50,7 +51,7 @@ internal static class TextLayoutBuilder
                     cp = char.ConvertToUtf32(c, plain[i + 1]);
                     i++;
                 }
-                AddGlyph(into, fonts, style, size, cp, i - (cp > 0xFFFF ? 1 : 0), run);
+                AddGlyph(into, fonts, face, style, size, cp, i - (cp > 0xFFFF ? 1 : 0), run);
             }
         }
         BreakParagraph(into, paragraphStart, into.GlyphCount, paragraphSource, plain.Length, wrap, s, ref state);
@@ -84,9 +85,23 @@ internal static class TextLayoutBuilder
         TagScale = float.IsFinite(s.TagScale) && s.TagScale > 0 ? s.TagScale : 1f,
     };
 
-    static void AddGlyph(TextLayout into, FontLibrary fonts, FontStyle style, float size, int cp, int source, in TextRun run)
+    static void AddGlyph(TextLayout into, FontLibrary fonts, FontFace face, FontStyle style, float size, int cp, int source, in TextRun run)
     {
-        if (!TryShape(fonts, style, size, cp, out var shaped)) return;
+        Shaped shaped;
+        // Most characters are letters and spaces the style's own face has: no stand-in to look for, no special case.
+        int glyph = cp > 0x20 && cp < 0x7F || cp == ' ' || cp >= 0xA0 && cp < 0x2000 ? face.GlyphIndex(cp) : 0;
+        if (glyph != 0)
+        {
+            shaped = default;
+            shaped.Codepoint = cp;
+            shaped.Face = face;
+            shaped.Advance = size * face.GlyphAdvance(glyph);
+            bool blank = cp == ' ' || cp >= 0xA0 && char.IsWhiteSpace((char)cp);
+            shaped.Visible = !blank;
+            shaped.Hangs = shaped.Break = blank && cp != 0xA0;
+            shaped.Dash = cp is '-' or '/';
+        }
+        else if (!TryShape(fonts, style, size, cp, out shaped)) return;
         ref var g = ref into.AddGlyph();
         g = default;
         g.Source = source;
@@ -99,7 +114,7 @@ internal static class TextLayoutBuilder
         g.Visible = shaped.Visible;
         g.Hangs = shaped.Hangs;
         // A dash lets the line end after it when it joins two words, not when it opens one.
-        g.BreakAfter = shaped.Break || shaped.Dash && into.GlyphCount >= 2 && into.GlyphStore[^2].Visible;
+        g.BreakAfter = shaped.Break || shaped.Dash && into.GlyphCount >= 2 && into.GlyphAt(into.GlyphCount - 2).Visible;
     }
 
     internal struct Shaped
@@ -201,12 +216,18 @@ internal static class TextLayoutBuilder
     {
         var glyphs = into.GlyphStore;
         float width = 0, pen = 0, maxSize = 0, ascent = 0, descent = 0;
-        var faces = into.Fonts.Faces;
+        var faces = into.Fonts.FaceArray;
+        int lastFace = -1;
+        float lastSize = -1;
         for (int i = start; i < end; i++)
         {
             ref var g = ref glyphs[i];
             pen += g.Advance;
             if (!g.Hangs) width = pen;
+            // Runs of one face and size are the rule: their extent is taken once per run.
+            if (g.Face == lastFace && g.Size == lastSize) continue;
+            lastFace = g.Face;
+            lastSize = g.Size;
             var face = faces[g.Face];
             maxSize = Math.Max(maxSize, g.Size);
             ascent = Math.Max(ascent, g.Size * face.Ascender);

@@ -312,20 +312,23 @@ public sealed class Biblia : Component
         PararRealce();
         ListaVersiculosAtuais.Clear();
         if (boxAtual != null) Destacar(boxAtual, false);
-        for (int i = 0; i < parentV.ChildCount; i++)
+
+        var versos = _versosDoCapitulo;
+        DocumentoBiblico.VersosDoCapitulo(_manager.xmlDoc, idLivro, capitulo, versos);
+        int quantos = versos.Count;
+        int linhas = parentV.ChildCount;
+        int mostrados = Math.Min(quantos, linhas);
+        if (quantos > mostrados)
+            Runtime.Log.Write($"Capítulo {idLivro + 1}:{capitulo} tem {quantos} versículos; só há {mostrados} linhas");
+        // The pool ends the way a pass that empties every row and then fills the first ones would leave it, but a row
+        // that shows a verse in both chapters is never hidden and shown again, and only the rows left over are emptied.
+        for (int i = mostrados; i < linhas; i++)
         {
             var linha = parentV.GetChild(i);
             linha.SetActive(false);
             linha.Name = "";
             _rotulosVersos[i].Text = "";
         }
-
-        var versos = _versosDoCapitulo;
-        DocumentoBiblico.VersosDoCapitulo(_manager.xmlDoc, idLivro, capitulo, versos);
-        int quantos = versos.Count;
-        int mostrados = Math.Min(quantos, parentV.ChildCount);
-        if (quantos > mostrados)
-            Runtime.Log.Write($"Capítulo {idLivro + 1}:{capitulo} tem {quantos} versículos; só há {mostrados} linhas");
         AcharMarcados();
         bool noturno = Noturno;
         for (int i = 0; i < quantos; i++)
@@ -334,8 +337,8 @@ public sealed class Biblia : Component
             ListaVersiculosAtuais.Add(texto);
             if (i >= mostrados) continue;
             var linha = parentV.GetChild(i);
-            linha.SetActive(true);
             linha.Name = Texto(i);
+            linha.SetActive(true);
             var rotulo = _rotulosVersos[i];
             // The document's text shows as written: escaped, it can not bring markup of its own.
             rotulo.Text = string.Concat(MarcacaoAntes, Texto(i + 1), MarcacaoDepois, Veridan.Engine.Text.RichText.Escape(texto));
@@ -530,7 +533,17 @@ public sealed class Biblia : Component
 
     static int Numero(GameObject linha) => Linhas.Indice(linha);
 
-    static string Texto(int n) => n.ToString(CultureInfo.InvariantCulture);
+    // The numbers every chapter names its rows and verses with, made once.
+    static readonly string[] Numeros = FazerNumeros(200);
+
+    static string[] FazerNumeros(int quantos)
+    {
+        var numeros = new string[quantos];
+        for (int n = 0; n < quantos; n++) numeros[n] = n.ToString(CultureInfo.InvariantCulture);
+        return numeros;
+    }
+
+    static string Texto(int n) => (uint)n < (uint)Numeros.Length ? Numeros[n] : n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>One object that the theme paints: its image and its label take the mode's colour.</summary>
     /// <remarks>A class: arrays and lists of it share the runtime's precompiled code for objects, where a struct's

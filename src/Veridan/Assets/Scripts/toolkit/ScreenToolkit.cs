@@ -139,10 +139,12 @@ public sealed class ScreenToolkit : Component
     {
         LoadAnim(true);
         double inicio = Runtime.Time.Time;
-        // Behind the overlay, once it is on screen, the next screen is built: the frame that shows it then only wakes it.
+        // Behind the overlay, once it is on screen, the next screen is built (on a worker in a window): the frame that
+        // shows it then only wakes it. A build slower than the wait holds the overlay until it is done.
         yield return null;
         Runtime.PrepareScene(cena);
         yield return Wait.Seconds(Math.Max(0, SceneChangeSeconds - (float)(Runtime.Time.Time - inicio)));
+        yield return Wait.For(Runtime.ScenePreparation);
         Runtime.LoadScene(cena);
     }
 }
