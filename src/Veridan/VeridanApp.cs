@@ -119,8 +119,10 @@ public static class VeridanApp
         var scheduler = new DesktopNotificationScheduler(runtime.DataDirectory, Display(recording, log.Write),
             permissions, report: log.Service, log: log.Write, clock: () => runtime.Clock.Now, jobs: jobs);
         platform.Set<INotificationScheduler>(scheduler);
-        // A window's first frame does not wait for the schedule: the first pass runs on the frame after it.
-        NotificationPump.Attach(runtime, scheduler, inline: recording, afterFirstFrame: !options.Headless);
+        // A window's first frame does not wait for the schedule: the first pass runs on the frame after it, and on a
+        // worker, stand-in display or not (reading the schedule for the first time costs a frame milliseconds). Only a
+        // headless run, on virtual time, keeps each pass inside the frame that starts it.
+        NotificationPump.Attach(runtime, scheduler, inline: recording && options.Headless, afterFirstFrame: !options.Headless);
     }
 
     /// <summary>The name of the reminder's unit and autostart files.</summary>

@@ -7,7 +7,12 @@ namespace Veridan.Desktop.Notifications;
 /// <param name="Shown">due notifications put on screen</param>
 /// <param name="Withheld">due notifications not shown because the permission is not granted</param>
 /// <param name="Failed">due notifications the display could not show; they stay due for the next pass</param>
-public readonly record struct DeliveryResult(int Shown, int Withheld, int Failed);
+/// <remarks>A class, not a struct: a task of it then runs on the shared code compiled ahead of time, where a struct's
+/// would be compiled on the thread that starts the pass, the frame thread.</remarks>
+public sealed record DeliveryResult(int Shown, int Withheld, int Failed)
+{
+    public static readonly DeliveryResult None = new(0, 0, 0);
+}
 
 /// <summary>
 /// The local notification scheduler of the desktop. Channels, scheduled notifications and the ids of notifications

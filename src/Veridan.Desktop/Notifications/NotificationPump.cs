@@ -37,8 +37,16 @@ public sealed class NotificationPump : Component
         pump.Scheduler = scheduler;
         pump.Inline = inline;
         pump.AfterFirstFrame = afterFirstFrame;
+        if (!inline) ThreadPool.UnsafeQueueUserWorkItem(static _ => LoadPassTypes(), null);
         return pump;
     }
+
+    /// <summary>
+    /// Starts and finishes an empty pass the way <see cref="Deliver"/> starts a real one. The first such start loads the
+    /// task types involved, about half a millisecond, which would otherwise fall in the frame that starts the first pass;
+    /// run on a worker while the window opens, it leaves that frame only the start itself.
+    /// </summary>
+    static void LoadPassTypes() => _ = Task.Run(static () => Task.FromResult(DeliveryResult.None));
 
     protected override void Start()
     {

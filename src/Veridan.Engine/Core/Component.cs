@@ -13,6 +13,7 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool Destroyed;
+    internal bool Held;     // woken with a prepared scene not shown yet: no start, update, task step or delayed call
 
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }
@@ -50,7 +51,7 @@ public abstract class Component
     protected internal virtual Component CloneForCopy()
     {
         var c = (Component)MemberwiseClone();
-        c.Awoken = c.Started = c.Destroyed = false;
+        c.Awoken = c.Started = c.Destroyed = c.Held = false;
         c.GameObject = null!;
         return c;
     }

@@ -142,19 +142,52 @@ public sealed class Runtime
             foreach (var root in _scene.Roots.ToArray())
                 if (!root.SurvivesLoad) DestroyNow(root);
         _sceneFrames = 0;
-        Component[] awake;
         if (prepared != null)
         {
             _scene = prepared.Scene;
-            awake = prepared.Unwoken;
+            Release(prepared.Held);
+            // Components wake in creation order once the whole scene exists, as scene files load.
+            WakeInOrder(prepared.Unwoken, prepared.Woken);
+            return;
         }
-        else
+        _scene = new Scene(this, name);
+        WakeInOrder(Build(_scene, build), 0);
+    }
+
+    /// <summary>Lets components woken ahead of their scene's load take part in the frames from the next on.</summary>
+    void Release(List<Component> held)
+    {
+        foreach (var c in held)
         {
-            _scene = new Scene(this, name);
-            awake = Build(_scene, build);
+            c.Held = false;
+            if (!c.Destroyed) Enlist(c);
         }
-        // Components wake in creation order once the whole scene exists, as scene files load.
-        foreach (var c in awake) TryAwake(c);
+    }
+
+    /// <summary>
+    /// Wakes a built scene's components in creation order, each if its object is active. An object's activity is
+    /// walked up for once and reused for its next components and for a child that follows, until an Awake runs (it may
+    /// change what is active).
+    /// </summary>
+    void WakeInOrder(Component[] awake, int from)
+    {
+        GameObject? known = null;
+        bool knownActive = false;
+        int awakesThen = -1;
+        for (int i = from; i < awake.Length; i++)
+        {
+            var c = awake[i];
+            var go = c.GameObject;
+            if (!ReferenceEquals(go, known) || _awakes != awakesThen)
+            {
+                knownActive = known != null && _awakes == awakesThen && ReferenceEquals(go.Parent, known)
+                    ? knownActive && go.ActiveSelf
+                    : go.ActiveInHierarchy;
+                known = go;
+                awakesThen = _awakes;
+            }
+            if (knownActive) WakeActive(c);
+        }
     }
 
     /// <summary>Runs a scene's builder; returns its components, none of them awake yet, in creation order.</summary>
@@ -187,13 +220,51 @@ public sealed class Runtime
         public readonly Scene Scene = scene;
         public Component[] Unwoken = [];
         public Task Work = Task.CompletedTask;
+        /// <summary>How many of <see cref="Unwoken"/> have had their turn to wake ahead of the load.</summary>
+        public int Woken;
+        /// <summary>Components woken ahead of the load, in waking order, kept out of the frames until it.</summary>
+        public readonly List<Component> Held = new();
     }
 
     PreparedScene? _prepared;
 
+    /// <summary>The prepared scene being woken ahead of its load: what wakes now is held, and queries see its scene
+    /// in place of the current one, as they will once it is shown.</summary>
+    PreparedScene? _wakingAhead;
+
+    /// <summary>Most of a frame's time that waking a prepared scene ahead of its load may take (0.25 ms).</summary>
+    static readonly long WakeAheadSlice = Stopwatch.Frequency / 4000;
+
+    bool WakeAheadDue => PreparesScenesInBackground && _prepared is { } p && p.Woken < p.Unwoken.Length
+                         && p.Work.IsCompletedSuccessfully;
+
+    /// <summary>
+    /// Wakes the prepared scene's next components in creation order, for a slice of this frame's time: a screen built
+    /// behind a loading overlay then wakes over the overlay's frames, and the frame that shows it has little left to
+    /// do. What wakes is held until then: it neither starts, updates, runs its tasks' next steps nor is drawn or tapped.
+    /// </summary>
+    void WakeAhead(PreparedScene p)
+    {
+        long until = Stopwatch.GetTimestamp() + WakeAheadSlice;
+        _wakingAhead = p;
+        try
+        {
+            var awake = p.Unwoken;
+            while (p.Woken < awake.Length)
+            {
+                var c = awake[p.Woken++];
+                bool runsCode = (c.Lifecycle & Component.Overrides.Awake) != 0;
+                TryAwake(c);
+                if ((runsCode || (p.Woken & 31) == 0) && Stopwatch.GetTimestamp() > until) break;
+            }
+        }
+        finally { _wakingAhead = null; }
+    }
+
     /// <summary>
     /// Builds the named scene while the current one stays on screen, for the next load of that name to switch to:
-    /// its objects exist, but none of them wakes, takes part in a frame or is found by a query until then. A loading
+    /// its objects exist, but none of them takes part in a frame or is found by a query until then, nor wakes (but for
+    /// a build on a worker, below). A loading
     /// overlay's wait builds the next screen this way, and the frame that first shows it only wakes it. A load of
     /// another scene, or another preparation, throws the prepared one away.
     /// </summary>
@@ -201,7 +272,9 @@ public sealed class Runtime
     /// With <see cref="PreparesScenesInBackground"/> the builder runs on a worker and <see cref="ScenePreparation"/>
     /// completes when it is done (a failure included): builders only make objects and set them up, touching nothing
     /// live. A load that comes before the work is done builds the scene afresh, and the unfinished one is left to the
-    /// worker and dropped.
+    /// worker and dropped. Once built there, the scene's components wake in creation order over the next frames, a
+    /// slice of each, with queries seeing the prepared scene in place of the current one while they do; until its load
+    /// none of them starts, updates, runs a task's next step or a delayed call, is drawn or takes a tap.
     /// </remarks>
     public void PrepareScene(string name)
     {
@@ -211,7 +284,15 @@ public sealed class Runtime
         var prepared = new PreparedScene(new Scene(this, name));
         if (PreparesScenesInBackground)
         {
-            prepared.Work = Task.Run(() => { prepared.Unwoken = Build(prepared.Scene, build); });
+            prepared.Work = Task.Run(() =>
+            {
+                prepared.Unwoken = Build(prepared.Scene, build);
+                // What each type overrides is looked up here rather than for thousands of components as they wake.
+                foreach (var c in prepared.Unwoken) _ = c.Lifecycle;
+                WarmUpSceneChanges();
+                // The frames wake it from here on, a resting window included.
+                SignalWake();
+            });
             _prepared = prepared;
             return;
         }
@@ -249,6 +330,61 @@ public sealed class Runtime
         // A build still running on its worker is left to finish alone: nothing else ever sees its objects.
         if (!prepared.Work.IsCompleted) return;
         foreach (var root in prepared.Scene.Roots) MarkDestroyed(root);
+        // What its components' Awake made outside it goes on as if woken now.
+        Release(prepared.Held);
+    }
+
+    static int s_sceneChangesWarm;
+
+    /// <summary>
+    /// Once per process, on a worker: a scene change run through a throwaway runtime. What the frame that shows a
+    /// prepared screen runs of the runtime's own code (a load, objects destroyed and woken, a task that ends, a wait on
+    /// work) otherwise runs there for the first time, and a first run costs about a millisecond of that frame.
+    /// </summary>
+    internal static void WarmUpSceneChangesInBackground()
+    {
+        if (Volatile.Read(ref s_sceneChangesWarm) == 0) _ = Task.Run(WarmUpSceneChanges);
+    }
+
+    static void WarmUpSceneChanges()
+    {
+        if (Interlocked.Exchange(ref s_sceneChangesWarm, 1) != 0) return;
+        try
+        {
+            var rt = new Runtime(new RuntimeConfig { EchoLog = false });
+            rt.RegisterScene("a", static s => s.Root("a").Child("b").AddComponent<WarmUp>());
+            rt.RegisterScene("b", static s => s.Root("b").AddComponent<WarmUp>());
+            rt.LoadSceneNow("a");
+            rt.Step(1 / 60f);
+            rt.PreparesScenesInBackground = true;
+            rt.PrepareScene("b");
+            rt.ScenePreparation.Wait();
+            rt.Step(1 / 60f);
+            rt.LoadScene("b");
+            for (int i = 0; i < 4; i++) rt.Step(1 / 60f);
+            rt.LoadScene("a");
+            rt.Step(1 / 60f);
+        }
+        catch (Exception e)
+        {
+            // Only a first frame's speed depends on it.
+            System.Diagnostics.Debug.WriteLine($"scene change warm-up failed: {e}");
+        }
+    }
+
+    sealed class WarmUp : Component
+    {
+        protected internal override void Awake() => StartTask(Steps());
+        protected internal override void Start() { }
+        protected internal override void Update() { }
+        protected internal override void OnDestroy() { }
+
+        static IEnumerator<object?> Steps()
+        {
+            yield return Wait.For(Task.CompletedTask);
+            yield return Wait.Seconds(0);
+            yield return null;
+        }
     }
 
     public void DontDestroyOnLoad(GameObject go)
@@ -258,6 +394,7 @@ public sealed class Runtime
         if (root.SurvivesLoad) return;
         root.SurvivesLoad = true;
         _scene?.Roots.Remove(root);
+        _prepared?.Scene.Roots.Remove(root);
         _survivors.Add(root);
     }
 
@@ -359,7 +496,8 @@ public sealed class Runtime
     internal IEnumerable<GameObject> AllRoots()
     {
         foreach (var s in _survivors) yield return s;
-        if (_scene != null) foreach (var r in _scene.Roots) yield return r;
+        var scene = _wakingAhead?.Scene ?? _scene;
+        if (scene != null) foreach (var r in scene.Roots) yield return r;
         yield return SystemRoot;
     }
 
@@ -428,16 +566,28 @@ public sealed class Runtime
         if (c.Awoken || c.Destroyed) return;
         c.Awoken = true;
         int life = c.Lifecycle;
-        if ((life & Component.Overrides.Update) != 0) _updatables.Add(c);
-        // Nothing to start and nothing to update (an image, a label, a button): started as it wakes, so the thousands of
-        // them in a long list never queue for a start.
-        if ((life & (Component.Overrides.Start | Component.Overrides.Update)) == 0) c.Started = true;
-        else _pendingStart.Add(c);
+        if (_wakingAhead is { } ahead)
+        {
+            c.Held = true;
+            ahead.Held.Add(c);
+        }
+        else Enlist(c);
         if ((life & Component.Overrides.Awake) != 0)
         {
             _awakes++;
             Guard(c, "Awake", static c => c.Awake());
         }
+    }
+
+    /// <summary>Puts a woken component in the frame's lists: updates, and starts before its first update.</summary>
+    void Enlist(Component c)
+    {
+        int life = c.Lifecycle;
+        if ((life & Component.Overrides.Update) != 0) _updatables.Add(c);
+        // Nothing to start and nothing to update (an image, a label, a button): started as it wakes, so the thousands of
+        // them in a long list never queue for a start.
+        if ((life & (Component.Overrides.Start | Component.Overrides.Update)) == 0) c.Started = true;
+        else _pendingStart.Add(c);
     }
 
     internal void OnActivated(GameObject go)
@@ -471,6 +621,7 @@ public sealed class Runtime
         if (roots)
         {
             _scene?.Roots.RemoveAll(static r => r.Destroyed);
+            _prepared?.Scene.Roots.RemoveAll(static r => r.Destroyed);
             _survivors.RemoveAll(static r => r.Destroyed);
         }
     }
@@ -600,6 +751,7 @@ public sealed class Runtime
             Focus.Reset();
             LoadSceneNow(name);
         }
+        else if (WakeAheadDue) WakeAhead(_prepared!);
         if (_sweepDue) SweepDestroyed();
     }
 
@@ -621,6 +773,7 @@ public sealed class Runtime
     {
         foreach (var c in _updatables) yield return c;
         foreach (var c in _pendingStart) yield return c;
+        if (_prepared != null) foreach (var c in _prepared.Held) yield return c;
         foreach (var c in Tasks.Owners()) yield return c;
         foreach (var c in _events.Held()) yield return c;
     }
@@ -638,7 +791,7 @@ public sealed class Runtime
         {
             double now = Time.Time;
             // What happened since the last frame counts too: a scene asked for, work posted, a task started.
-            if (_pendingScene != null || _pendingStart.Count > 0 || _sync.HasWork) return now;
+            if (_pendingScene != null || _pendingStart.Count > 0 || _sync.HasWork || WakeAheadDue) return now;
             return Math.Min(Math.Min(_frameDue, _wakeAt), Tasks.NextDue(now));
         }
     }

@@ -105,12 +105,12 @@ public sealed class TaskScheduler
         double due = double.PositiveInfinity;
         foreach (var h in _tasks)
         {
-            if (!h.IsRunning || h.Owner.Destroyed) continue;
+            if (!h.IsRunning || h.Owner.Destroyed || h.Owner.Held) continue;
             if (h.Waiting == null) return now;
             due = Math.Min(due, h.Waiting.Due(now));
         }
         foreach (var (owner, _, at) in _invokes)
-            if (!owner.Destroyed) due = Math.Min(due, at - 1e-9);
+            if (!owner.Destroyed && !owner.Held) due = Math.Min(due, at - 1e-9);
         return due;
     }
 
@@ -124,7 +124,8 @@ public sealed class TaskScheduler
         {
             var h = _tasks[i];
             if (!h.IsRunning || h.Owner.Destroyed) { h.IsRunning = false; continue; }
-            if (h.ResumeFrame > frame) continue;
+            // A screen woken ahead of its load runs its tasks from the frame that shows it.
+            if (h.ResumeFrame > frame || h.Owner.Held) continue;
             if (h.Waiting != null && !h.Waiting.Ready(now)) continue;
             h.Waiting = null;
             Advance(h);
@@ -135,7 +136,7 @@ public sealed class TaskScheduler
         {
             var (owner, m, at) = _invokes[i];
             if (owner.Destroyed) { _invokes.RemoveAt(i--); continue; }
-            if (now < at - 1e-9) continue;
+            if (now < at - 1e-9 || owner.Held) continue;
             _invokes.RemoveAt(i--);
             Call(owner, m);
         }

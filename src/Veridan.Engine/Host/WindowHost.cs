@@ -298,7 +298,11 @@ public sealed class WindowHost : IFrameHost
         // The atlases the frame did not draw go up one a frame, while the frames come quickly.
         if (_renderer.UploadNext()) Runtime.RequestFrame();
         // After the frame is shown and outside its time: a scene at rest waits for the user, who then meets a fresh nursery.
-        else if (Runtime.NextFrameDue - Runtime.Time.Time > RestCollection.RestSeconds) _restCollection.AtRest();
+        else if (Runtime.NextFrameDue - Runtime.Time.Time > RestCollection.RestSeconds)
+        {
+            _restCollection.AtRest();
+            Runtime.WarmUpSceneChangesInBackground();
+        }
     }
 
     /// <summary>

@@ -116,6 +116,32 @@ public sealed class ConcordanciaIndex
     {
         ArgumentNullException.ThrowIfNull(query);
         ArgumentNullException.ThrowIfNull(values);
+        // One search at a time: they share the bit set, and one may run on a worker.
+        lock (_searching)
+            SearchAlone(query, values);
+    }
+
+    /// <summary>
+    /// <see cref="Search"/> on a worker thread, into a list of its own. The index must be ready (<see cref="IsReady"/>):
+    /// the worker only reads it, and searches made meanwhile wait for it.
+    /// </summary>
+    public Task<List<string>> SearchOnWorker(string query)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        if (!IsReady)
+            throw new InvalidOperationException("The index is searched on a worker only once it is ready.");
+        return Task.Run(() =>
+        {
+            var values = new List<string>();
+            Search(query, values);
+            return values;
+        });
+    }
+
+    private readonly object _searching = new();
+
+    private void SearchAlone(string query, List<string> values)
+    {
         Finish();
         values.Clear();
 

@@ -62,9 +62,9 @@ internal sealed class ChaveBiblicaScreen : IDisposable
         Frames(2);
     }
 
-    /// <summary>The result rows now shown in the list (rows made ahead, still hidden, aside): name, verse text, reference.</summary>
+    /// <summary>The result rows now shown in the list (rows made ahead, still hidden or transparent, aside): name, verse text, reference.</summary>
     public List<(string Name, string Text, string Reference)> Rows() =>
-        Chave.parent.Children.Where(r => r.ActiveSelf).Select(r => (r.Name, LabelText(r, 0), LabelText(r, 1))).ToList();
+        Chave.parent.Children.Where(r => r.ActiveSelf && r.Alpha > 0).Select(r => (r.Name, LabelText(r, 0), LabelText(r, 1))).ToList();
 
     public List<string> References() => Rows().Select(r => r.Reference).ToList();
 

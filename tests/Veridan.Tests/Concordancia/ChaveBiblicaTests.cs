@@ -287,6 +287,32 @@ public sealed class ChaveBiblicaTests
         Assert.Equal(["Luz", "", "", "", ""], t.Manager.controller.UltimasBuscas);
     }
 
+    [Theory]
+    [InlineData(60)]     // once the rows of the first text are made and filled behind the overlay
+    [InlineData(119)]    // in the last frame of the wait
+    public void A_field_edited_during_the_wait_is_answered_with_its_own_rows_only(int quadros)
+    {
+        var paginas = Enumerable.Range(1, 25).Select(v => (1, 2, v, $"Linha {v} da paginação.")).ToArray();
+        using var t = Tela(null, paginas);
+        t.Chave.Pesquisa.Text = "paginação";
+        t.Chave.Pesquisar();
+        t.Frames(quadros);
+        Assert.Empty(t.Rows());
+        Assert.True(t.Overlay);
+        t.Chave.Pesquisa.Text = "luz";
+        t.Frames(122 - quadros);
+
+        Assert.False(t.Overlay);
+        Assert.Equal(["1 Samuel 10:1", "Gênesis 1:3", "Gênesis 10:2"], t.References());
+        Assert.Equal(["0", "1", "2"], t.Rows().Select(r => r.Name));
+        Assert.Equal(3, t.Chave.parent.ChildCount);
+        Assert.False(t.Chave.TemMais);
+        Assert.Equal("Resultados: 3", t.CountText);
+        Assert.Equal("3 resultados", t.ToastText);
+        Assert.All(t.Chave.parent.Children, r => Assert.Contains("[LUZ]", Marcas(r.GetChild(0).GetComponent<Label>()!, t.Chave.Destaque).ToUpperInvariant()));
+        Assert.Equal(["Paginação", "", "", "", ""], t.Manager.controller.UltimasBuscas);
+    }
+
     [Fact]
     public void Enter_in_the_query_field_searches()
     {

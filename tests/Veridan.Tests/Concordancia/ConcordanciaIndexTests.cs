@@ -81,6 +81,45 @@ public sealed class ConcordanciaIndexTests(BibliaData bible) : IClassFixture<Bib
         }
     }
 
+    [Fact]
+    public async Task Searches_on_workers_and_on_the_calling_thread_at_the_same_time_each_get_their_own_results()
+    {
+        string[] queries = ["amor", "senhor", "talita", "e o", "xyz", "água", "Jesus Cristo", ""];
+        var expected = queries.Select(q =>
+        {
+            var values = new List<string>();
+            bible.Index.Search(q, values);
+            return values;
+        }).ToList();
+
+        var onWorkers = Enumerable.Range(0, 3).SelectMany(_ => queries).Select(q => bible.Index.SearchOnWorker(q)).ToList();
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < queries.Length; i++)
+            {
+                var here = new List<string>();
+                bible.Index.Search(queries[i], here);
+                Assert.Equal(expected[i], here, StringComparer.Ordinal);
+            }
+        }
+        var found = await Task.WhenAll(onWorkers);
+
+        for (int i = 0; i < found.Length; i++)
+            Assert.Equal(expected[i % queries.Length], found[i], StringComparer.Ordinal);
+    }
+
+    [Fact]
+    public async Task An_index_still_being_built_is_not_searched_on_a_worker()
+    {
+        var document = new XmlDocument();
+        document.LoadXml(FixtureXml);
+        var index = ConcordanciaIndex.StartBuild(document, FixtureBooks, Culture);
+
+        Assert.Throws<InvalidOperationException>(() => { _ = index.SearchOnWorker("amém"); });
+        while (!index.BuildStep(TimeSpan.FromSeconds(1))) { }
+        Assert.Equal(7, (await index.SearchOnWorker("amém")).Count);
+    }
+
     private static readonly string[] FixtureBooks = ["Gênesis", "Êxodo", "1 Reis"];
 
     private const string FixtureXml = """

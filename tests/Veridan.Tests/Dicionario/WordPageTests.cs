@@ -54,6 +54,26 @@ public sealed class WordPageTests
         Assert.Equal(expected, Marked(verse, word));
     }
 
+    [Fact]
+    public void Stripping_removes_exactly_what_the_punctuation_pattern_matches_for_every_UTF16_unit()
+    {
+        var pattern = new System.Text.RegularExpressions.Regex(@"[^\w\d\s]");
+        var wrong = new List<string>();
+        for (int i = 0; i <= char.MaxValue; i++)
+        {
+            string one = ((char)i).ToString();
+            if (WordPage.StripPunctuation(one) != pattern.Replace(one, "")) wrong.Add($"U+{i:X4}");
+        }
+        Assert.Empty(wrong);
+
+        // Whole texts: kept runs, dropped runs, a letter beyond the 16-bit range (a surrogate pair goes as the
+        // pattern sees it, unit by unit), combining marks, and the text itself back when nothing goes.
+        foreach (string text in new[] { "“Abel”, disse: — Sião!", "a\u0301b\u0903c_d\u200De", "x\U0001D400y", "", "Abel e Caim" })
+            Assert.Equal(pattern.Replace(text, ""), WordPage.StripPunctuation(text));
+        const string clean = "Abel e Caim";
+        Assert.Same(clean, WordPage.StripPunctuation(clean));
+    }
+
     // What the page shows of downloaded or document text that looks like markup: the text as written, only the word styled.
     [Theory]
     [InlineData("Abel <b>pastor</b> <size=300>", "Gênesis 4:2", "[Abel] <b>pastor</b> <size=300>\n(Gênesis 4:2)\n\n")]

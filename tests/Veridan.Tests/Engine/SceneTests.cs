@@ -309,7 +309,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void A_scene_prepared_on_a_worker_wakes_in_creation_order_at_its_load_and_one_still_building_is_passed_over()
+    public void A_scene_prepared_on_a_worker_wakes_in_creation_order_before_its_load_and_one_still_building_is_passed_over()
     {
         var log = new List<string>();
         var frameThread = Environment.CurrentManagedThreadId;
@@ -334,8 +334,9 @@ public class SceneTests
         var work = h.Runtime.ScenePreparation;
         Assert.True(SpinWait.SpinUntil(() => work.IsCompleted, TimeSpan.FromSeconds(10)));
         Assert.NotEqual(frameThread, Assert.Single(builtOn));
+        // Built, it wakes over the next frames, held from updating and from queries until its load.
         h.Frames(2);
-        Assert.Empty(log);
+        Assert.Equal(["awake B", "awake A"], log);
         Assert.Null(h.Runtime.FindObjectOfType<Marcado>());
 
         h.Runtime.LoadScene("Proxima");
@@ -360,6 +361,85 @@ public class SceneTests
         Assert.Equal(["destroy A", "destroy B", "awake B", "awake A"], log.SkipWhile(l => l.StartsWith("update", StringComparison.Ordinal)).Take(4));
         Assert.Equal(2, log.Count(l => l.StartsWith("awake", StringComparison.Ordinal)));
         Assert.Equal(2, h.Runtime.CurrentScene!.Roots.Count);
+    }
+
+    sealed class Adiantado : Component
+    {
+        public static readonly List<string> Log = new();
+        public string Id = "";
+        protected internal override void Awake()
+        {
+            int copias = Runtime.FindGameObjectsWithTag("Unico").Length;
+            Log.Add(Id == "copia" ? $"awake copia sees {copias}" : "awake " + Id);
+            if (Id == "copia" && copias > 1) { Runtime.Destroy(GameObject); return; }
+            StartTask(Passos());
+            Invoke(nameof(Atrasado), 0);
+        }
+        protected internal override void Start() => Log.Add("start " + Id);
+        protected internal override void Update() => Log.Add("update " + Id);
+        protected internal override void OnDestroy() => Log.Add("destroy " + Id);
+        void Atrasado() => Log.Add("invoke " + Id);
+
+        IEnumerator<object?> Passos()
+        {
+            Log.Add("step 1 " + Id);
+            yield return null;
+            Log.Add("step 2 " + Id);
+        }
+    }
+
+    [Fact]
+    public void Components_woken_ahead_of_their_load_see_their_scene_and_wait_for_it_to_start_update_and_run_their_tasks()
+    {
+        var log = Adiantado.Log;
+        log.Clear();
+        var h = new Headless(s =>
+        {
+            var unico = s.Root("Unico");
+            unico.Tag = "Unico";
+            unico.AddComponent<Adiantado>().Id = "vivo";
+            h_DontDestroy(unico);
+        });
+        h.Runtime.RegisterScene("Proxima", s =>
+        {
+            var copia = s.Root("Copia");
+            copia.Tag = "Unico";
+            copia.AddComponent<Adiantado>().Id = "copia";
+            s.Root("Tela").AddComponent<Adiantado>().Id = "tela";
+        });
+        h.Runtime.RegisterScene("Outra", s => s.Root("O"));
+        h.Frames(2);
+        log.Clear();
+        h.Runtime.PreparesScenesInBackground = true;
+
+        h.Runtime.PrepareScene("Proxima");
+        Assert.True(SpinWait.SpinUntil(() => h.Runtime.ScenePreparation.IsCompleted, TimeSpan.FromSeconds(10)));
+        h.Frames(3);
+        // The copy met the survivor (the query saw the prepared scene) and went at a frame's end; the screen's task ran
+        // its first step only.
+        Assert.Equal(["awake copia sees 2", "awake tela", "step 1 tela"],
+            log.Where(l => !l.EndsWith(" vivo", StringComparison.Ordinal) && l != "destroy copia"));
+        Assert.Contains("destroy copia", log);
+        Assert.Null(h.Runtime.CurrentScene!.Roots.Find(r => r.Name == "Tela"));
+
+        h.Runtime.LoadScene("Proxima");
+        h.Frames(2);
+        var tela = log.Where(l => l.Contains(" tela", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["awake tela", "step 1 tela", "start tela", "update tela", "step 2 tela", "invoke tela"], tela.Take(6));
+        Assert.Equal(["Tela"], h.Runtime.CurrentScene!.Roots.Select(r => r.Name));
+
+        // A prepared scene passed over after waking ahead is destroyed as any woken one is.
+        h.Runtime.PrepareScene("Proxima");
+        Assert.True(SpinWait.SpinUntil(() => h.Runtime.ScenePreparation.IsCompleted, TimeSpan.FromSeconds(10)));
+        h.Frames(2);
+        log.Clear();
+        h.Runtime.LoadScene("Outra");
+        h.Frames(2);
+        Assert.Equal(2, log.Count(l => l == "destroy tela"));
+        Assert.DoesNotContain(log, l => l.StartsWith("start", StringComparison.Ordinal) || l.StartsWith("step", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Runtime.HeldComponents(), c => c.Destroyed);
+
+        static void h_DontDestroy(GameObject go) => go.Runtime!.DontDestroyOnLoad(go);
     }
 }
 

@@ -149,7 +149,7 @@ public sealed class DesktopNotificationSchedulerTests : IDisposable
         var app = Task.Run(() => Scheduler().DeliverDueAsync(Fire.AddSeconds(5)));  // the running app's pass
         await WaitUntil(() => File.ReadAllText(_dir.File(DesktopNotificationScheduler.FileName)).Contains("\"owner\""));
         var timer = await Task.Run(() => Scheduler().DeliverDueAsync(Fire.AddSeconds(6))); // the timer's run meanwhile
-        Assert.Equal(default, timer);
+        Assert.Equal(DeliveryResult.None, timer);
 
         _display.Gate.SetResult();
         Assert.Equal(new DeliveryResult(1, 0, 0), await app);
@@ -171,7 +171,7 @@ public sealed class DesktopNotificationSchedulerTests : IDisposable
 
         Assert.Empty(Scheduler().Pending());
         Assert.Equal([_display.ShowCalls[0].Id], _display.Closed);
-        Assert.Equal(default, Scheduler().DeliverDue(Fire.AddDays(1)));
+        Assert.Equal(DeliveryResult.None, Scheduler().DeliverDue(Fire.AddDays(1)));
     }
 
     [Fact]

@@ -13,10 +13,13 @@ namespace Veridan;
 /// a result's chapter or at the last reading.
 /// </summary>
 /// <remarks>
-/// The search shows the overlay for two seconds, then scans, sorts and builds the first page within one frame.
-/// That frame stays short because the scan runs over an index of the document that is prepared once from the moment
-/// the screen first opens (in a window on a worker thread, headless a few milliseconds per frame) and kept with the
-/// document for the whole run. A search whose wait ends before the index is ready waits for it behind the overlay.
+/// The search shows the overlay for two seconds and lists its answer when they are over. Behind the overlay the
+/// answer to what the field holds is found and its first page made, a few rows a frame, laid out but not drawn, so the
+/// frame that ends the wait only shows them; an edit of the field during the wait starts that over, and an edit at its
+/// very end is answered in that frame. The scan runs over an index of the document that is prepared once from the
+/// moment the screen first opens (in a window on a worker thread, headless a few milliseconds per frame) and kept with
+/// the document for the whole run; in a window the scan itself runs on a worker. A search whose wait ends before the
+/// index is ready waits for it behind the overlay.
 /// </remarks>
 public sealed class ChaveBiblica : Component
 {
@@ -83,6 +86,7 @@ public sealed class ChaveBiblica : Component
         }
         // A window builds the index on a worker; headless frames take no real time, so there it is built in steps.
         _indice = ConcordanciaCache.For(manager.xmlDoc, NomesDosLivros, Cultura, onWorker: Runtime.Writes.InBackground);
+        if (Runtime.Writes.InBackground) AquecerPrimeiraBusca(box, Destaque.ToHex());
         _quadroDeAbertura = Runtime.Time.FrameCount;
         LoadHistory();
     }
@@ -97,6 +101,28 @@ public sealed class ChaveBiblica : Component
         // The build goes on in the frames to come, with nothing on screen to show it.
         if (!_indice.IsReady) Runtime.RequestFrame();
     }
+
+    /// <summary>
+    /// Runs, once on a worker and on a throwaway copy of the row, the code that the first search runs for the first
+    /// time (the query's recorded form, a search's worker and its list, a row copied, a result taken apart and marked,
+    /// the count's format), which would otherwise take its first-run cost in the frames behind the overlay.
+    /// </summary>
+    static void AquecerPrimeiraBusca(GameObject modelo, string destaque) => _ = Task.Run(() =>
+    {
+        _ = FormaRecente("AMOR");
+        var valores = Task.Run(() => new List<string> { ConcordanciaResult.Format("E houve luz.", "Gênesis", "1", "3") })
+            .GetAwaiter().GetResult();
+        var resposta = new Resposta { Consulta = "luz", Valores = valores, Quantidade = valores.Count.ToString("N0", Cultura) };
+        // The template is hidden and left alone once the screen is built: a copy may be made off the frame thread.
+        var linha = Runtime.CopiesOf(modelo, 1)[0];
+        resposta.Linhas.Add(linha);
+        var marcas = new ConcordanciaHighlight(Cultura, destaque) { Query = resposta.Consulta };
+        ConcordanciaResult.Split(valores[0], out var texto, out var referencia);
+        Rotulo(linha, 0).Text = marcas.Markup(texto);
+        Rotulo(linha, 1).Text = referencia;
+        _ = string.Concat("Resultados: ", resposta.Quantidade);
+        new List<string>().AddRange(valores);
+    });
 
     IReadOnlyList<string> NomesDosLivros()
     {
@@ -118,7 +144,34 @@ public sealed class ChaveBiblica : Component
     }
 
     /// <summary>The search task: clears the screen and records the search, waits with the overlay on, then lists the matches.</summary>
+    /// <remarks>
+    /// Behind the overlay the answer to what the field holds is found (on a worker in a window) and its first page is
+    /// made, filled and laid out unseen, a step a frame: the frame that ends the wait only shows it. Each step is a
+    /// method of its own, so the task itself stays small.
+    /// </remarks>
     public IEnumerator<object?> Search()
+    {
+        ComecarBusca();
+        double fim = Runtime.Time.Time + EsperaBusca;
+        var resposta = new Resposta();
+        while (true)
+        {
+            yield return null;
+            if (Runtime.Time.Time >= fim - 1e-9) break;
+            PassoDaEspera(resposta);
+        }
+        // An index still being built on a worker is waited for with the overlay on, frames going on meanwhile.
+        if (_indice is { IsReady: false, Building: { } construcao }) yield return Wait.For(construcao);
+        // The field may have been edited during the wait: what it holds now is searched, and marked in every page.
+        var consulta = Pesquisa.Text;
+        if (resposta.Consulta == consulta && resposta.Busca is { IsCompleted: false } busca) yield return Wait.For(busca);
+        if (!Responder(resposta, consulta)) yield break;
+        // The count's toast follows a frame later, unseen apart: the rows come first.
+        yield return null;
+        Toast(Values.Count == 1 ? "1 resultado" : resposta.Quantidade + " resultados");
+    }
+
+    void ComecarBusca()
     {
         Result.SetActive(false);
         noData.SetActive(false);
@@ -133,25 +186,28 @@ public sealed class ChaveBiblica : Component
         // Nothing is listed while the overlay waits, so nothing is left to add.
         TemMais = false;
         LoadAnim(true);
-        double inicio = Runtime.Time.Time;
-        // The first page's rows are made hidden behind the overlay, once it shows: the answer's frame only fills them.
-        yield return null;
-        PrepararLinhas();
-        yield return Wait.Seconds(Math.Max(0, EsperaBusca - (float)(Runtime.Time.Time - inicio)));
-        // An index still being built on a worker is waited for with the overlay on, frames going on meanwhile.
-        if (_indice is { IsReady: false, Building: { } construcao }) yield return Wait.For(construcao);
+    }
 
-        // The field may have been edited during the wait: what it holds now is searched, and marked in every page.
-        var consulta = Pesquisa.Text;
+    void PassoDaEspera(Resposta resposta)
+    {
+        try { Preparar(resposta, Pesquisa.Text, deUmaVez: false); }
+        catch
+        {
+            // A search that fails never leaves the overlay up over the screen.
+            LoadAnim(false);
+            throw;
+        }
+    }
+
+    /// <summary>Finishes the answer to <paramref name="consulta"/> and shows it; false when it has no match.</summary>
+    bool Responder(Resposta resposta, string consulta)
+    {
         try
         {
-            _marcas ??= new ConcordanciaHighlight(Cultura, Destaque.ToHex());
-            _marcas.Query = consulta;
-            _indice!.Search(consulta, Values);
-            if (_indice.TakeSkipReport(out int fora))
-                Runtime.Log.Write($"ChaveBiblica: {fora} versículos sem livro, capítulo ou versículo reconhecível ficam fora da busca");
-            for (int i = 0; i < TamanhoPagina && i < Values.Count; i++) ConstruirLinha(i);
-            DescartarProntas();
+            // Whatever the wait left undone (all of it, if the field changed at its end) is done now.
+            Preparar(resposta, consulta, deUmaVez: true);
+            Values.AddRange(resposta.Valores!);
+            foreach (var linha in resposta.Linhas) linha.Alpha = 1;
             TemMais = Values.Count > TamanhoPagina;
             scrollRect.ScrollToTop();
             content.Rect.LocalPosition = Vector2.Zero;
@@ -166,12 +222,97 @@ public sealed class ChaveBiblica : Component
         {
             Result.SetActive(false);
             noData.SetActive(true);
-            yield break;
+            return false;
         }
         Result.SetActive(true);
-        var quantidade = Values.Count.ToString("N0", Cultura);
-        Toast(Values.Count == 1 ? "1 resultado" : quantidade + " resultados");
-        RotuloResultado.Text = "Resultados: " + quantidade;
+        RotuloResultado.Text = "Resultados: " + resposta.Quantidade;
+        return true;
+    }
+
+    /// <summary>How many rows are made in one frame of the wait; each is a small fraction of a millisecond.</summary>
+    public const int LinhasFeitasPorQuadro = 4;
+
+    /// <summary>How many rows are filled in one frame of the wait: each one's text is also laid out in that frame.</summary>
+    public const int LinhasPreenchidasPorQuadro = 2;
+
+    /// <summary>
+    /// An answer made ready behind the overlay: the query it answers, its matches, and the rows of its first page,
+    /// filled and laid out with the list but not drawn (transparent) until the wait ends.
+    /// </summary>
+    sealed class Resposta
+    {
+        public string? Consulta;
+        public Task<List<string>>? Busca;
+        public List<string>? Valores;
+        public readonly List<GameObject> Linhas = new();
+        public int Preenchidas;
+        public string Quantidade = "";
+    }
+
+    /// <summary>
+    /// Takes the answer to <paramref name="consulta"/> a step further (the search started or its matches taken in, a
+    /// few rows made, or a few rows filled), or <paramref name="deUmaVez"/> to its end. A different query starts the
+    /// answer over; the rows already made serve it too.
+    /// </summary>
+    void Preparar(Resposta r, string consulta, bool deUmaVez)
+    {
+        if (r.Consulta != consulta)
+        {
+            r.Consulta = consulta;
+            r.Busca = null;
+            r.Valores = null;
+            for (int i = 0; i < r.Preenchidas; i++) r.Linhas[i].SetActive(false);
+            r.Preenchidas = 0;
+        }
+        if (r.Valores == null)
+        {
+            if (r.Busca != null)
+            {
+                if (!r.Busca.IsCompleted && !deUmaVez) return;
+                r.Valores = r.Busca.GetAwaiter().GetResult();
+            }
+            else if (deUmaVez || _indice!.IsReady && !Runtime.Writes.InBackground)
+            {
+                // Headless frames take no real time, and at the end of the wait nothing is left to wait for: here and now.
+                r.Valores = new List<string>();
+                _indice!.Search(consulta, r.Valores);
+            }
+            else
+            {
+                // A window searches on a worker, once the index is ready; its build goes on meanwhile.
+                if (_indice!.IsReady) r.Busca = _indice.SearchOnWorker(consulta);
+                return;
+            }
+            if (_indice!.TakeSkipReport(out int fora))
+                Runtime.Log.Write($"ChaveBiblica: {fora} versículos sem livro, capítulo ou versículo reconhecível ficam fora da busca");
+            _marcas ??= new ConcordanciaHighlight(Cultura, Destaque.ToHex());
+            _marcas.Query = consulta;
+            r.Quantidade = r.Valores.Count.ToString("N0", Cultura);
+            // The list stands at its top for the answer.
+            scrollRect.ScrollToTop();
+            if (!deUmaVez) return;
+        }
+
+        var valores = r.Valores;
+        int pagina = Math.Min(TamanhoPagina, valores.Count);
+        while (r.Linhas.Count > pagina)
+        {
+            Runtime.Destroy(r.Linhas[^1]);
+            r.Linhas.RemoveAt(r.Linhas.Count - 1);
+        }
+        if (r.Linhas.Count < pagina)
+        {
+            for (int n = 0; r.Linhas.Count < pagina && (deUmaVez || n < LinhasFeitasPorQuadro); n++)
+                r.Linhas.Add(Runtime.Instantiate(box, parent));
+            if (!deUmaVez) return;
+        }
+        for (int n = 0; r.Preenchidas < pagina && (deUmaVez || n < LinhasPreenchidasPorQuadro); n++, r.Preenchidas++)
+        {
+            var linha = r.Linhas[r.Preenchidas];
+            // Laid out with the list from now on, drawn once the wait is over.
+            linha.Alpha = 0;
+            PreencherLinha(linha, r.Preenchidas, valores[r.Preenchidas]);
+        }
     }
 
     /// <summary>How a search is recorded: its first character in capitals, the rest in lower case.</summary>
@@ -200,31 +341,13 @@ public sealed class ChaveBiblica : Component
         _toolkit.OnScrollbarValueChanged();
     }
 
-    // Hidden copies of the row, made ahead for the first page of an answer, in the order they are filled.
-    readonly List<GameObject> _prontas = new();
+    void ConstruirLinha(int i) => PreencherLinha(Runtime.Instantiate(box, parent), i, Values[i]);
 
-    void PrepararLinhas()
+    /// <summary>Names a row for its place in the results and shows the result in it: the verse marked, its reference.</summary>
+    void PreencherLinha(GameObject linha, int i, string resultado)
     {
-        while (_prontas.Count < TamanhoPagina) _prontas.Add(Runtime.Instantiate(box, parent));
-    }
-
-    void DescartarProntas()
-    {
-        foreach (var linha in _prontas) Runtime.Destroy(linha);
-        _prontas.Clear();
-    }
-
-    void ConstruirLinha(int i)
-    {
-        GameObject linha;
-        if (_prontas.Count > 0)
-        {
-            linha = _prontas[0];
-            _prontas.RemoveAt(0);
-        }
-        else linha = Runtime.Instantiate(box, parent);
         linha.Name = i.ToString(CultureInfo.InvariantCulture);
-        ConcordanciaResult.Split(Values[i], out var texto, out var referencia);
+        ConcordanciaResult.Split(resultado, out var texto, out var referencia);
         Rotulo(linha, 0).Text = _marcas!.Markup(texto);
         Rotulo(linha, 1).Text = referencia;
         linha.SetActive(true);
@@ -232,7 +355,6 @@ public sealed class ChaveBiblica : Component
 
     void RemoverLinhas()
     {
-        _prontas.Clear();
         var linhas = parent.Children;
         for (int i = linhas.Count - 1; i >= 0; i--) Runtime.Destroy(linhas[i]);
     }

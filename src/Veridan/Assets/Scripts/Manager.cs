@@ -68,7 +68,7 @@ public sealed class Manager : Component
     /// <summary>
     /// Runs, once on a worker and on throwaway data, code whose first run compiles it, a few milliseconds each that would
     /// otherwise fall in the frame that first needs it: the save file's encoder (the first search, the first mark) and
-    /// the marking of a word in a verse (the first word page).
+    /// the reading of a reference, the walk to a verse and the marking of a word in it (the first word page).
     /// </summary>
     static void AquecerPrimeirosUsos(List<DadosLivros> livros) => _ = Task.Run(() =>
     {
@@ -76,7 +76,14 @@ public sealed class Manager : Component
         AlteracoesEstado.AdicionarBusca(estado, "Amor");
         if (livros.Count > 0) AlteracoesEstado.Marcar(estado, 0, 1, 1);
         _ = ControllerEncoder.Encode(estado);
-        WordPage.AppendMarkedVerse(new System.Text.StringBuilder(), "E disse Deus: Haja luz; e houve luz.", "deus", System.Globalization.CultureInfo.CurrentCulture);
+        // The word page's own path, on a document and a book table of its own (the shared document is the frame's).
+        var documento = new XmlDocument();
+        documento.LoadXml("<bible><book><chapter><verse>E disse Deus: Haja luz; e houve luz.</verse></chapter></book></bible>");
+        var livro = new DadosLivros { name = "Gênesis", qtdChapters = 1 };
+        var entrada = new Dic { word = "Deus", reffs = ["Gênesis 1:1"] };
+        _ = WordPage.BuildReffsText(entrada, new BookNames([livro]),
+            a => DocumentoBiblico.Verso(documento, a.BookNumber, a.Chapter, a.Verse)?.InnerText,
+            System.Globalization.CultureInfo.CurrentCulture);
     });
 
     protected override void OnDestroy()
