@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # The first frame of each screen a user first opens, beside a steady frame of the same screen in the same run: the
 # book list (Home → "Bíblia"), the first chapter (a book, then a chapter), a chapter opened from Home ("João 3" typed
-# in Home's field), the first concordance search and the first word page of the dictionary. Each path runs in a fresh
-# process on a fresh data folder, so nothing of it has run yet. A second chapter opened the same way in the same
+# in Home's field), the first concordance search and the first word page of the dictionary; and Home itself as the
+# app opens on it ("Home": its first frame on the "(opening)" line, the largest frame of the second after it on the
+# "first" line, beside the steady second's largest window frame, the window's own unevenness under Xvfb). Each path
+# runs in a fresh process on a fresh data folder, so nothing of it has run yet. A second chapter opened the same way in the same
 # process ("second chapter", João 3 then João 8 through the chapter heading's picker) tells the first use's own cost
 # from the work any new chapter takes.
 #   bench/window/first-use.sh [DIR] [RUNS]   (DIR from: dotnet publish -c Release -o DIR src/Veridan/Veridan.csproj;
@@ -90,6 +92,15 @@ stats
 wait 1
 stats
 S
+# Home as the app opens on it: the first frame (the "first_frame" step alone), the frames of the second after it (the
+# first notification pass, the carousel settling, the runtime's first promotions of hot code) and a steady second.
+cat > "$work/home.txt" <<'S'
+stats
+wait 1
+stats
+wait 1
+stats
+S
 cat > "$work/palavra.txt" <<'S'
 until "Palavras:" 10
 wait 1
@@ -120,7 +131,22 @@ run() {   # LABEL SCRIPT [ARGS...]
     }'
 }
 
+home() {   # Home's first frame, then the largest frame of the second after it, against a steady frame of Home
+  local data out
+  data=$(mktemp -d -p "$work")
+  out=$("$app/Veridan" --data-dir "$data" --script "$work/home.txt" 2>/dev/null | grep '^frames=' | tail -3) || true
+  echo "$out" | awk '
+    { for (i = 1; i <= NF; i++) { split($i, kv, "="); v[NR, kv[1]] = kv[2] } }
+    END {
+      if (NR < 3) { printf "%-14s failed\n", "Home"; exit }
+      printf "%-14s (opening) %7.2f ms work %7.2f ms window, the first frame\n", "Home", v[1, "max_ms"], v[1, "window_max_ms"]
+      printf "%-14s first %7.2f ms work %7.2f ms window   steady %5.2f ms work %5.2f ms window   ratio %5.1f   (the largest of %d frames after the first; the steady second'"'"'s largest window frame %.2f ms)\n",
+        "Home", v[2, "max_ms"], v[2, "window_max_ms"], v[3, "mean_ms"], v[3, "window_mean_ms"], v[2, "window_max_ms"] / v[3, "window_mean_ms"], v[2, "frames"], v[3, "window_max_ms"]
+    }'
+}
+
 for i in $(seq "$runs"); do
+  home
   run "book list" livros.txt
   run "first chapter" capitulo.txt --scene Biblia
   run "second chapter" capitulo2.txt --scene Biblia

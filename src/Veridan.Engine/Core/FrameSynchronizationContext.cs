@@ -8,7 +8,15 @@ namespace Veridan.Engine;
 /// </summary>
 internal sealed class FrameSynchronizationContext : SynchronizationContext
 {
-    readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    // A queue of a class, not of a tuple: its code is then the shared code compiled ahead of time, where a queue of a
+    // struct is compiled the first time it is counted, most of a millisecond in the first frame.
+    readonly ConcurrentQueue<Work> _queue = new();
+
+    sealed class Work(SendOrPostCallback callback, object? state)
+    {
+        public readonly SendOrPostCallback Callback = callback;
+        public readonly object? State = state;
+    }
 
     /// <summary>Called after each post, on the posting thread: wakes a host that waits for input.</summary>
     public Action? Posted;
@@ -17,7 +25,7 @@ internal sealed class FrameSynchronizationContext : SynchronizationContext
 
     public override void Post(SendOrPostCallback d, object? state)
     {
-        _queue.Enqueue((d, state));
+        _queue.Enqueue(new Work(d, state));
         Posted?.Invoke();
     }
 

@@ -50,6 +50,41 @@ public sealed class DicionarioWordPageTests : IDisposable
     }
 
     [Fact]
+    public void In_a_window_the_page_made_off_the_frame_shows_whole_or_not_at_all_and_the_last_tap_wins()
+    {
+        // As a window runs: the verses are looked up and marked on a worker.
+        _screen.Runtime.Writes.WriteInBackground(_screen.Runtime.Post);
+        _screen.Open("Abel");
+        _screen.Until(() => _screen.Tab == 1);
+        string abel = _screen.Screen.ReffsTxt.Text;
+        Assert.Contains($"E {Open}Abel{Close} foi pastor", abel);
+        _screen.Screen.Voltar();
+
+        // A tap, and another before the first page is shown: from frame to frame the list stays, or the second
+        // word's page shows with all its texts; never the first word's, never a page with texts of two words.
+        _screen.Screen.OpenWord(_screen.Row("Abel"));
+        _screen.Screen.OpenWord(_screen.Row("Acácia"));
+        var seen = new List<string>();
+        _screen.Until(() =>
+        {
+            Dicionario dic = _screen.Screen;
+            if (_screen.Tab == 1) seen.Add($"{dic.WordTxt.Text}|{dic.ReffsTxt.Text}|{dic.ListWord[dic.idWord].word}");
+            return _screen.Tab == 1;
+        });
+        Assert.Equal([$"Acácia|Fizeram a arca de madeira de {Open}acácia{Close}.\n(Êxodo 1:1)\n\n|Acácia"], seen);
+
+        // A new download while a page is being made: the list it came from is gone, and no page comes after it.
+        _screen.Screen.Voltar();
+        _screen.Screen.OpenWord(_screen.Row("Caim"));
+        _screen.Screen.Reload();
+        _screen.UntilLoaded();
+        Thread.Sleep(20);
+        _screen.Frames(3);
+        Assert.Equal(0, _screen.Tab);
+        Assert.Equal("Acácia", _screen.Screen.WordTxt.Text);
+    }
+
+    [Fact]
     public void Each_opened_word_rebuilds_the_page_from_nothing()
     {
         _screen.Open("Abel");

@@ -47,6 +47,7 @@ public sealed class Dicionario : Component
     long _maxBytes = DicAddress.DefaultLimitMiB * 1024L * 1024L;
     CancellationTokenSource? _cancel;
     TaskHandle? _download;
+    TaskHandle? _opening;
     int _rowCount;
 
     protected override void Awake()
@@ -95,6 +96,7 @@ public sealed class Dicionario : Component
     IEnumerator<object?> DownloadDatabase(CancellationToken cancel)
     {
         // The lists go first, so the field's change below finds them empty and keeps the counter hidden.
+        StopOpening();
         ListWord.Clear();
         palavras.Clear();
         _foldedWords.Clear();
@@ -269,16 +271,52 @@ public sealed class Dicionario : Component
 
     void SetCounter(int count) => Result.GetChild(0).GetChild(0).GetComponent<Label>()!.Text = WordCounter.Text(count, CultureInfo.CurrentCulture);
 
-    /// <summary>Shows the tapped row's word page: the headword, its description and every cited verse.</summary>
+    /// <summary>
+    /// Shows the tapped row's word page: the headword, its description and every cited verse. In a window the verses are
+    /// looked up and marked on a worker while the list stays shown, and the page shows, whole, in the frame after; a
+    /// later tap takes over from one whose page is still being made.
+    /// </summary>
     public void OpenWord(GameObject box)
     {
+        int id = Linhas.Indice(box);
+        Dic entry = ListWord[id];
+        StopOpening();
+        var names = new BookNames(_manager!.dadosLivros);
+        CultureInfo culture = CultureInfo.CurrentCulture;
+        if (Runtime.Writes.InBackground)
+            _opening = StartTask(ShowWordWhenMade(id, entry, Task.Run(() => WordPage.BuildReffsText(entry, names, LookUpVerse, culture))));
+        else
+            ShowWord(id, entry, WordPage.BuildReffsText(entry, names, LookUpVerse, culture));
+    }
+
+    IEnumerator<object?> ShowWordWhenMade(int id, Dic entry, Task<string> making)
+    {
+        yield return Wait.For(making);
+        _opening = null;
+        if (making.IsCompletedSuccessfully)
+        {
+            ShowWord(id, entry, making.Result);
+            yield break;
+        }
+        // Nothing of it reached the scene: the page is made here instead, and a fault in it surfaces as the component's.
+        Runtime.Log.Write("Verbete montado no quadro: " + (making.Exception?.GetBaseException().Message ?? "montagem interrompida"));
+        ShowWord(id, entry, WordPage.BuildReffsText(entry, new BookNames(_manager!.dadosLivros), LookUpVerse, CultureInfo.CurrentCulture));
+    }
+
+    /// <summary>A page still being made is not shown: the list it was opened from is going (a new download, the back control).</summary>
+    void StopOpening()
+    {
+        StopTask(_opening);
+        _opening = null;
+    }
+
+    void ShowWord(int id, Dic entry, string reffs)
+    {
         Abas.SetInteger(TabParameter, 1);
-        idWord = Linhas.Indice(box);
-        Dic entry = ListWord[idWord];
+        idWord = id;
         WordTxt.Text = entry.word;
         DescriptionTxt.Text = entry.description;
-        ReffsTxt.Text = "";
-        ReffsTxt.Text = WordPage.BuildReffsText(entry, new BookNames(_manager!.dadosLivros), LookUpVerse, CultureInfo.CurrentCulture);
+        ReffsTxt.Text = reffs;
         // The word's saved mark shows again whenever its page opens.
         MarkIcon(WordTxt.GameObject.Parent!).SetActive(Runtime.Prefs.GetInt(entry.word) == 1);
         PaginaPalavra?.ScrollToTop();
@@ -313,6 +351,7 @@ public sealed class Dicionario : Component
     /// <summary>Back: from the word page to the full list; from the list to the home screen.</summary>
     public void Voltar()
     {
+        StopOpening();
         if (Abas.GetInteger(TabParameter) == 1)
         {
             Abas.SetInteger(TabParameter, 0);

@@ -68,7 +68,8 @@ public sealed class Manager : Component
     /// <summary>
     /// Runs, once on a worker and on throwaway data, code whose first run compiles it, a few milliseconds each that would
     /// otherwise fall in the frame that first needs it: the save file's encoder (the first search, the first mark) and
-    /// the reading of a reference, the walk to a verse and the marking of a word in it (the first word page).
+    /// the reading of a reference, the walk to a verse, the marking of a word in it and the reading of the marks (the first
+    /// word page).
     /// </summary>
     static void AquecerPrimeirosUsos(List<DadosLivros> livros) => _ = Task.Run(() =>
     {
@@ -81,9 +82,11 @@ public sealed class Manager : Component
         documento.LoadXml("<bible><book><chapter><verse>E disse Deus: Haja luz; e houve luz.</verse></chapter></book></bible>");
         var livro = new DadosLivros { name = "Gênesis", qtdChapters = 1 };
         var entrada = new Dic { word = "Deus", reffs = ["Gênesis 1:1"] };
-        _ = WordPage.BuildReffsText(entrada, new BookNames([livro]),
+        string pagina = WordPage.BuildReffsText(entrada, new BookNames([livro]),
             a => DocumentoBiblico.Verso(documento, a.BookNumber, a.Chapter, a.Verse)?.InnerText,
             System.Globalization.CultureInfo.CurrentCulture);
+        // A page of many marks grows the styled text's buffers, whose growing is compiled on its first run.
+        _ = Engine.Text.RichText.Parse(string.Concat(Enumerable.Repeat(pagina, 40)));
     });
 
     protected override void OnDestroy()
