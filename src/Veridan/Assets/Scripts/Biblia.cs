@@ -90,7 +90,7 @@ public sealed class Biblia : Component
     {
         _manager = Runtime.FindObjectOfType<Manager>()
                    ?? throw new InvalidOperationException("the reader needs a live Manager in the scene");
-        ConhecerCena();
+        if (!_cenaConhecida) ConhecerCena();
         Rotular();
         MostrarIconeModo();
         AbrirCapitulo();
@@ -98,8 +98,16 @@ public sealed class Biblia : Component
 
     // ------------------------------------------------------------------ opening
 
-    void ConhecerCena()
+    bool _cenaConhecida;
+
+    /// <summary>
+    /// Learns the rows the scene builder made: the verse labels and their colours, and the painted rows of the book list
+    /// and the picker. The builder calls it once they exist (on the worker that builds a screen behind the overlay), so
+    /// that the reader's wake does not walk thousands of objects; it reads nothing but the scene's own objects.
+    /// </summary>
+    public void ConhecerCena()
     {
+        _cenaConhecida = true;
         int versos = parentV.ChildCount;
         _rotulosVersos = new Label[versos];
         _coresVersos = new ModoNoturno?[versos];
@@ -128,12 +136,7 @@ public sealed class Biblia : Component
             linha.Name = Texto(i);
             if (i < livros.Count) RotuloDe(linha).Text = livros[i].name;
         }
-        for (int i = 0; i < parentC.ChildCount; i++)
-        {
-            var botao = parentC.GetChild(i);
-            botao.Name = Texto(i + 1);
-            RotuloDe(botao).Text = Texto(i + 1);
-        }
+        // The picker's buttons are named and captioned 1, 2, 3... by the scene builder.
     }
 
     /// <summary>
