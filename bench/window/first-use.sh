@@ -23,13 +23,17 @@ trap 'rm -rf "$work"' EXIT
 # Each script ends with two stats steps: the first-use step's frames, then a second of the same screen at rest. The
 # book list's, Home's and the search's scripts also stop before the end of the loading overlay's two seconds: the
 # frames up to there (the tap, and the overlay behind which the next screen is built) are printed on their own line,
-# "(overlay)". The search's script also prints the frames of its screen opening and the query typed, "(opening)":
-# the concordance's index is prepared from then on.
+# "(overlay)". For the book list and Home that line covers the tap and the overlay's first half second, where the next
+# screen is built and woken, beside the overlay's next second, "(overlay steady)", its yardstick. The search's script
+# also prints the frames of its screen opening and the query typed, "(opening)": the concordance's index is prepared
+# from then on.
 cat > "$work/livros.txt" <<'S'
 wait 1
 stats
 tap "Bíblia"
-wait 1.5
+wait 0.5
+stats
+wait 1
 stats
 until "Gênesis" 5
 frames 2
@@ -70,7 +74,9 @@ type "João 3"
 wait 1
 stats
 key Enter
-wait 1.5
+wait 0.5
+stats
+wait 1
 stats
 until "Capítulo 3" 5
 frames 2
@@ -117,15 +123,18 @@ run() {   # LABEL SCRIPT [ARGS...]
   local label=$1 script=$2; shift 2
   local data out lines=2
   data=$(mktemp -d -p "$work")
-  case $script in livros.txt|inicio.txt) lines=3 ;; busca.txt) lines=4 ;; esac
+  case $script in livros.txt|inicio.txt) lines=4 ;; busca.txt) lines=4 ;; esac
   out=$("$app/Veridan" --data-dir "$data" --script "$work/$script" "$@" 2>/dev/null | grep '^frames=' | tail -$lines) || true
-  echo "$out" | awk -v l="$label" -v n=$lines '
+  echo "$out" | awk -v l="$label" -v n=$lines -v steady=$([ "$script" = busca.txt ] && echo 0 || echo 1) '
     { for (i = 1; i <= NF; i++) { split($i, kv, "="); v[NR, kv[1]] = kv[2] } }
     END {
       if (NR < n) { printf "%-14s failed\n", l; exit }
       f = n - 1; s = n
-      if (n == 4) printf "%-14s (opening) %7.2f ms work %7.2f ms window, the largest of %d frames; mean %5.2f ms work\n", l, v[1, "max_ms"], v[1, "window_max_ms"], v[1, "frames"], v[1, "mean_ms"]
-      if (n >= 3) printf "%-14s (overlay) %7.2f ms work %7.2f ms window, the largest of %d frames\n", l, v[n - 2, "max_ms"], v[n - 2, "window_max_ms"], v[n - 2, "frames"]
+      if (n == 4 && !steady) printf "%-14s (opening) %7.2f ms work %7.2f ms window, the largest of %d frames; mean %5.2f ms work\n", l, v[1, "max_ms"], v[1, "window_max_ms"], v[1, "frames"], v[1, "mean_ms"]
+      if (steady) {
+        printf "%-14s (overlay) %7.2f ms work %7.2f ms window, the largest of %d frames   steady %5.2f ms work %5.2f ms window   ratio %5.1f\n",
+          l, v[1, "max_ms"], v[1, "window_max_ms"], v[1, "frames"], v[2, "mean_ms"], v[2, "window_mean_ms"], v[1, "window_max_ms"] / v[2, "window_mean_ms"]
+      } else if (n >= 3) printf "%-14s (overlay) %7.2f ms work %7.2f ms window, the largest of %d frames\n", l, v[n - 2, "max_ms"], v[n - 2, "window_max_ms"], v[n - 2, "frames"]
       printf "%-14s first %7.2f ms work %7.2f ms window   steady %5.2f ms work %5.2f ms window   ratio %5.1f\n",
         l, v[f, "max_ms"], v[f, "window_max_ms"], v[s, "mean_ms"], v[s, "window_mean_ms"], v[f, "window_max_ms"] / v[s, "window_mean_ms"]
     }'

@@ -57,6 +57,7 @@ public static class BibliaScene
         Teclas(root, b);
 
         b.ObjetosNoturno = tema.Listados.ToArray();
+        b.ConhecerCena();
     }
 
     static void Cabecalho(GameObject root, Biblia b, Tema tema)
@@ -240,7 +241,8 @@ public static class BibliaScene
         b.parentC = content;
         for (int i = 0; i < BotoesDeCapitulo; i++)
         {
-            var botao = Ui.Button(content, "", "", Design.Day.SurfaceSunk, Design.Day.Ink, b.AbrirCapitulo,
+            var numero = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var botao = Ui.Button(content, numero, numero, Design.Day.SurfaceSunk, Design.Day.Ink, b.AbrirCapitulo,
                 Design.Shape.ButtonRadius, Design.Type.Body, bold: false);
             Tema.Linha(botao.GameObject, p => p.SurfaceSunk);
             Tema.Linha(botao.GameObject.GetChild(0), p => p.Ink);
