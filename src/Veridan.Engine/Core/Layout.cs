@@ -113,6 +113,22 @@ internal static class Layout
         return true;
     }
 
+    /// <summary>
+    /// The width the next pass will give an object, worked out from the rectangles above it rather than from the last
+    /// pass: right also for an object that was never laid out (a row still hidden, a page not yet shown). A child of a
+    /// vertical stack takes the stack's width less its padding; anything else its rectangle resolved in its parent's.
+    /// </summary>
+    internal static float WidthOf(GameObject go, Vector2 canvas)
+    {
+        var parent = go.Parent;
+        float parentWidth = parent == null ? canvas.X : WidthOf(parent, canvas);
+        var r = go.Rect;
+        if (parent?.LayoutGroup is VerticalLayout v)
+            return Math.Min(parentWidth - v.PaddingLeft - v.PaddingRight, r.MaxWidth);
+        float height = parent == null ? canvas.Y : parent.Rect.LocalRect.Height;
+        return r.Resolve(new Vector2(parentWidth, height)).Width;
+    }
+
     /// <summary>Whether a stacked child's height is its own rectangle's (no text, no stack, no fixed height sizes it).</summary>
     internal static bool TakesOwnHeight(GameObject go)
     {

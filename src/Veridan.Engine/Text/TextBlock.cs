@@ -125,6 +125,32 @@ internal sealed class TextBlock
 
     TextSettings Settings(float width) => new(_size, _style, _align, _wrap, width, _lineSpacing, _tagScale);
 
+    public TextShape Shape(float width) => new(Settings(width), _rich);
+
+    // Field by field: a record's generated equality goes through comparers of the engine's own structs, compiled on
+    // their first use, in the frame that hands the prepared text over.
+    bool SameShape(in TextSettings s) =>
+        s.Size == _size && s.Style.Family == _style.Family && s.Style.Bold == _style.Bold && s.Style.Italic == _style.Italic &&
+        s.Align == _align && s.Wrap == _wrap && s.LineSpacing == _lineSpacing && s.TagScale == _tagScale;
+
+    /// <summary>
+    /// Takes text parsed and laid out ahead: its parse, and its layout when it was made in this block's shape, stand as
+    /// if this block had made them; anything else is made again when asked for.
+    /// </summary>
+    public void SetPrepared(PreparedText prepared)
+    {
+        if (string.Equals(prepared.Text, _text, StringComparison.Ordinal)) return;
+        Text = prepared.Text;
+        if (prepared.Shape.Rich != _rich) return;
+        _parsed = prepared.Parsed;
+        var settings = prepared.Shape.Settings;
+        if (!SameShape(settings)) return;
+        // The text changed, so both slots are stale: the first takes the prepared layout, the second keeps its arrays
+        // for the next rebuild at another width.
+        _first = new Slot { Layout = prepared.Layout, Version = _version, Width = settings.Width };
+        _secondIsOlder = true;
+    }
+
     /// <summary>The layout for a width: cached, or rebuilt into the older of the two slots.</summary>
     public TextLayout LayoutFor(float width)
     {

@@ -26,6 +26,23 @@ public sealed class Label : Component, IDrawable
         }
     }
 
+    /// <summary>
+    /// Sets text parsed and laid out ahead (<see cref="PreparedText.Prepare"/> with this label's <see cref="ShapeFor"/>):
+    /// the same as setting <see cref="Text"/>, without the text work when the label's shape has not changed since.
+    /// </summary>
+    public void SetText(PreparedText prepared)
+    {
+        if (ReferenceEquals(_block.Text, prepared.Text) || _block.Text == prepared.Text) return;
+        _block.SetPrepared(prepared);
+        Changed();
+    }
+
+    /// <summary>How this label lays its text out at a width: what a worker needs to prepare text for it.</summary>
+    public TextShape ShapeFor(float width) => _block.Shape(width);
+
+    /// <summary>The width the next layout pass gives this label, worked out even before it was ever laid out.</summary>
+    public float ExpectedWidth() => GameObject?.Runtime is { } rt ? Layout.WidthOf(GameObject, rt.CanvasSize) : GameObject?.Rect.LocalRect.Width ?? 0;
+
     // Whatever can change the text's size tells the stacks above it to arrange again.
     void Changed() => GameObject?.LayoutChanged();
 

@@ -96,10 +96,90 @@ public sealed class SaveFile
             return false;
         }
 
+        Action<Exception> log = e => _log($"Não foi possível gravar {FileName}: {e.Message}");
+        if (!_writes.InBackground) return _writes.Write(Path, Encode(controller), log);
+        // The worker encodes a copy of the state as it is now: the frame that made the change only copies it, and the
+        // changes after it are the next save's.
+        var copia = Copiar(controller);
+        return _writes.Write(Path, () => Encode(copia), log, () => WriteFailed?.Invoke());
+    }
+
+    // One thread at a time encodes: the caller's, or once writes go to a worker, the worker's.
+    byte[] Encode(Controller controller)
+    {
         _buffer.ResetWrittenCount();
         ControllerEncoder.Write(controller, _buffer, _libraryName);
-        return _writes.Write(Path, _buffer.WrittenSpan.ToArray(), e => _log($"Não foi possível gravar {FileName}: {e.Message}"),
-            _writes.InBackground ? () => WriteFailed?.Invoke() : null);
+        return _buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>
+    /// A copy of the state that encodes to the same bytes: each list keeps its capacity and its slots (the file holds
+    /// both), and what the state holds twice the copy holds twice. Strings are shared; they never change. Plain loops
+    /// over the few dozen objects of a state: the frame that saves pays no first-run cost of a general graph copy.
+    /// </summary>
+    internal static Controller Copiar(Controller controller)
+    {
+        var listas = new Copias();
+        var marcados = controller.Marcados;
+        List<VersosMarcados>? copiaMarcados = null;
+        if (marcados != null)
+        {
+            var versos = new Copias();
+            copiaMarcados = new List<VersosMarcados>(marcados.Capacity);
+            foreach (var v in marcados)
+            {
+                if (v == null) { copiaMarcados.Add(null!); continue; }
+                var copia = (VersosMarcados?)versos.Find(v);
+                if (copia == null)
+                {
+                    copia = new VersosMarcados { Livro = v.Livro, Referencias = CopiarLista(v.Referencias, listas) };
+                    versos.Add(v, copia);
+                }
+                copiaMarcados.Add(copia);
+            }
+        }
+        return new Controller
+        {
+            UltimasBuscas = CopiarLista(controller.UltimasBuscas, listas),
+            Marcados = copiaMarcados!,
+            ModoNoturno = controller.ModoNoturno,
+            Notifications = controller.Notifications,
+        };
+    }
+
+    static List<string> CopiarLista(List<string> lista, Copias feitas)
+    {
+        if (lista == null) return null!;
+        if (feitas.Find(lista) is List<string> feita) return feita;
+        var copia = new List<string>(lista.Capacity);
+        copia.AddRange(lista);
+        feitas.Add(lista, copia);
+        return copia;
+    }
+
+    /// <summary>The objects copied so far and their copies, looked up by reference.</summary>
+    sealed class Copias
+    {
+        object[] _de = new object[8], _para = new object[8];
+        int _n;
+
+        public object? Find(object original)
+        {
+            for (int i = 0; i < _n; i++)
+                if (ReferenceEquals(_de[i], original)) return _para[i];
+            return null;
+        }
+
+        public void Add(object original, object copia)
+        {
+            if (_n == _de.Length)
+            {
+                Array.Resize(ref _de, _n * 2);
+                Array.Resize(ref _para, _n * 2);
+            }
+            _de[_n] = original;
+            _para[_n++] = copia;
+        }
     }
 
     SaveFileLoad SetAside(string reason)

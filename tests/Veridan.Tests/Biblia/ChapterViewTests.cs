@@ -48,6 +48,47 @@ public class ChapterViewTests
         Assert.False(new Preferences(dir.Path).HasKey(Veridan.Estado.PosicaoLeitura.ChaveVersiculo));
     }
 
+    [Fact]
+    public void A_chapter_tapped_in_the_picker_shows_whole_in_the_frame_after_the_tap_and_until_then_nothing_changes()
+    {
+        using var l = new Leitor("42|3");
+        l.App.Tap("Capítulo 3");   // the heading opens the picker of the book being read
+        l.App.Tap("8");
+
+        Assert.True(l.B.Chapters.GetBool("On"));
+        Assert.Equal(36, l.VersosVisiveis());
+        Assert.Equal(l.TextosDoCapitulo(Leitor.Joao, 3), l.B.ListaVersiculosAtuais);
+        Assert.Equal("Capítulo 3", l.B.CapituloAtual.Text);
+        Assert.Equal("42|3", l.Posicao);
+
+        l.Frames(1);
+        var textos = l.TextosDoCapitulo(Leitor.Joao, 8);
+        Assert.False(l.B.Chapters.GetBool("On"));
+        Assert.Equal("Capítulo 8", l.B.CapituloAtual.Text);
+        Assert.Equal("42|8", l.Posicao);
+        Assert.Equal(textos, l.B.ListaVersiculosAtuais);
+        Assert.Equal(textos.Count, l.VersosVisiveis());
+        for (int v = 1; v <= textos.Count; v++)
+        {
+            Assert.Equal((v - 1).ToString(CultureInfo.InvariantCulture), l.Verso(v).Name);
+            Assert.Equal($"{v} {textos[v - 1]}", l.Verso(v).GetChild(0).GetComponent<Label>()!.PlainText);
+        }
+        Assert.Equal(Vector2.Zero, l.B.ContentV.Rect.LocalPosition);
+    }
+
+    [Fact]
+    public void A_key_pressed_right_after_a_chapter_tap_steps_on_from_the_tapped_chapter()
+    {
+        using var l = new Leitor("42|3");
+        l.App.Tap("Capítulo 3");
+        l.App.Tap("8");
+        l.App.Key("Right");
+        Assert.Equal("Capítulo 9", l.B.CapituloAtual.Text);
+        Assert.Equal(l.TextosDoCapitulo(Leitor.Joao, 9), l.B.ListaVersiculosAtuais);
+        l.Frames(2);
+        Assert.Equal("42|9", l.Posicao);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("sem barra")]

@@ -52,6 +52,8 @@ internal sealed class Leitor : IDisposable
         if (B.idAba == 1) App.TapNamed("Titulo");
         App.Tap(M.dadosLivros[livro].name);
         App.Tap(capitulo.ToString(CultureInfo.InvariantCulture));
+        // The chapter is prepared off the frame and shows whole in the frame after the tap.
+        Frames(1);
     }
 
     public GameObject Verso(int numero) => B.parentV.GetChild(numero - 1);

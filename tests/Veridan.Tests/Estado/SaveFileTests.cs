@@ -199,6 +199,34 @@ public sealed class SaveFileTests : IDisposable
         Assert.Single(posted);
     }
 
+    [Fact]
+    public void Saved_by_a_worker_the_state_is_written_as_it_was_at_the_save_in_the_bytes_it_encodes_to()
+    {
+        var writes = new Veridan.Engine.FileWrites();
+        writes.WriteInBackground(_ => { });
+        var arquivo = new SaveFile(_dir.Path, l => { lock (_log) _log.Add(l); }, () => Agora, writes: writes);
+        var state = Estados.Usado();
+        state.Marcados[5].Referencias = state.Marcados[4].Referencias;   // one list held twice
+        state.Marcados[4].Referencias.Add("7|7");
+        state.Marcados[9] = null!;                                         // an empty slot among the books
+        var esperado = ControllerEncoder.Encode(state);
+
+        // The worker is held on another file until the state has changed after the save.
+        using var segura = new ManualResetEventSlim();
+        writes.Write(Em("outro"), () => { segura.Wait(); return [1]; });
+        Assert.True(arquivo.Save(state));
+        state.UltimasBuscas[0] = "outra";
+        state.Marcados[0].Referencias.Clear();
+        state.Marcados[4].Referencias.Add("8|8");
+        state.Marcados[18].Referencias = new List<string>();
+        state.ModoNoturno = false;
+        segura.Set();
+        writes.Flush();
+
+        Assert.Equal(esperado, File.ReadAllBytes(Em("Dados.dat")));
+        Assert.Empty(_log);
+    }
+
     static byte[] SerializeWithPlatform(object graph)
     {
         var ms = new MemoryStream();

@@ -22,6 +22,7 @@ public class WindowWritesTests
         await File.WriteAllTextAsync(script, """
             tap "Gênesis"
             tap "3"
+            frames 1
             expect "Capítulo 3"
             tap #14
             tap "Marcar"

@@ -9,7 +9,7 @@ public class ListasTecladoTests
     /// <summary>Screen, the steps that bring its long list into view, and the list's name.</summary>
     public static TheoryData<string, string, string> Listas => new()
     {
-        { "Biblia", "tap \"Gênesis\"\ntap \"1\"", "Texto" },
+        { "Biblia", "tap \"Gênesis\"\ntap \"1\"\nframes 1", "Texto" },
         { "Dicionario", "frames 3", "Palavras" },
         { "Favoritos", "key Down\nkey Enter\nwait 0.5", "Lista" },
         { "ChaveBiblica", "key Ctrl+F\ntype \"Deus\"\nkey Enter\nwait 2.2\nkey Down", "Lista" },
@@ -40,7 +40,7 @@ public class ListasTecladoTests
     /// <summary>Screen, the steps to its list, and what the second row opens.</summary>
     public static TheoryData<string, string, string> Linhas => new()
     {
-        { "Biblia", "", "tap \"2\"\nexpect \"Capítulo 2\"\nexpect \"Palavra Êxodo 2:1 \"" },
+        { "Biblia", "", "tap \"2\"\nframes 1\nexpect \"Capítulo 2\"\nexpect \"Palavra Êxodo 2:1 \"" },
         { "Dicionario", "frames 3", "expect \"Descrição da palavra 1.\"" },
         { "Favoritos", "key Down\nkey Enter\nwait 0.5", "expect \"Remover\"" },
         { "ChaveBiblica", "key Ctrl+F\ntype \"Deus\"\nkey Enter\nwait 2.2", "wait 2.2\nexpect-scene Biblia\nexpect-visible \"10 Palavra Êxodo 1:10 \"\nexpect-not \"Palavra Êxodo 1:9 \"" },  // opened at its verse

@@ -4,7 +4,9 @@ using System.Xml;
 using Veridan.Engine;
 using Veridan.Toolkit;
 using Veridan.Engine.Widgets;
+using Veridan.Engine.Text;
 using Veridan.Estado;
+using Veridan.Leitor;
 
 namespace Veridan;
 
@@ -18,8 +20,8 @@ public sealed class Biblia : Component
     public const string CenaInicio = Cenas.Home;
     public const string TituloLista = "Bíblia";
     public const string TituloCompartilhar = "Veridan";
-    public const string MarcacaoAntes = "<size=32><color=#454558><b>";
-    public const string MarcacaoDepois = "</b></color></size> ";
+    public const string MarcacaoAntes = CapituloPreparado.MarcacaoAntes;
+    public const string MarcacaoDepois = CapituloPreparado.MarcacaoDepois;
     public const string LogFimDosLivros = "Acabaram-se os livros";
     public const string VersiculoCopiado = "Versículo copiado";
     public const string LogInicioDosLivros = "Não há livros anteriores";
@@ -204,13 +206,53 @@ public sealed class Biblia : Component
         _rotulosVersos[i].Color = _versosMarcados[i] ? Marcado : Misturar(CorNormal(i, Noturno), Select, k);
     }
 
-    /// <summary>A chapter button of the picker: shows that chapter of the book the picker was opened for.</summary>
+    /// <summary>
+    /// A chapter button of the picker: shows that chapter of the book the picker was opened for. The chapter is read and
+    /// its rows' texts laid out on a worker while the picker stays as it is; at the next frame the picker closes and the
+    /// chapter shows whole, in one step.
+    /// </summary>
     public void AbrirCapitulo(GameObject box)
     {
+        int livro = idLivro, cap = Numero(box);
+        int pedido = ++_pedidoCapitulo;
+        var documento = _manager.xmlDoc;
+        int linhas = _rotulosVersos.Length;
+        var forma = FormaDosVersos();
+        _preparo = Task.Run(() => CapituloPreparado.Preparar(documento, livro, cap, linhas, forma));
+        _preparoPedido = pedido;
+        _preparoQuadro = Runtime.Time.FrameCount;
+        Runtime.RequestFrame();   // a window at rest draws no frame unless asked
+    }
+
+    /// <summary>Shows the chapter a tap asked for, one frame after the tap, unless a chapter shown since overtook it.</summary>
+    void MostrarPreparado()
+    {
+        var preparo = _preparo!;
+        _preparo = null;
+        if (_preparoPedido != _pedidoCapitulo) return;
+        // Started a frame ago, it is done by now; if not, what is left of its few milliseconds is waited for.
+        var pronto = preparo.GetAwaiter().GetResult();
         FecharCapitulos();
         MostrarAba(1);
-        capitulo = Numero(box);
-        AccessChapter();
+        idLivro = pronto.Livro;
+        capitulo = pronto.Capitulo;
+        MostrarCapitulo(pronto);
+    }
+
+    Task<CapituloPreparado>? _preparo;
+    int _preparoPedido;
+    int _preparoQuadro;
+
+    // Bumped by every chapter asked for or shown: a prepared chapter of an older number is not shown.
+    int _pedidoCapitulo;
+
+    /// <summary>How the verse rows lay their texts out, at the width the next layout gives them (seen or not yet).</summary>
+    TextShape FormaDosVersos()
+    {
+        if (_rotulosVersos.Length == 0) return default;
+        var rotulo = _rotulosVersos[0];
+        // A row first shown takes the reader's text size as it wakes: the texts are prepared in that size already.
+        return ReadingText.FormaAoAcordar(rotulo, rotulo.ExpectedWidth(), Runtime);
     }
 
     // ------------------------------------------------------------------ book list and picker
@@ -310,15 +352,21 @@ public sealed class Biblia : Component
     // ------------------------------------------------------------------ chapter view
 
     /// <summary>Shows chapter <see cref="capitulo"/> of book <see cref="idLivro"/> in the verse row pool and stores the position.</summary>
-    public void AccessChapter()
+    public void AccessChapter() => MostrarCapitulo(null);
+
+    /// <summary>Shows the current chapter, with its texts from `pronto` when that was prepared for it.</summary>
+    void MostrarCapitulo(CapituloPreparado? pronto)
     {
+        ++_pedidoCapitulo;   // a chapter still being prepared for a tap would now come too late
+        if (pronto != null && (pronto.Livro != idLivro || pronto.Capitulo != capitulo)) pronto = null;
         PararRealce();
         ListaVersiculosAtuais.Clear();
         if (boxAtual != null) Destacar(boxAtual, false);
 
         var versos = _versosDoCapitulo;
-        DocumentoBiblico.VersosDoCapitulo(_manager.xmlDoc, idLivro, capitulo, versos);
-        int quantos = versos.Count;
+        if (pronto == null) DocumentoBiblico.VersosDoCapitulo(_manager.xmlDoc, idLivro, capitulo, versos);
+        else versos.Clear();
+        int quantos = pronto?.Textos.Length ?? versos.Count;
         int linhas = parentV.ChildCount;
         int mostrados = Math.Min(quantos, linhas);
         if (quantos > mostrados)
@@ -336,15 +384,15 @@ public sealed class Biblia : Component
         bool noturno = Noturno;
         for (int i = 0; i < quantos; i++)
         {
-            var texto = versos[i].InnerText;
+            var texto = pronto?.Textos[i] ?? versos[i].InnerText;
             ListaVersiculosAtuais.Add(texto);
             if (i >= mostrados) continue;
             var linha = parentV.GetChild(i);
             linha.Name = Texto(i);
             linha.SetActive(true);
             var rotulo = _rotulosVersos[i];
-            // The document's text shows as written: escaped, it can not bring markup of its own.
-            rotulo.Text = string.Concat(MarcacaoAntes, Texto(i + 1), MarcacaoDepois, Veridan.Engine.Text.RichText.Escape(texto));
+            if (pronto != null) rotulo.SetText(pronto.Rotulos[i]);
+            else rotulo.Text = CapituloPreparado.Marcar(i + 1, texto);
             rotulo.Color = _versosMarcados[i] ? Marcado : CorNormal(i, noturno);
         }
 
@@ -361,6 +409,7 @@ public sealed class Biblia : Component
     /// <summary>The reading progress: 0 at the top of the chapter, 1 at its end; 0 when it fits in the view.</summary>
     protected override void Update()
     {
+        if (_preparo != null && Runtime.Time.FrameCount > _preparoQuadro) MostrarPreparado();
         Setas();
         if (idAba != 1) return;
         var content = ScrollView.Content;

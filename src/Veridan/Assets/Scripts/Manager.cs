@@ -67,16 +67,17 @@ public sealed class Manager : Component
 
     /// <summary>
     /// Runs, once on a worker and on throwaway data, code whose first run compiles it, a few milliseconds each that would
-    /// otherwise fall in the frame that first needs it: the save file's encoder (the first search, the first mark) and
-    /// the reading of a reference, the walk to a verse, the marking of a word in it and the reading of the marks (the first
-    /// word page).
+    /// otherwise fall in the frame that first needs it: the save file's copy and encoder (the first search, the first
+    /// mark) and the reading of a reference, the walk to a verse, the marking of a word in it and the reading of the marks
+    /// (the first word page).
     /// </summary>
     static void AquecerPrimeirosUsos(List<DadosLivros> livros) => _ = Task.Run(() =>
     {
         var estado = EstadoInicial.Criar(livros);
         AlteracoesEstado.AdicionarBusca(estado, "Amor");
         if (livros.Count > 0) AlteracoesEstado.Marcar(estado, 0, 1, 1);
-        _ = ControllerEncoder.Encode(estado);
+        // A save copies the state on the frame thread and encodes the copy on the writes' worker.
+        _ = ControllerEncoder.Encode(SaveFile.Copiar(estado));
         // The word page's own path, on a document and a book table of its own (the shared document is the frame's).
         var documento = new XmlDocument();
         documento.LoadXml("<bible><book><chapter><verse>E disse Deus: Haja luz; e houve luz.</verse></chapter></book></bible>");

@@ -1,5 +1,6 @@
 using Veridan.Engine;
 using Veridan.Engine.Widgets;
+using Veridan.Engine.Text;
 
 namespace Veridan.Toolkit;
 
@@ -32,8 +33,27 @@ public sealed class ReadingText : Component
     {
         var label = GameObject.GetComponent<Label>();
         if (label == null || BaseSize <= 0) return;
-        label.FontSize = BaseSize * percent / 100f;
-        label.SizeTagScale = percent / 100f;
+        label.FontSize = Tamanho(BaseSize, percent);
+        label.SizeTagScale = Escala(percent);
+    }
+
+    /// <summary>The label's size at a text size in percent.</summary>
+    public static float Tamanho(float baseSize, int percent) => baseSize * percent / 100f;
+
+    /// <summary>The scale of the label's size tags at a text size in percent.</summary>
+    public static float Escala(int percent) => percent / 100f;
+
+    /// <summary>
+    /// How a label of reading text will lay text out once it wakes, for text prepared before then: a label not yet woken
+    /// still has its designed size, which waking changes to the reader's.
+    /// </summary>
+    public static TextShape FormaAoAcordar(Label label, float width, Runtime rt)
+    {
+        var forma = label.ShapeFor(width);
+        var leitura = label.GameObject.GetComponent<ReadingText>();
+        if (leitura == null || leitura.BaseSize > 0) return forma;
+        int percent = Percent(rt);
+        return forma with { Settings = forma.Settings with { Size = Tamanho(label.FontSize, percent), TagScale = Escala(percent) } };
     }
 
     /// <summary>The saved size, brought onto the steps (a hand-edited store may hold anything).</summary>
