@@ -17,7 +17,9 @@ public readonly record struct PosicaoLeitura(int Livro, int Capitulo)
     /// </summary>
     public const string ChaveVersiculo = "UltimaLeituraVersiculo";
 
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Livro}|{Capitulo}");
+    // Concatenated: an interpolated string's first use sets up its handler in the frame that stores the first chapter.
+    public override string ToString() =>
+        string.Concat(Livro.ToString(CultureInfo.InvariantCulture), "|", Capitulo.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>
     /// Reads a stored position: exactly two decimal integers around one "|", the first a book of a table of

@@ -49,6 +49,17 @@ public sealed class CapituloPreparado
         return new CapituloPreparado(livro, capitulo, textos, rotulos);
     }
 
+    /// <summary>Starts preparing a chapter on a worker.</summary>
+    public static Task<CapituloPreparado> Comecar(XmlDocument documento, int livro, int capitulo, int linhas, TextShape forma) =>
+        Task.Run(() => Preparar(documento, livro, capitulo, linhas, forma));
+
+    /// <summary>
+    /// Prepares the document's first verse once, on a worker, and forgets it: the types and code a chapter's preparation
+    /// uses are set up then, when the screen opens, and not in the frame of the first tap on a chapter.
+    /// </summary>
+    public static void Aquecer(XmlDocument documento) =>
+        ThreadPool.QueueUserWorkItem(static d => Comecar((XmlDocument)d!, 0, 1, 1, default).Wait(), documento);
+
     /// <summary>A verse row's text: the number in bold, small and muted, then the verse as written.</summary>
     public static string Marcar(int versiculo, string texto) =>
         // The document's text shows as written: escaped, it can not bring markup of its own.

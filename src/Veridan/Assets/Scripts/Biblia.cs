@@ -75,6 +75,7 @@ public sealed class Biblia : Component
     GameObject[]? _listadosFonte;
     Pintura[] _linhasDasListas = [];
     Label[] _rotulosVersos = [];
+    ReadingText? _leituraVersos;
     ModoNoturno?[] _coresVersos = [];
     bool[] _versosMarcados = [];
     TaskHandle? _realce;
@@ -91,6 +92,7 @@ public sealed class Biblia : Component
         _manager = Runtime.FindObjectOfType<Manager>()
                    ?? throw new InvalidOperationException("the reader needs a live Manager in the scene");
         if (!_cenaConhecida) ConhecerCena();
+        CapituloPreparado.Aquecer(_manager.xmlDoc);
         Rotular();
         MostrarIconeModo();
         AbrirCapitulo();
@@ -117,6 +119,7 @@ public sealed class Biblia : Component
             _rotulosVersos[i] = RotuloDe(parentV.GetChild(i));
             _coresVersos[i] = _rotulosVersos[i].GameObject.GetComponent<ModoNoturno>();
         }
+        _leituraVersos = versos > 0 ? _rotulosVersos[0].GameObject.GetComponent<ReadingText>() : null;
 
         // The rows of the book list and the chapter picker are hidden and shown by the filter and by each book's
         // chapter count; they follow the mode whether shown or not, so a row that comes back never shows the other mode.
@@ -218,7 +221,7 @@ public sealed class Biblia : Component
         var documento = _manager.xmlDoc;
         int linhas = _rotulosVersos.Length;
         var forma = FormaDosVersos();
-        _preparo = Task.Run(() => CapituloPreparado.Preparar(documento, livro, cap, linhas, forma));
+        _preparo = CapituloPreparado.Comecar(documento, livro, cap, linhas, forma);
         _preparoPedido = pedido;
         _preparoQuadro = Runtime.Time.FrameCount;
         Runtime.RequestFrame();   // a window at rest draws no frame unless asked
@@ -252,7 +255,7 @@ public sealed class Biblia : Component
         if (_rotulosVersos.Length == 0) return default;
         var rotulo = _rotulosVersos[0];
         // A row first shown takes the reader's text size as it wakes: the texts are prepared in that size already.
-        return ReadingText.FormaAoAcordar(rotulo, rotulo.ExpectedWidth(), Runtime);
+        return ReadingText.FormaAoAcordar(rotulo, _leituraVersos, rotulo.ExpectedWidth(), Runtime);
     }
 
     // ------------------------------------------------------------------ book list and picker

@@ -45,12 +45,11 @@ public sealed class ReadingText : Component
 
     /// <summary>
     /// How a label of reading text will lay text out once it wakes, for text prepared before then: a label not yet woken
-    /// still has its designed size, which waking changes to the reader's.
+    /// still has its designed size, which waking changes to the reader's. `leitura` is the label's own, if it has one.
     /// </summary>
-    public static TextShape FormaAoAcordar(Label label, float width, Runtime rt)
+    public static TextShape FormaAoAcordar(Label label, ReadingText? leitura, float width, Runtime rt)
     {
         var forma = label.ShapeFor(width);
-        var leitura = label.GameObject.GetComponent<ReadingText>();
         if (leitura == null || leitura.BaseSize > 0) return forma;
         int percent = Percent(rt);
         return forma with { Settings = forma.Settings with { Size = Tamanho(label.FontSize, percent), TagScale = Escala(percent) } };
