@@ -58,7 +58,12 @@ public sealed class CapituloPreparado
     /// uses are set up then, when the screen opens, and not in the frame of the first tap on a chapter.
     /// </summary>
     public static void Aquecer(XmlDocument documento) =>
-        ThreadPool.QueueUserWorkItem(static d => Comecar((XmlDocument)d!, 0, 1, 1, default).Wait(), documento);
+        ThreadPool.QueueUserWorkItem(static d =>
+        {
+            // The reading text's sizes are read as a tap works out the rows' shape.
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Toolkit.ReadingText).TypeHandle);
+            Comecar((XmlDocument)d!, 0, 1, 1, default).Wait();
+        }, documento);
 
     /// <summary>A verse row's text: the number in bold, small and muted, then the verse as written.</summary>
     public static string Marcar(int versiculo, string texto) =>

@@ -49,7 +49,7 @@ public class ChapterViewTests
     }
 
     [Fact]
-    public void A_chapter_tapped_in_the_picker_shows_whole_in_the_frame_after_the_tap_and_until_then_nothing_changes()
+    public void A_chapter_tapped_in_the_picker_shows_whole_in_the_frame_after_the_tap_and_until_then_the_screen_stays_as_it_was()
     {
         using var l = new Leitor("42|3");
         l.App.Tap("Capítulo 3");   // the heading opens the picker of the book being read
@@ -59,7 +59,7 @@ public class ChapterViewTests
         Assert.Equal(36, l.VersosVisiveis());
         Assert.Equal(l.TextosDoCapitulo(Leitor.Joao, 3), l.B.ListaVersiculosAtuais);
         Assert.Equal("Capítulo 3", l.B.CapituloAtual.Text);
-        Assert.Equal("42|3", l.Posicao);
+        Assert.Equal("42|8", l.Posicao);   // the choice is stored at once
 
         l.Frames(1);
         var textos = l.TextosDoCapitulo(Leitor.Joao, 8);

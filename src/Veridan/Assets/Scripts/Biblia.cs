@@ -211,8 +211,8 @@ public sealed class Biblia : Component
 
     /// <summary>
     /// A chapter button of the picker: shows that chapter of the book the picker was opened for. The chapter is read and
-    /// its rows' texts laid out on a worker while the picker stays as it is; at the next frame the picker closes and the
-    /// chapter shows whole, in one step.
+    /// its rows' texts laid out on a worker while the picker stays as it is, and the reading position is stored; at the
+    /// next frame the picker closes and the chapter shows whole, in one step.
     /// </summary>
     public void AbrirCapitulo(GameObject box)
     {
@@ -222,6 +222,8 @@ public sealed class Biblia : Component
         int linhas = _rotulosVersos.Length;
         var forma = FormaDosVersos();
         _preparo = CapituloPreparado.Comecar(documento, livro, cap, linhas, forma);
+        // Stored now, while the worker prepares: the frame that shows the chapter has that much less to do.
+        _manager.GravarPosicao(livro, cap);
         _preparoPedido = pedido;
         _preparoQuadro = Runtime.Time.FrameCount;
         Runtime.RequestFrame();   // a window at rest draws no frame unless asked
@@ -404,7 +406,7 @@ public sealed class Biblia : Component
         CapituloAtual.Text = "Capítulo " + Texto(capitulo);
         qtdCapitulos = livro.qtdChapters;
         ContentV.Rect.LocalPosition = Vector2.Zero;
-        _manager.GravarPosicao(idLivro, capitulo);
+        if (pronto == null) _manager.GravarPosicao(idLivro, capitulo);   // a tapped chapter stored it with the tap
         Arrow.SetActive(true);
         Tema();
     }
