@@ -121,11 +121,11 @@ S
 
 run() {   # LABEL SCRIPT [ARGS...]
   local label=$1 script=$2; shift 2
-  local data out lines=2
+  local data out lines=2 steady=0
   data=$(mktemp -d -p "$work")
-  case $script in livros.txt|inicio.txt) lines=4 ;; busca.txt) lines=4 ;; esac
+  case $script in livros.txt|inicio.txt) lines=4 steady=1 ;; busca.txt) lines=4 ;; esac
   out=$("$app/Veridan" --data-dir "$data" --script "$work/$script" "$@" 2>/dev/null | grep '^frames=' | tail -$lines) || true
-  echo "$out" | awk -v l="$label" -v n=$lines -v steady=$([ "$script" = busca.txt ] && echo 0 || echo 1) '
+  echo "$out" | awk -v l="$label" -v n=$lines -v steady=$steady '
     { for (i = 1; i <= NF; i++) { split($i, kv, "="); v[NR, kv[1]] = kv[2] } }
     END {
       if (NR < n) { printf "%-14s failed\n", l; exit }

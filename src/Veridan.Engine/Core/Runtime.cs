@@ -352,9 +352,16 @@ public sealed class Runtime
         try
         {
             var rt = new Runtime(new RuntimeConfig { EchoLog = false });
-            rt.RegisterScene("a", static s => s.Root("a").Child("b").AddComponent<WarmUp>());
+            rt.RegisterScene("a", static s =>
+            {
+                s.Root("a").Child("b").AddComponent<WarmUp>();
+                // A loading overlay as a screen shows one: a panel that its animator brings in.
+                s.Root("Carregando").AddComponent<Widgets.Panel>().Modal = ModalKind.Overlay;
+            });
             rt.RegisterScene("b", static s => s.Root("b").AddComponent<WarmUp>());
             rt.LoadSceneNow("a");
+            rt.Step(1 / 60f);
+            rt.FindObjectOfType<Widgets.Animator>()?.SetBool("On", true);
             rt.Step(1 / 60f);
             rt.PreparesScenesInBackground = true;
             rt.PrepareScene("b");

@@ -319,7 +319,7 @@ public class SceneTests
         h.Runtime.RegisterScene("Proxima", s =>
         {
             lock (builtOn) builtOn.Add(Environment.CurrentManagedThreadId);
-            hold.Wait();
+            if (Environment.CurrentManagedThreadId != frameThread) hold.Wait();
             var a = s.Root("A");
             var b = a.Child("B").AddComponent<Marcado>();
             a.AddComponent<Marcado>().Id = "A";
@@ -351,9 +351,9 @@ public class SceneTests
         var slow = h.Runtime.ScenePreparation;
         Assert.True(SpinWait.SpinUntil(() => { lock (builtOn) return builtOn.Count == 2; }, TimeSpan.FromSeconds(10)));
         h.Runtime.PreparesScenesInBackground = false;
-        hold.Set();
         h.Runtime.LoadScene("Proxima");
         h.Frames(1);
+        hold.Set();
         Assert.True(SpinWait.SpinUntil(() => slow.IsCompleted, TimeSpan.FromSeconds(10)));
         h.Frames(2);
         Assert.Equal(frameThread, builtOn[^1]);

@@ -47,7 +47,7 @@ public sealed class Dicionario : Component
     long _maxBytes = DicAddress.DefaultLimitMiB * 1024L * 1024L;
     CancellationTokenSource? _cancel;
     TaskHandle? _download;
-    TaskHandle? _opening;
+    int _openings;
     int _rowCount;
 
     protected override void Awake()
@@ -65,7 +65,11 @@ public sealed class Dicionario : Component
         BeginDownload();
     }
 
-    protected override void OnDestroy() => CancelRequest();
+    protected override void OnDestroy()
+    {
+        CancelRequest();
+        StopOpening();
+    }
 
     /// <summary>Downloads the database again; a download still running is cancelled first.</summary>
     public void Reload() => BeginDownload();
@@ -280,34 +284,44 @@ public sealed class Dicionario : Component
     {
         int id = Linhas.Indice(box);
         Dic entry = ListWord[id];
-        StopOpening();
+        int opening = ++_openings;
         var names = new BookNames(_manager!.dadosLivros);
         CultureInfo culture = CultureInfo.CurrentCulture;
         if (Runtime.Writes.InBackground)
-            _opening = StartTask(ShowWordWhenMade(id, entry, Task.Run(() => WordPage.BuildReffsText(entry, names, LookUpVerse, culture))));
+            ThreadPool.UnsafeQueueUserWorkItem(static page => page.Make(), new PageBeingMade(this, opening, id, entry, names, culture), preferLocal: false);
         else
             ShowWord(id, entry, WordPage.BuildReffsText(entry, names, LookUpVerse, culture));
     }
 
-    IEnumerator<object?> ShowWordWhenMade(int id, Dic entry, Task<string> making)
-    {
-        yield return Wait.For(making);
-        _opening = null;
-        if (making.IsCompletedSuccessfully)
-        {
-            ShowWord(id, entry, making.Result);
-            yield break;
-        }
-        // Nothing of it reached the scene: the page is made here instead, and a fault in it surfaces as the component's.
-        Runtime.Log.Write("Verbete montado no quadro: " + (making.Exception?.GetBaseException().Message ?? "montagem interrompida"));
-        ShowWord(id, entry, WordPage.BuildReffsText(entry, new BookNames(_manager!.dadosLivros), LookUpVerse, CultureInfo.CurrentCulture));
-    }
+    /// <summary>A page still being made is not shown: the list it was opened from is going (a new download, the back
+    /// control, the screen itself).</summary>
+    void StopOpening() => _openings++;
 
-    /// <summary>A page still being made is not shown: the list it was opened from is going (a new download, the back control).</summary>
-    void StopOpening()
+    /// <summary>A word page made on a worker (the verses read from the document, marked) and handed to the frame thread.</summary>
+    sealed class PageBeingMade(Dicionario screen, int opening, int id, Dic entry, BookNames names, CultureInfo culture)
     {
-        StopTask(_opening);
-        _opening = null;
+        readonly Runtime _runtime = screen.Runtime;
+        string? _reffs;
+        Exception? _fault;
+
+        public void Make()
+        {
+            try { _reffs = WordPage.BuildReffsText(entry, names, screen.LookUpVerse, culture); }
+            catch (Exception e) { _fault = e; }
+            _runtime.Post(Show);
+        }
+
+        void Show()
+        {
+            if (opening != screen._openings) return;
+            if (_reffs == null)
+            {
+                // Nothing of it reached the scene: the page is made here instead, and a fault in it is the screen's.
+                screen.Runtime.Log.Write("Verbete montado no quadro: " + _fault?.GetBaseException().Message);
+                _reffs = WordPage.BuildReffsText(entry, names, screen.LookUpVerse, culture);
+            }
+            screen.ShowWord(id, entry, _reffs);
+        }
     }
 
     void ShowWord(int id, Dic entry, string reffs)
