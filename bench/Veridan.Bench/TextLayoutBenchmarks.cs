@@ -11,7 +11,8 @@ namespace Veridan.Bench;
 /// <summary>
 /// The text work of a chapter shown in the reader: the 36 verse labels of João 3 as the reader marks them up, read
 /// from the shipped document and laid out at the width and in the style of the reader's verse rows. The markup
-/// parsed, the parsed texts broken into lines, and both as a label does them when its text is set.
+/// parsed, the parsed texts broken into lines, both as a label does them when its text is set, and what is left of it
+/// on the frame thread when the texts were prepared on a worker.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -22,6 +23,7 @@ public class TextLayoutBenchmarks
     RichText[] _analisados = [];
     TextLayout[] _layouts = [];
     TextSettings _ajustes;
+    PreparedText[][] _preparados = [];
     Label _rotulo = null!;
     float _largura;
     int _vez;
@@ -45,6 +47,9 @@ public class TextLayoutBenchmarks
         var style = new FontStyle(_rotulo.Family, _rotulo.Bold, _rotulo.Italic);
         _ajustes = new TextSettings(_rotulo.FontSize, style, _rotulo.Align, _rotulo.Wrap, _largura, _rotulo.LineSpacing, _rotulo.SizeTagScale);
         _analisados = _textos.Select(RichText.Parse).ToArray();
+        var forma = _rotulo.ShapeFor(_largura);
+        _preparados = [_textos.Select(t => PreparedText.Prepare(t, forma)).ToArray(),
+                       _textos.Select(t => PreparedText.Prepare(" " + t, forma)).ToArray()];
         _layouts = _analisados.Select(t => TextLayout.Build(t, _ajustes)).ToArray();
     }
 
@@ -77,6 +82,18 @@ public class TextLayoutBenchmarks
         foreach (var t in _textos)
         {
             _rotulo.Text = prefixo + t;
+            h += _rotulo.PreferredHeight(_largura);
+        }
+        return h;
+    }
+
+    [Benchmark(Description = "Set 36 verse texts prepared on a worker on a label, as the frame that shows a tapped chapter does")]
+    public float LabelSetPrepared()
+    {
+        float h = 0;
+        foreach (var t in _preparados[_vez++ & 1])
+        {
+            _rotulo.SetText(t);
             h += _rotulo.PreferredHeight(_largura);
         }
         return h;

@@ -74,6 +74,7 @@ public sealed class Biblia : Component
     Pintura[] _listados = [];
     GameObject[]? _listadosFonte;
     Pintura[] _linhasDasListas = [];
+    bool? _listasPintadas;
     Label[] _rotulosVersos = [];
     ReadingText? _leituraVersos;
     ModoNoturno?[] _coresVersos = [];
@@ -128,6 +129,7 @@ public sealed class Biblia : Component
         parentC.GetComponentsInChildren(cores);
         _linhasDasListas = new Pintura[cores.Count];
         for (int i = 0; i < cores.Count; i++) _linhasDasListas[i] = new Pintura(cores[i].GameObject, cores[i]);
+        _listasPintadas = null;
     }
 
     void Rotular()
@@ -505,7 +507,13 @@ public sealed class Biblia : Component
         if (!ReferenceEquals(_listadosFonte, ObjetosNoturno)) ConhecerListados();
         for (int i = 0; i < _listados.Length; i++)
             if (_listados[i].Objeto.ActiveInHierarchy) _listados[i].Pintar(noturno);
-        for (int i = 0; i < _linhasDasListas.Length; i++) _linhasDasListas[i].Pintar(noturno);
+        // The list rows take no other colours: painted once in a mode, they are painted again only when it changes,
+        // not for every chapter.
+        if (_listasPintadas != noturno)
+        {
+            for (int i = 0; i < _linhasDasListas.Length; i++) _linhasDasListas[i].Pintar(noturno);
+            _listasPintadas = noturno;
+        }
 
         AcharMarcados();
         for (int i = 0; i < _rotulosVersos.Length; i++)
