@@ -68,6 +68,7 @@ public sealed class ChaveBiblica : Component
     ConcordanciaIndex? _indice;
     ConcordanciaHighlight? _marcas;
     int _quadroDeAbertura;
+    bool _aquecer;
 
     protected override void Awake()
     {
@@ -86,13 +87,19 @@ public sealed class ChaveBiblica : Component
         }
         // A window builds the index on a worker; headless frames take no real time, so there it is built in steps.
         _indice = ConcordanciaCache.For(manager.xmlDoc, NomesDosLivros, Cultura, onWorker: Runtime.Writes.InBackground);
-        if (Runtime.Writes.InBackground) AquecerPrimeiraBusca(box, Destaque.ToHex());
+        _aquecer = Runtime.Writes.InBackground;
         _quadroDeAbertura = Runtime.Time.FrameCount;
         LoadHistory();
     }
 
     protected override void Update()
     {
+        // Not in the frame that opens the screen, which has enough to do.
+        if (_aquecer && Runtime.Time.FrameCount > _quadroDeAbertura)
+        {
+            _aquecer = false;
+            AquecerPrimeiraBusca(box, Destaque.ToHex());
+        }
         // Ready long before a search's wait is over; a search that finds it unfinished finishes it itself.
         // The frame that opens the screen lays all of it out: the index waits for the next one.
         // A worker's build needs no frames: the search that needs it waits for it.
