@@ -245,15 +245,19 @@ public sealed class Runtime
     /// </summary>
     void WakeAhead(PreparedScene p)
     {
-        long until = Stopwatch.GetTimestamp() + WakeAheadSlice;
+        long start = Stopwatch.GetTimestamp(), halfway = start + WakeAheadSlice / 2, until = start + WakeAheadSlice;
+        int first = p.Woken;
         _wakingAhead = p;
         try
         {
             var awake = p.Unwoken;
             while (p.Woken < awake.Length)
             {
-                var c = awake[p.Woken++];
+                var c = awake[p.Woken];
                 bool runsCode = (c.Lifecycle & Component.Overrides.Awake) != 0;
+                // An Awake of its own may be long (a screen's set-up): past half the slice it waits for the next frame's.
+                if (runsCode && p.Woken > first && Stopwatch.GetTimestamp() > halfway) break;
+                p.Woken++;
                 TryAwake(c);
                 if ((runsCode || (p.Woken & 31) == 0) && Stopwatch.GetTimestamp() > until) break;
             }
@@ -354,11 +358,18 @@ public sealed class Runtime
             var rt = new Runtime(new RuntimeConfig { EchoLog = false });
             rt.RegisterScene("a", static s =>
             {
-                s.Root("a").Child("b").AddComponent<WarmUp>();
+                var a = s.Root("a");
+                a.Child("b").AddComponent<WarmUp>();
+                a.AddComponent<WarmUp>().Tag = "a";
                 // A loading overlay as a screen shows one: a panel that its animator brings in.
                 s.Root("Carregando").AddComponent<Widgets.Panel>().Modal = ModalKind.Overlay;
             });
-            rt.RegisterScene("b", static s => s.Root("b").AddComponent<WarmUp>());
+            rt.RegisterScene("b", static s =>
+            {
+                // A second copy of something kept over loads, which finds the first and goes, as an app's manager does.
+                s.Root("copia").AddComponent<WarmUp>().Tag = "a";
+                s.Root("b").AddComponent<WarmUp>();
+            });
             rt.LoadSceneNow("a");
             rt.Step(1 / 60f);
             rt.FindObjectOfType<Widgets.Animator>()?.SetBool("On", true);
@@ -381,7 +392,18 @@ public sealed class Runtime
 
     sealed class WarmUp : Component
     {
-        protected internal override void Awake() => StartTask(Steps());
+        public string Tag = "";
+
+        protected internal override void Awake()
+        {
+            if (Tag.Length > 0)
+            {
+                GameObject.Tag = Tag;
+                if (Runtime.FindGameObjectsWithTag(Tag).Length > 1) { Runtime.Destroy(GameObject); return; }
+                Runtime.DontDestroyOnLoad(GameObject);
+            }
+            StartTask(Steps());
+        }
         protected internal override void Start() { }
         protected internal override void Update() { }
         protected internal override void OnDestroy() { }
