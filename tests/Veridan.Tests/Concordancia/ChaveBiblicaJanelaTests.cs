@@ -25,7 +25,7 @@ public class ChaveBiblicaJanelaTests
             wait 1.5
             expect-not "1 Reis 11:32"
             expect-not "Resultados: 329"
-            wait 0.7
+            until "329 resultados" 10
             expect-visible "1 Reis 11:32"
             expect-visible "Deuteronômio 3:9"
             expect "Resultados: 329"
