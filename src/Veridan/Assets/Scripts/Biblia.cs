@@ -77,6 +77,7 @@ public sealed class Biblia : Component
     bool? _listasPintadas;
     Label[] _rotulosVersos = [];
     ReadingText? _leituraVersos;
+    Button? _botaoTitulo;
     ModoNoturno?[] _coresVersos = [];
     bool[] _versosMarcados = [];
     TaskHandle? _realce;
@@ -121,6 +122,8 @@ public sealed class Biblia : Component
             _coresVersos[i] = _rotulosVersos[i].GameObject.GetComponent<ModoNoturno>();
         }
         _leituraVersos = versos > 0 ? _rotulosVersos[0].GameObject.GetComponent<ReadingText>() : null;
+        // Looked up here, where the scene is learnt, rather than in the frame that first shows a chapter.
+        _botaoTitulo = Title.GameObject.GetComponent<Button>();
 
         // The rows of the book list and the chapter picker are hidden and shown by the filter and by each book's
         // chapter count; they follow the mode whether shown or not, so a row that comes back never shows the other mode.
@@ -538,7 +541,8 @@ public sealed class Biblia : Component
         idAba = aba;
         Abas.SetInteger(ParametroAba, aba);
         // The title leads back to the book list from a chapter only; on the list it is no stop for Tab.
-        if (Title.GameObject.GetComponent<Button>() is { } titulo) titulo.Interactable = aba == 1;
+        _botaoTitulo ??= Title.GameObject.GetComponent<Button>();
+        if (_botaoTitulo != null) _botaoTitulo.Interactable = aba == 1;
     }
 
     /// <summary>Gives a verse row back the colour it has with no selection: marked, or the mode's own.</summary>
