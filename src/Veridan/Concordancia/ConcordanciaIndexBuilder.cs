@@ -27,7 +27,8 @@ internal sealed class ConcordanciaIndexBuilder
     private IEnumerator? _verses;
     private List<string>? _resultList = [];
     private List<int>? _startList = [0];
-    private char[] _lowered = new char[1 << 16];
+    // Grown as verses come, on the thread that builds; not made with the builder, which may be made in a busy frame.
+    private char[] _lowered = [];
     private int _length;
 
     private ResumableMergeSort? _sort;
@@ -113,7 +114,7 @@ internal sealed class ConcordanciaIndexBuilder
 
         int needed = _length + text.Length + 1;
         if (needed > _lowered.Length)
-            Array.Resize(ref _lowered, Math.Max(needed, _lowered.Length * 2));
+            Array.Resize(ref _lowered, Math.Max(Math.Max(needed, _lowered.Length * 2), 1 << 16));
         // The same case mapping as lowering the whole string; it maps unit by unit and keeps the length.
         int written = text.AsSpan().ToLower(_lowered.AsSpan(_length, text.Length), _culture);
         Debug.Assert(written == text.Length);

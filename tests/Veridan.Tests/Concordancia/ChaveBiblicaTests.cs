@@ -422,6 +422,7 @@ public sealed class ChaveBiblicaTests
     public void The_index_is_prepared_once_per_document_and_serves_the_next_visit()
     {
         using var t = Tela();
+        t.Frames(1);   // the frame after the one that opens the screen starts it
         var index = ConcordanciaCache.For(t.Manager.xmlDoc, () => throw new InvalidOperationException("a second index"), ChaveBiblica.Cultura);
         t.Frames(3);
         Assert.True(index.IsReady);

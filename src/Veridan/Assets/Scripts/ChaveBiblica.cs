@@ -85,8 +85,6 @@ public sealed class ChaveBiblica : Component
             Runtime.Log.Write("ChaveBiblica: nenhum Manager na cena");
             return;
         }
-        // A window builds the index on a worker; headless frames take no real time, so there it is built in steps.
-        _indice = ConcordanciaCache.For(manager.xmlDoc, NomesDosLivros, Cultura, onWorker: Runtime.Writes.InBackground);
         _aquecer = Runtime.Writes.InBackground;
         _quadroDeAbertura = Runtime.Time.FrameCount;
         LoadHistory();
@@ -94,20 +92,33 @@ public sealed class ChaveBiblica : Component
 
     protected override void Update()
     {
-        // Not in the frame that opens the screen, which has enough to do.
-        if (_aquecer && Runtime.Time.FrameCount > _quadroDeAbertura)
+        // The frame that opens the screen lays all of it out: the index starts in the next one, the warm-up after it.
+        int quadro = Runtime.Time.FrameCount - _quadroDeAbertura;
+        if (manager == null || quadro < 1) return;
+        var indice = Indice;
+        if (_aquecer)
         {
-            _aquecer = false;
-            AquecerPrimeiraBusca(box, Destaque.ToHex());
+            if (quadro < 2) Runtime.RequestFrame();
+            else
+            {
+                _aquecer = false;
+                AquecerPrimeiraBusca(box, Destaque.ToHex());
+            }
         }
         // Ready long before a search's wait is over; a search that finds it unfinished finishes it itself.
-        // The frame that opens the screen lays all of it out: the index waits for the next one.
         // A worker's build needs no frames: the search that needs it waits for it.
-        if (_indice is not { IsReady: false, Building: null }) return;
-        if (Runtime.Time.FrameCount > _quadroDeAbertura) _indice.BuildStep(OrcamentoIndice);
+        if (indice is not { IsReady: false, Building: null }) return;
+        indice.BuildStep(OrcamentoIndice);
         // The build goes on in the frames to come, with nothing on screen to show it.
-        if (!_indice.IsReady) Runtime.RequestFrame();
+        if (!indice.IsReady) Runtime.RequestFrame();
     }
+
+    /// <summary>
+    /// The concordance of this run's document: the one kept from an earlier visit, or one started now. A window builds
+    /// it on a worker; headless frames take no real time, so there it is built in steps.
+    /// </summary>
+    ConcordanciaIndex Indice =>
+        _indice ??= ConcordanciaCache.For(manager!.xmlDoc, NomesDosLivros, Cultura, onWorker: Runtime.Writes.InBackground);
 
     /// <summary>
     /// Runs, once on a worker and on a throwaway copy of the row, the code that the first search runs for the first
@@ -168,7 +179,7 @@ public sealed class ChaveBiblica : Component
             PassoDaEspera(resposta);
         }
         // An index still being built on a worker is waited for with the overlay on, frames going on meanwhile.
-        if (_indice is { IsReady: false, Building: { } construcao }) yield return Wait.For(construcao);
+        if (Indice is { IsReady: false, Building: { } construcao }) yield return Wait.For(construcao);
         // The field may have been edited during the wait: what it holds now is searched, and marked in every page.
         var consulta = Pesquisa.Text;
         if (resposta.Consulta == consulta && resposta.Busca is { IsCompleted: false } busca) yield return Wait.For(busca);
@@ -278,19 +289,19 @@ public sealed class ChaveBiblica : Component
                 if (!r.Busca.IsCompleted && !deUmaVez) return;
                 r.Valores = r.Busca.GetAwaiter().GetResult();
             }
-            else if (deUmaVez || _indice!.IsReady && !Runtime.Writes.InBackground)
+            else if (deUmaVez || Indice.IsReady && !Runtime.Writes.InBackground)
             {
                 // Headless frames take no real time, and at the end of the wait nothing is left to wait for: here and now.
                 r.Valores = new List<string>();
-                _indice!.Search(consulta, r.Valores);
+                Indice.Search(consulta, r.Valores);
             }
             else
             {
                 // A window searches on a worker, once the index is ready; its build goes on meanwhile.
-                if (_indice!.IsReady) r.Busca = _indice.SearchOnWorker(consulta);
+                if (Indice.IsReady) r.Busca = Indice.SearchOnWorker(consulta);
                 return;
             }
-            if (_indice!.TakeSkipReport(out int fora))
+            if (Indice.TakeSkipReport(out int fora))
                 Runtime.Log.Write($"ChaveBiblica: {fora} versículos sem livro, capítulo ou versículo reconhecível ficam fora da busca");
             _marcas ??= new ConcordanciaHighlight(Cultura, Destaque.ToHex());
             _marcas.Query = consulta;
