@@ -18,6 +18,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly Task<GlyphAtlas>?[] _preparing;
     readonly int _id = Interlocked.Increment(ref _nextId);
     readonly RectF[] _clips = new RectF[32];
+
+    /// <summary>What the driver's frame data takes at most on a full screen of text, with room to spare.</summary>
+    const int FrameHeapReserve = 4 * 1024 * 1024;
+
+    Task? _trimming;
     CoverageShader? _shader;
     int _clipDepth;
 
@@ -239,11 +244,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>
     /// Uploads one atlas that was rasterised in the background and that no frame has needed yet (none is waited for).
-    /// True while others are still to come: each upload takes a few milliseconds, so they are spread over the frames
+    /// True while others are still to come, or the heap is still being trimmed after the last: each upload takes a few
+    /// milliseconds, so they are spread over the frames
     /// after the first, which only uploads what it draws.
     /// </summary>
     public bool UploadNext()
     {
+        if (_trimming != null)
+        {
+            if (!_trimming.IsCompleted) return true;
+            _trimming = null;
+            // The trim gave back the driver's free pages with the rest: make the frame thread's share resident again
+            // now, between frames, not in the first frame that draws more than the ones before it.
+            NativeHeap.Refill(FrameHeapReserve);
+            return false;
+        }
         bool uploaded = false, waiting = false;
         for (int i = 0; i < _gpu.Length; i++)
         {
@@ -257,7 +272,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         // The rasterisers' scratch and the upload copies are freed by now: give the pages back, on a worker (walking
         // the heap takes a few milliseconds).
-        if (uploaded && !waiting) _ = Task.Run(NativeHeap.Trim);
+        if (uploaded && !waiting)
+        {
+            _trimming = Task.Run(NativeHeap.Trim);
+            return true;
+        }
         return waiting;
     }
 
