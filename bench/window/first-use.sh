@@ -11,8 +11,9 @@
 #                                             default out/veridan, 5 runs)
 # Prints one line per path and run: the first-use frame's runtime work and whole window frame (the largest of the
 # frames the step took), the steady frames' means, the window ratio (first / steady), and the steady frames' largest:
-# what a loaded machine alone puts in a frame now and then. Runs under xvfb-run when
-# there is no DISPLAY.
+# what a loaded machine alone puts in a frame now and then; and "busiest", the whole window frame of the frame with the
+# most runtime work in the step (the one that did the step's work, where the largest window frame may be one that only
+# waited on the software renderer) with its ratio to the steady mean. Runs under xvfb-run when there is no DISPLAY.
 set -euo pipefail
 if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"; fi
 app=${1:-out/veridan}
@@ -133,11 +134,11 @@ run() {   # LABEL SCRIPT [ARGS...]
       f = n - 1; s = n
       if (n == 4 && !steady) printf "%-14s (opening) %7.2f ms work %7.2f ms window, the largest of %d frames; mean %5.2f ms work\n", l, v[1, "max_ms"], v[1, "window_max_ms"], v[1, "frames"], v[1, "mean_ms"]
       if (steady) {
-        printf "%-14s (overlay) %7.2f ms work %7.2f ms window, the largest of %d frames   steady %5.2f ms work %5.2f ms window   ratio %5.1f   (steady largest %.2f ms work %.2f ms window)\n",
-          l, v[1, "max_ms"], v[1, "window_max_ms"], v[1, "frames"], v[2, "mean_ms"], v[2, "window_mean_ms"], v[1, "window_max_ms"] / v[2, "window_mean_ms"], v[2, "max_ms"], v[2, "window_max_ms"]
+        printf "%-14s (overlay) %7.2f ms work %7.2f ms window, the largest of %d frames   steady %5.2f ms work %5.2f ms window   ratio %5.1f   (steady largest %.2f ms work %.2f ms window)   busiest %.2f ms window, ratio %.1f\n",
+          l, v[1, "max_ms"], v[1, "window_max_ms"], v[1, "frames"], v[2, "mean_ms"], v[2, "window_mean_ms"], v[1, "window_max_ms"] / v[2, "window_mean_ms"], v[2, "max_ms"], v[2, "window_max_ms"], v[1, "window_at_max_ms"], v[1, "window_at_max_ms"] / v[2, "window_mean_ms"]
       } else if (n >= 3) printf "%-14s (overlay) %7.2f ms work %7.2f ms window, the largest of %d frames\n", l, v[n - 2, "max_ms"], v[n - 2, "window_max_ms"], v[n - 2, "frames"]
-      printf "%-14s first %7.2f ms work %7.2f ms window   steady %5.2f ms work %5.2f ms window   ratio %5.1f   (steady largest %.2f ms work %.2f ms window)\n",
-        l, v[f, "max_ms"], v[f, "window_max_ms"], v[s, "mean_ms"], v[s, "window_mean_ms"], v[f, "window_max_ms"] / v[s, "window_mean_ms"], v[s, "max_ms"], v[s, "window_max_ms"]
+      printf "%-14s first %7.2f ms work %7.2f ms window   steady %5.2f ms work %5.2f ms window   ratio %5.1f   (steady largest %.2f ms work %.2f ms window)   busiest %.2f ms window, ratio %.1f\n",
+        l, v[f, "max_ms"], v[f, "window_max_ms"], v[s, "mean_ms"], v[s, "window_mean_ms"], v[f, "window_max_ms"] / v[s, "window_mean_ms"], v[s, "max_ms"], v[s, "window_max_ms"], v[f, "window_at_max_ms"], v[f, "window_at_max_ms"] / v[s, "window_mean_ms"]
     }'
 }
 
@@ -150,8 +151,8 @@ home() {   # Home's first frame, then the largest frame of the second after it, 
     END {
       if (NR < 3) { printf "%-14s failed\n", "Home"; exit }
       printf "%-14s (opening) %7.2f ms work %7.2f ms window, the first frame\n", "Home", v[1, "max_ms"], v[1, "window_max_ms"]
-      printf "%-14s first %7.2f ms work %7.2f ms window   steady %5.2f ms work %5.2f ms window   ratio %5.1f   (the largest of %d frames after the first; the steady second'"'"'s largest window frame %.2f ms)\n",
-        "Home", v[2, "max_ms"], v[2, "window_max_ms"], v[3, "mean_ms"], v[3, "window_mean_ms"], v[2, "window_max_ms"] / v[3, "window_mean_ms"], v[2, "frames"], v[3, "window_max_ms"]
+      printf "%-14s first %7.2f ms work %7.2f ms window   steady %5.2f ms work %5.2f ms window   ratio %5.1f   (the largest of %d frames after the first; the steady second'"'"'s largest window frame %.2f ms)   busiest %.2f ms window, ratio %.1f\n",
+        "Home", v[2, "max_ms"], v[2, "window_max_ms"], v[3, "mean_ms"], v[3, "window_mean_ms"], v[2, "window_max_ms"] / v[3, "window_mean_ms"], v[2, "frames"], v[3, "window_max_ms"], v[2, "window_at_max_ms"], v[2, "window_at_max_ms"] / v[3, "window_mean_ms"]
     }'
 }
 
