@@ -91,6 +91,12 @@ public sealed class Runtime
     /// runs, which stay on virtual time).</summary>
     public bool PreparesScenesInBackground { get; set; }
 
+    /// <summary>
+    /// Whether a component hands long work to workers while frames go on (a window, whose writes go to a worker too) or
+    /// does it at once (headless runs, which stay on virtual time and so see every answer in the step that asked).
+    /// </summary>
+    public bool WorksOffFrame => Writes.InBackground;
+
     /// <summary>Whether a fault in a component's code (start, update, tap, key, delayed call, task, posted work) is
     /// thrown out of Step after being logged. Off, the app logs it and goes on.</summary>
     public bool RethrowFaults { get; set; }

@@ -85,7 +85,7 @@ public sealed class ChaveBiblica : Component
             Runtime.Log.Write("ChaveBiblica: nenhum Manager na cena");
             return;
         }
-        _aquecer = Runtime.Writes.InBackground;
+        _aquecer = Runtime.WorksOffFrame;
         _quadroDeAbertura = Runtime.Time.FrameCount;
         LoadHistory();
     }
@@ -118,7 +118,7 @@ public sealed class ChaveBiblica : Component
     /// it on a worker; headless frames take no real time, so there it is built in steps.
     /// </summary>
     ConcordanciaIndex Indice =>
-        _indice ??= ConcordanciaCache.For(manager!.xmlDoc, NomesDosLivros, Cultura, onWorker: Runtime.Writes.InBackground);
+        _indice ??= ConcordanciaCache.For(manager!.xmlDoc, NomesDosLivros, Cultura, onWorker: Runtime.WorksOffFrame);
 
     /// <summary>
     /// Runs, once on a worker and on a throwaway copy of the row, the code that the first search runs for the first
@@ -289,7 +289,7 @@ public sealed class ChaveBiblica : Component
                 if (!r.Busca.IsCompleted && !deUmaVez) return;
                 r.Valores = r.Busca.GetAwaiter().GetResult();
             }
-            else if (deUmaVez || Indice.IsReady && !Runtime.Writes.InBackground)
+            else if (deUmaVez || Indice.IsReady && !Runtime.WorksOffFrame)
             {
                 // Headless frames take no real time, and at the end of the wait nothing is left to wait for: here and now.
                 r.Valores = new List<string>();

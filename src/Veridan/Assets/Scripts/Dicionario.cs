@@ -287,7 +287,7 @@ public sealed class Dicionario : Component
         int opening = ++_openings;
         var names = new BookNames(_manager!.dadosLivros);
         CultureInfo culture = CultureInfo.CurrentCulture;
-        if (Runtime.Writes.InBackground)
+        if (Runtime.WorksOffFrame)
             ThreadPool.UnsafeQueueUserWorkItem(static page => page.Make(), new PageBeingMade(this, opening, id, entry, names, culture), preferLocal: false);
         else
             ShowWord(id, entry, WordPage.BuildReffsText(entry, names, LookUpVerse, culture));

@@ -60,7 +60,7 @@ public sealed class Manager : Component
         if (!DocumentoBiblico.TryCarregar(Biblia!, out xmlDoc, out var erro))
             Runtime.Log.Write($"Texto bíblico ilegível ({Biblia!.Caminho}): {erro}; seguindo sem versículos");
         CarregarDados();
-        if (Runtime.Writes.InBackground) AquecerPrimeirosUsos(dadosLivros);
+        if (Runtime.WorksOffFrame) AquecerPrimeirosUsos(dadosLivros);
         Runtime.Prefs.WriteFailed += AvisarFalhaGravacao;
         Runtime.DontDestroyOnLoad(GameObject);
     }
