@@ -43,7 +43,6 @@ internal sealed class EventSystem
     Vector2 _pressPos;
     bool _dragging;
     IHoverHandler? _hovered;
-    Vector2 _hoverPoint = new(float.NaN);
     readonly List<GameObject> _roots = new(8);
 
     public EventSystem(Runtime rt) => _rt = rt;
@@ -60,7 +59,6 @@ internal sealed class EventSystem
         _dragging = false;
         Focused = null;
         _hovered = null;
-        _hoverPoint = new(float.NaN);
     }
 
     /// <summary>Lets go of a pressed control, a dragged list or a focused field whose component was destroyed.</summary>
@@ -93,18 +91,22 @@ internal sealed class EventSystem
     }
 
     /// <summary>
-    /// Brings the hover look and the cursor up to date with what is under the pointer, where the pointer moved or the
-    /// last frame changed what is on screen. While a press or a drag is under way both stay as they are.
+    /// Brings the hover look and the cursor up to date with what is under the pointer, each frame: what lies there may
+    /// have changed under a still pointer (a scroll, a new screen, a control switched off). While a press or a drag is
+    /// under way both stay as they are.
     /// </summary>
     void Hover(Input input, Vector2 p)
     {
         if (input.PointerHeld) return;
-        if (p == _hoverPoint && !_rt.LastFrameChanged) return;
-        _hoverPoint = p;
         var hit = HitTest(p);
         Cursor = CursorOver(hit);
         var now = Hovered(hit);
-        if (ReferenceEquals(now, _hovered)) return;
+        if (!ReferenceEquals(now, _hovered)) MoveHover(now);
+    }
+
+    // Kept apart from Hover so its closures are only made when the hover moves.
+    void MoveHover(IHoverHandler? now)
+    {
         var was = _hovered;
         _hovered = now;
         if (was is Component { Destroyed: false }) _rt.Guard("hover", () => was.OnHover(false));

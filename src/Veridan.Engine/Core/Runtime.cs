@@ -872,9 +872,6 @@ public sealed class Runtime
     /// <summary>The mouse pointer's shape for what lies under it; hosts with a mouse show it.</summary>
     public PointerCursor Cursor => _events.Cursor;
 
-    /// <summary>Whether the last frame drew anything other than the frame before it.</summary>
-    internal bool LastFrameChanged => _drawn.Changed;
-
     /// <summary>Time that went by while nothing moved and no frame ran (the window waited for input).</summary>
     public void Skip(double seconds)
     {
