@@ -249,15 +249,19 @@ internal sealed class EventSystem
         if (!go.ActiveSelf || go.Culled || go.Destroyed) return null;
         float a = alpha * go.Alpha;
         if (a <= 0.01f) return null;
+        // Nothing under a clip that leaves the point out can be hit: a tap beside a list of thousands of rows does not
+        // visit them.
+        if (!clip.Contains(p)) return null;
         var rect = go.Rect.WorldRect;
         var childClip = go.ScrollView != null ? clip.Intersect(rect) : clip;
         var kids = go.ChildList;
-        for (int i = kids.Count - 1; i >= 0; i--)
-        {
-            var h = Hit(kids[i], p, a, childClip);
-            if (h != null) return h;
-        }
-        if (!clip.Contains(p) || !rect.Contains(p)) return null;
+        if (childClip.Contains(p))
+            for (int i = kids.Count - 1; i >= 0; i--)
+            {
+                var h = Hit(kids[i], p, a, childClip);
+                if (h != null) return h;
+            }
+        if (!rect.Contains(p)) return null;
         foreach (var c in go.Components)
         {
             if (!c.Enabled) continue;

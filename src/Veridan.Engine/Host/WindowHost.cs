@@ -594,5 +594,8 @@ public sealed class WindowHost : IFrameHost
         _renderer.Dispose();
         Raylib.CloseWindow();
         Runtime.Writes.Flush();
+        // Work a component handed to a worker (a change of the reminder's schedule) is finished, within bounds, before
+        // the process goes.
+        Runtime.Background.WaitAll(TimeSpan.FromSeconds(2));
     }
 }
