@@ -238,7 +238,17 @@ public sealed class ScriptRunner
 
     public void Expect(string text)
     {
-        if (!AnyVisibleContains(text)) throw new StepFailed($"no visible label contains \"{text}\" (scene {Rt.SceneName})");
+        if (!AnyVisibleContains(text))
+            throw new StepFailed($"no visible label contains \"{text}\" (scene {Rt.SceneName}; on screen: {VisibleTexts()})");
+    }
+
+    /// <summary>What a failed expectation saw instead: the visible labels' texts, shortened, in drawing order.</summary>
+    string VisibleTexts()
+    {
+        var texts = new List<string>();
+        foreach (var s in Visibility.Collect(Rt))
+            if (Visibility.TextOf(s.Object) is { Length: > 0 } t) texts.Add(t.Length > 40 ? t[..40] + "…" : t);
+        return texts.Count <= 60 ? string.Join(" | ", texts) : string.Join(" | ", texts.Take(60)) + $" | … {texts.Count - 60} more";
     }
 
     public void ExpectNot(string text)
@@ -344,12 +354,38 @@ public sealed class ScriptRunner
 
     void TapAt(GameObject target)
     {
+        UntilInPlace(target);
         BringIntoView(target);
         var point = VisibleCenter(target);
         Rt.Input.FeedPointer(point, true);
         _host.RunFrame();
         Rt.Input.FeedPointer(point, false);
         _host.RunFrame();
+    }
+
+    /// <summary>
+    /// Runs frames while a panel around the target still slides in, as a user waits for a sheet to come up before
+    /// tapping in it. A tap aimed at a moving control presses it and lets go a frame later; a window's frame on real
+    /// time that runs long (a busy machine) moves the sheet on by more than the control's height, and the release
+    /// then falls beside it: no tap.
+    /// </summary>
+    void UntilInPlace(GameObject target)
+    {
+        for (int i = 0; i < SlideFramesBound && IsSliding(target); i++)
+        {
+            Rt.RequestFrame();
+            _host.RunFrame();
+        }
+    }
+
+    // A panel comes in within a fraction of a second; this only keeps a panel that never settles from holding a step.
+    const int SlideFramesBound = 120;
+
+    static bool IsSliding(GameObject target)
+    {
+        for (var o = target; o != null; o = o.Parent)
+            if (o.GetComponent<Panel>() is { IsSliding: true }) return true;
+        return false;
     }
 
     /// <summary>Brings the target into every scroll view that holds it, innermost first, as a user would scroll to it.</summary>

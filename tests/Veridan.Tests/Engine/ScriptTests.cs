@@ -193,6 +193,33 @@ public class ScriptTests
         Assert.Contains("ação quebrada", failure);
     }
 
+    /// <summary>A sheet that slides in from far below: a frame moves it on by more than its button's height.</summary>
+    static void SheetFromFarBelow(Scene s)
+    {
+        var root = s.Root("Tela");
+        root.Rect.Stretch();
+        var count = Veridan.Engine.Widgets.Ui.Text(root, "Contagem", "Toques: 0", 40, Color.Black);
+        count.GameObject.Rect.TopBand(0, 80, 0, 0);
+        int taps = 0;
+        var (panel, anim) = Veridan.Engine.Widgets.Ui.Overlay(root, "Painel", new Color(0, 0, 0, 0.4f));
+        panel.GetComponent<Veridan.Engine.Widgets.Panel>()!.SlideFrom = new(0, 1600);
+        Veridan.Engine.Widgets.Ui.Button(panel, "Ok", "Ok", Color.White, Color.Black, _ => count.Text = $"Toques: {++taps}")
+            .GameObject.Rect.BottomBand(200, 120, 100, 100);
+        Veridan.Engine.Widgets.Ui.Button(root, "Abrir", "Abrir", Color.White, Color.Black, _ => anim.SetBool("On", true))
+            .GameObject.Rect.TopBand(100, 120, 100, 100);
+    }
+
+    [Theory]
+    [InlineData("tap \"Ok\"")]
+    [InlineData("tap #Ok")]
+    public void A_tap_into_a_sheet_still_sliding_in_lands_once_it_is_in_place(string tap)
+    {
+        var h = new Headless(SheetFromFarBelow);
+        var runner = new ScriptRunner(h.Host, TextWriter.Null);
+
+        Assert.Null(runner.Run($"frames 1\ntap \"Abrir\"\n{tap}\nexpect \"Toques: 1\""));
+    }
+
     [Theory]
     [InlineData("tap \"Voltar\"")]
     [InlineData("key Escape")]
