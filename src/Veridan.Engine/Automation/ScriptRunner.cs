@@ -87,6 +87,8 @@ public sealed class ScriptRunner
             case "type": Type(Arg(args, 1)); break;
             case "key": Key(Arg(args, 1)); break;
             case "scroll": Scroll(Arg(args, 1), ParseFloat(Arg(args, 2))); break;
+            case "hover": Hover(Arg(args, 1)); break;
+            case "hover-off": MovePointer(new Vector2(-1, -1)); break;
             case "drag": Drag(Arg(args, 1), ParseFloat(Arg(args, 2)), args.Count > 3 ? ParseFloat(args[3]) : DefaultDragSeconds); break;
             case "resize": Resize(ParseInt(Arg(args, 1)), ParseInt(Arg(args, 2))); break;
             case "expect": Expect(Arg(args, 1)); break;
@@ -517,6 +519,24 @@ public sealed class ScriptRunner
             if (over == null && t != null && t.Contains(text, StringComparison.Ordinal)) over = s.Object;
         }
         return over;
+    }
+
+    /// <summary>
+    /// Moves the mouse onto a control, or onto a text that is not one, with no button held, as a hand does between taps:
+    /// a frame runs only where a resting window would draw one for the motion.
+    /// </summary>
+    public void Hover(string text)
+    {
+        var target = FindControl(text) ?? VisibleShowing(text) ?? throw new StepFailed($"no visible element shows \"{text}\" (scene {Rt.SceneName})");
+        BringIntoView(target);
+        MovePointer(VisibleCenter(target));
+    }
+
+    /// <summary>The mouse moves to a canvas point (off the canvas: beside the window) between frames.</summary>
+    public void MovePointer(Vector2 point)
+    {
+        Rt.Input.FeedPointer(point, false);
+        if (Rt.PointerMoved(point)) _host.RunFrame();
     }
 
     public void Scroll(string text, float dy)

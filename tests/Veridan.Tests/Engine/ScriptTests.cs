@@ -251,12 +251,8 @@ public class ScriptTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         psi.Environment[FaultsEnvironment.Name] = "1";
         foreach (var a in new[] { dll, "--headless", "--data-dir", dir.Path, "--scene", "Galeria", "--script", script }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        await p.StandardOutput.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(cts.Token);
-        Assert.Equal(1, p.ExitCode);
-        Assert.Contains("line 2: expect \"Não está aqui\"", await err);
+        var r = await AppRun.ToEnd(psi, 60);
+        Assert.Equal(1, r.Code);
+        Assert.Contains("line 2: expect \"Não está aqui\"", r.Err);
     }
 }

@@ -185,6 +185,9 @@ public sealed class OptionsScreenTests : IDisposable
             tap "Lembrete diário"
             tap "Lembrete diário"
             """);
+        // The script waits for the worker between its steps, not after the last one: what the last press handed over
+        // is waited for here, as a closing window waits for it, before anything is read.
+        Assert.True(_rt.Background.WaitAll(TimeSpan.FromSeconds(20)), "the scheduler's changes did not end");
         _rt.Writes.Flush();
 
         Assert.Equal(["schedule", "cancel", "schedule", "cancel", "schedule"], espiao.Chamadas.Select(c => c.Nome));

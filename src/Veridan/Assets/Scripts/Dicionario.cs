@@ -296,7 +296,10 @@ public sealed class Dicionario : Component
         var names = new BookNames(_manager!.dadosLivros);
         CultureInfo culture = CultureInfo.CurrentCulture;
         if (Runtime.WorksOffFrame)
-            ThreadPool.UnsafeQueueUserWorkItem(static page => page.Make(), new PageBeingMade(this, opening, id, entry, names, culture), preferLocal: false);
+            // Tracked: a closing window lets it end, and a test can wait for it instead of guessing a time.
+            Runtime.Background.Track(Task.Factory.StartNew(static page => ((PageBeingMade)page!).Make(),
+                new PageBeingMade(this, opening, id, entry, names, culture), CancellationToken.None,
+                TaskCreationOptions.DenyChildAttach, System.Threading.Tasks.TaskScheduler.Default));
         else
             ShowWord(id, entry, WordPage.BuildReffsText(entry, names, LookUpVerse, culture));
     }
