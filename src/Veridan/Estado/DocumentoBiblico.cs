@@ -100,12 +100,20 @@ public static class DocumentoBiblico
     }
 
     /// <summary>The verse <see cref="Verso(int, int, int)"/> selects first, found by walking the document's elements.</summary>
-    public static XmlElement? Verso(XmlDocument documento, int livro, int capitulo, int versiculo)
+    public static XmlElement? Verso(XmlDocument documento, int livro, int capitulo, int versiculo) =>
+        Verso(Livro(documento, livro), capitulo, versiculo);
+
+    /// <summary>The element of book number <paramref name="livro"/>, as "/bible/book[livro + 1]" selects it.</summary>
+    public static XmlElement? Livro(XmlDocument documento, int livro)
     {
         var raiz = documento.DocumentElement;
         if (raiz == null || !Chamado(raiz, "bible")) return null;
-        return Filho(Filho(Filho(raiz, "book", livro + 1), "chapter", capitulo), "verse", versiculo);
+        return Filho(raiz, "book", livro + 1);
     }
+
+    /// <summary>A verse of a book's element, as "chapter[capitulo]/verse[versiculo]" selects it from there.</summary>
+    public static XmlElement? Verso(XmlElement? livro, int capitulo, int versiculo) =>
+        Filho(Filho(livro, "chapter", capitulo), "verse", versiculo);
 
     // The element child of that name at that place, counted from 1 among the children of that name, as a path's [N].
     static XmlElement? Filho(XmlElement? pai, string nome, int posicao)
