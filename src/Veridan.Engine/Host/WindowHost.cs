@@ -137,6 +137,7 @@ public sealed class WindowHost : IFrameHost
         runtime.Wake = Wake;
         // A change's write waits on the disk; frames go on meanwhile.
         runtime.Writes.WriteInBackground(runtime.Post);
+        runtime.Log.WriteInBackground();
         // A screen built behind a loading overlay is built on a worker: the overlay's frames go on meanwhile.
         runtime.PreparesScenesInBackground = true;
         // Logging out or Ctrl+C in a terminal closes the window as its close button does, so it can remember its place.
@@ -594,6 +595,7 @@ public sealed class WindowHost : IFrameHost
         _renderer.Dispose();
         Raylib.CloseWindow();
         Runtime.Writes.Flush();
+        Runtime.Log.Flush();
         // Work a component handed to a worker (a change of the reminder's schedule) is finished, within bounds, before
         // the process goes.
         Runtime.Background.WaitAll(TimeSpan.FromSeconds(2));
