@@ -107,6 +107,18 @@ public static class DocumentoBiblico
         return Filho(Filho(Filho(raiz, "book", livro + 1), "chapter", capitulo), "verse", versiculo);
     }
 
+    /// <summary>How many chapters <see cref="Capitulos(int)"/> selects, counted by walking the book's elements.</summary>
+    public static int QuantosCapitulos(XmlDocument documento, int livro)
+    {
+        var raiz = documento.DocumentElement;
+        if (raiz == null || !Chamado(raiz, "bible")) return 0;
+        var livroNo = Filho(raiz, "book", livro + 1);
+        int quantos = 0;
+        for (var no = livroNo?.FirstChild; no != null; no = no.NextSibling)
+            if (no is XmlElement e && Chamado(e, "chapter")) quantos++;
+        return quantos;
+    }
+
     // The element child of that name at that place, counted from 1 among the children of that name, as a path's [N].
     static XmlElement? Filho(XmlElement? pai, string nome, int posicao)
     {

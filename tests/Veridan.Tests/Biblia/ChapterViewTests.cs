@@ -83,6 +83,7 @@ public class ChapterViewTests
         l.App.Tap("Capítulo 3");
         l.App.Tap("8");
         l.App.Key("Right");
+        l.Frames(1);
         Assert.Equal("Capítulo 9", l.B.CapituloAtual.Text);
         Assert.Equal(l.TextosDoCapitulo(Leitor.Joao, 9), l.B.ListaVersiculosAtuais);
         l.Frames(2);
@@ -191,10 +192,10 @@ public class ChapterViewTests
         Assert.Equal("5|1", l.Posicao);
         l.Abrir(Leitor.Joao, 3);
         Assert.Equal("42|3", l.Posicao);
-        l.B.NextChapter();
+        l.Proximo();
         Assert.Equal("42|4", l.Posicao);
-        l.B.PrevChapter();
-        l.B.PrevChapter();
+        l.Anterior();
+        l.Anterior();
         Assert.Equal("42|2", l.Posicao);
 
         // and a new run of the reader opens there
@@ -209,7 +210,7 @@ public class ChapterViewTests
         using var l = new Leitor("18|119");
         l.B.ScrollView.ScrollToEnd();
         l.Frames(1);
-        l.B.NextChapter();
+        l.Proximo();
         Assert.Equal(Vector2.Zero, l.B.ContentV.Rect.LocalPosition);
     }
 
@@ -298,7 +299,8 @@ public class ChapterViewTests
     static void Press(Leitor l, Key key)
     {
         l.Runtime.Input.FeedKey(key);
-        l.Frames(1);
+        // The key's frame, then the one a chapter it stepped to shows in.
+        l.Frames(2);
     }
 
     [Fact]
