@@ -92,7 +92,6 @@ public sealed class Biblia : Component
         _manager = Runtime.FindObjectOfType<Manager>()
                    ?? throw new InvalidOperationException("the reader needs a live Manager in the scene");
         if (!_cenaConhecida) ConhecerCena();
-        CapituloPreparado.Aquecer(_manager.xmlDoc);
         Rotular();
         MostrarIconeModo();
         AbrirCapitulo();
@@ -159,6 +158,8 @@ public sealed class Biblia : Component
         {
             // The book list opens in the saved mode too, so the mode control's first press shows a change.
             Tema();
+            // What a chapter's preparation runs is set up now, not in the frame of the first tap on a chapter.
+            CapituloPreparado.Aquecer(_manager.xmlDoc);
             return;
         }
         idLivro = posicao.Livro;
@@ -170,7 +171,8 @@ public sealed class Biblia : Component
             AccessChapter();
             return;
         }
-        PedirCapitulo(idLivro, capitulo);
+        // The position is the one just read: nothing to store.
+        PedirCapitulo(idLivro, capitulo, gravar: false);
         int pedido = _pedidoCapitulo;
         _preparo!.ContinueWith(_ => Runtime.Post(() => AnexarAbertura(pedido)), TaskContinuationOptions.ExecuteSynchronously);
     }
@@ -264,14 +266,14 @@ public sealed class Biblia : Component
     /// reading position is stored now; at the next frame the picker closes and the chapter shows whole, in one step,
     /// unless a chapter asked for or shown since overtook it.
     /// </summary>
-    void PedirCapitulo(int livro, int cap)
+    void PedirCapitulo(int livro, int cap, bool gravar = true)
     {
         _preparo = CapituloPreparado.Comecar(_manager.xmlDoc, livro, cap, _rotulosVersos.Length, FormaDosVersos());
         _preparoPedido = ++_pedidoCapitulo;
         _pedidoLivro = livro;
         _pedidoCap = cap;
         // Stored now, while the worker prepares: the frame that shows the chapter has that much less to do.
-        _manager.GravarPosicao(livro, cap);
+        if (gravar) _manager.GravarPosicao(livro, cap);
         _preparoQuadro = Runtime.Time.FrameCount;
         Runtime.RequestFrame();   // a window at rest draws no frame unless asked
     }
