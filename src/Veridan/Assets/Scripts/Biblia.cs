@@ -130,6 +130,19 @@ public sealed class Biblia : Component
         _linhasDasListas = new Pintura[cores.Count];
         for (int i = 0; i < cores.Count; i++) _linhasDasListas[i] = new Pintura(cores[i].GameObject, cores[i]);
         _listasPintadas = null;
+        Aquecer();
+    }
+
+    /// <summary>
+    /// Runs once what the reader's wake runs as it opens a chapter and has not run yet in this process (the position's
+    /// parse, the rows' text shape), touching only this screen's own objects: on the worker that builds the screen
+    /// behind the overlay, that first run is not paid in an overlay frame.
+    /// </summary>
+    void Aquecer()
+    {
+        _ = PosicaoLeitura.TryParse("1|1", int.MaxValue, out _);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ReadingText).TypeHandle);
+        if (_rotulosVersos.Length > 0) _ = _rotulosVersos[0].ShapeFor(_rotulosVersos[0].ExpectedWidth());
     }
 
     void Rotular()
@@ -198,6 +211,13 @@ public sealed class Biblia : Component
             }
         }
         MostrarPreparado();
+    }
+
+    // A screen left, or built behind the overlay and dropped, waits for no chapter: the overlay's retries end here.
+    protected override void OnDestroy()
+    {
+        _preparo = null;
+        _versiculoAbertura = 0;
     }
 
     // The screen shows from this frame on: the opening chapter is whole, and a handed-over verse is scrolled to now.
