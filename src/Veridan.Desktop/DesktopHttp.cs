@@ -49,6 +49,13 @@ public sealed class DesktopHttp : IHttp
     {
         if (cancel.IsCancellationRequested)
             return Task.FromCanceled<HttpResult>(cancel);
+        // All of it on a worker: the first request parses its first address and builds the client and its handler, and
+        // the first file read checks and opens the file, milliseconds that must not fall into the caller's frame.
+        return Task.Run(() => Get(url, maxBytes, cancel), cancel);
+    }
+
+    private static Task<HttpResult> Get(string url, long maxBytes, CancellationToken cancel)
+    {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
             return Task.FromResult(NoAnswer("not an absolute address"));
         if (uri.IsFile)

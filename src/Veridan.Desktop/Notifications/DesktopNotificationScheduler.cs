@@ -94,7 +94,7 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
             }
             return true;
         });
-        _registered[channel.Id] = channel;
+        lock (_registered) _registered[channel.Id] = channel;
     }
 
     /// <returns>The new notification's id; 0 when the schedule could not be written (logged).</returns>
@@ -103,7 +103,9 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(notification.RepeatInterval, TimeSpan.Zero);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(notification.RepeatInterval, NotificationStore.MaxRepeat);
-        if (!_registered.ContainsKey(channelId) && !Read().Channels.Exists(c => c.Id == channelId))
+        bool known;
+        lock (_registered) known = _registered.ContainsKey(channelId);
+        if (!known && !Read().Channels.Exists(c => c.Id == channelId))
             throw new InvalidOperationException($"Notification channel \"{channelId}\" is not registered.");
 
         int id = 0;
@@ -307,10 +309,12 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
         }
     }
 
+    // The app changes the schedule on one worker while its delivery passes run on others: the channels are shared.
     NotificationState WithChannels(NotificationState state)
     {
-        foreach (var c in _registered.Values)
-            if (!state.Channels.Exists(e => e.Id == c.Id)) state.Channels.Add(ChannelEntry.From(c));
+        lock (_registered)
+            foreach (var c in _registered.Values)
+                if (!state.Channels.Exists(e => e.Id == c.Id)) state.Channels.Add(ChannelEntry.From(c));
         return state;
     }
 

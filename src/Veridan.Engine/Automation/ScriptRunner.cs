@@ -87,6 +87,8 @@ public sealed class ScriptRunner
             case "type": Type(Arg(args, 1)); break;
             case "key": Key(Arg(args, 1)); break;
             case "scroll": Scroll(Arg(args, 1), ParseFloat(Arg(args, 2))); break;
+            case "hover": Hover(Arg(args, 1)); break;
+            case "hover-off": MovePointer(new Vector2(-1, -1)); break;
             case "drag": Drag(Arg(args, 1), ParseFloat(Arg(args, 2)), args.Count > 3 ? ParseFloat(args[3]) : DefaultDragSeconds); break;
             case "resize": Resize(ParseInt(Arg(args, 1)), ParseInt(Arg(args, 2))); break;
             case "expect": Expect(Arg(args, 1)); break;
@@ -236,7 +238,17 @@ public sealed class ScriptRunner
 
     public void Expect(string text)
     {
-        if (!AnyVisibleContains(text)) throw new StepFailed($"no visible label contains \"{text}\" (scene {Rt.SceneName})");
+        if (!AnyVisibleContains(text))
+            throw new StepFailed($"no visible label contains \"{text}\" (scene {Rt.SceneName}; on screen: {VisibleTexts()})");
+    }
+
+    /// <summary>What a failed expectation saw instead: the visible labels' texts, shortened, in drawing order.</summary>
+    string VisibleTexts()
+    {
+        var texts = new List<string>();
+        foreach (var s in Visibility.Collect(Rt))
+            if (Visibility.TextOf(s.Object) is { Length: > 0 } t) texts.Add(t.Length > 40 ? t[..40] + "…" : t);
+        return texts.Count <= 60 ? string.Join(" | ", texts) : string.Join(" | ", texts.Take(60)) + $" | … {texts.Count - 60} more";
     }
 
     public void ExpectNot(string text)
@@ -342,12 +354,38 @@ public sealed class ScriptRunner
 
     void TapAt(GameObject target)
     {
+        UntilInPlace(target);
         BringIntoView(target);
         var point = VisibleCenter(target);
         Rt.Input.FeedPointer(point, true);
         _host.RunFrame();
         Rt.Input.FeedPointer(point, false);
         _host.RunFrame();
+    }
+
+    /// <summary>
+    /// Runs frames while a panel around the target still slides in, as a user waits for a sheet to come up before
+    /// tapping in it. A tap aimed at a moving control presses it and lets go a frame later; a window's frame on real
+    /// time that runs long (a busy machine) moves the sheet on by more than the control's height, and the release
+    /// then falls beside it: no tap.
+    /// </summary>
+    void UntilInPlace(GameObject target)
+    {
+        for (int i = 0; i < SlideFramesBound && IsSliding(target); i++)
+        {
+            Rt.RequestFrame();
+            _host.RunFrame();
+        }
+    }
+
+    // A panel comes in within a fraction of a second; this only keeps a panel that never settles from holding a step.
+    const int SlideFramesBound = 120;
+
+    static bool IsSliding(GameObject target)
+    {
+        for (var o = target; o != null; o = o.Parent)
+            if (o.GetComponent<Panel>() is { IsSliding: true }) return true;
+        return false;
     }
 
     /// <summary>Brings the target into every scroll view that holds it, innermost first, as a user would scroll to it.</summary>
@@ -481,6 +519,24 @@ public sealed class ScriptRunner
             if (over == null && t != null && t.Contains(text, StringComparison.Ordinal)) over = s.Object;
         }
         return over;
+    }
+
+    /// <summary>
+    /// Moves the mouse onto a control, or onto a text that is not one, with no button held, as a hand does between taps:
+    /// a frame runs only where a resting window would draw one for the motion.
+    /// </summary>
+    public void Hover(string text)
+    {
+        var target = FindControl(text) ?? VisibleShowing(text) ?? throw new StepFailed($"no visible element shows \"{text}\" (scene {Rt.SceneName})");
+        BringIntoView(target);
+        MovePointer(VisibleCenter(target));
+    }
+
+    /// <summary>The mouse moves to a canvas point (off the canvas: beside the window) between frames.</summary>
+    public void MovePointer(Vector2 point)
+    {
+        Rt.Input.FeedPointer(point, false);
+        if (Rt.PointerMoved(point)) _host.RunFrame();
     }
 
     public void Scroll(string text, float dy)

@@ -13,6 +13,20 @@ public interface IPointerHandler
     void OnClick();
 }
 
+/// <summary>
+/// A control whose look changes while a mouse pointer rests on it. Pointer motion between frames costs a frame only
+/// where it crosses into or out of one of these that shows the look at the moment.
+/// </summary>
+public interface IHoverHandler
+{
+    /// <summary>Whether coming onto it or leaving it changes anything on screen now.</summary>
+    bool ShowsHover { get; }
+    void OnHover(bool over);
+}
+
+/// <summary>The shape of the mouse pointer: an arrow, a hand over what takes a tap, an I-beam over a text field.</summary>
+public enum PointerCursor { Arrow, Hand, Text }
+
 /// <summary>Marks an object that catches taps even when nothing on it handles them (panels, backgrounds).</summary>
 public interface IRaycastTarget
 {
@@ -28,11 +42,15 @@ internal sealed class EventSystem
     ScrollView? _dragView;
     Vector2 _pressPos;
     bool _dragging;
+    IHoverHandler? _hovered;
     readonly List<GameObject> _roots = new(8);
 
     public EventSystem(Runtime rt) => _rt = rt;
 
     public InputField? Focused { get; private set; }
+
+    /// <summary>The pointer's shape for what lies under it, as of the last frame or the last motion between frames.</summary>
+    public PointerCursor Cursor { get; private set; }
 
     public void Reset()
     {
@@ -40,6 +58,7 @@ internal sealed class EventSystem
         _dragView = null;
         _dragging = false;
         Focused = null;
+        _hovered = null;
     }
 
     /// <summary>Lets go of a pressed control, a dragged list or a focused field whose component was destroyed.</summary>
@@ -48,6 +67,7 @@ internal sealed class EventSystem
         if (_press is Component { Destroyed: true }) _press = null;
         if (_dragView is { Destroyed: true }) { _dragView = null; _dragging = false; }
         if (Focused is { Destroyed: true }) Focused = null;
+        if (_hovered is Component { Destroyed: true }) _hovered = null;
     }
 
     internal IEnumerable<Component> Held()
@@ -55,7 +75,53 @@ internal sealed class EventSystem
         if (_press is Component press) yield return press;
         if (_dragView != null) yield return _dragView;
         if (Focused != null) yield return Focused;
+        if (_hovered is Component hovered) yield return hovered;
     }
+
+    /// <summary>
+    /// The pointer moved to <paramref name="p"/> between frames with nothing held: updates the cursor and tells whether a
+    /// frame must run for it (the pointer came onto or left a control that shows a hover look, or something is held).
+    /// </summary>
+    public bool PointerMoved(Vector2 p)
+    {
+        if (_press != null || _dragView != null || _rt.Input.PointerHeld) return true;
+        var hit = HitTest(p);
+        Cursor = CursorOver(hit);
+        return !ReferenceEquals(Hovered(hit), _hovered);
+    }
+
+    /// <summary>
+    /// Brings the hover look and the cursor up to date with what is under the pointer, each frame: what lies there may
+    /// have changed under a still pointer (a scroll, a new screen, a control switched off). While a press or a drag is
+    /// under way both stay as they are.
+    /// </summary>
+    void Hover(Input input, Vector2 p)
+    {
+        if (input.PointerHeld) return;
+        var hit = HitTest(p);
+        Cursor = CursorOver(hit);
+        var now = Hovered(hit);
+        if (!ReferenceEquals(now, _hovered)) MoveHover(now);
+    }
+
+    // Kept apart from Hover so its closures are only made when the hover moves.
+    void MoveHover(IHoverHandler? now)
+    {
+        var was = _hovered;
+        _hovered = now;
+        if (was is Component { Destroyed: false }) _rt.Guard("hover", () => was.OnHover(false));
+        if (now != null) _rt.Guard("hover", () => now.OnHover(true));
+    }
+
+    static IHoverHandler? Hovered(GameObject? hit) =>
+        FindHandler(hit) is IHoverHandler h && h.ShowsHover ? h : null;
+
+    static PointerCursor CursorOver(GameObject? hit) => FindHandler(hit) switch
+    {
+        InputField { Interactable: true } => PointerCursor.Text,
+        { Interactable: true } => PointerCursor.Hand,
+        _ => PointerCursor.Arrow,
+    };
 
     public void Unfocus()
     {
@@ -126,6 +192,7 @@ internal sealed class EventSystem
         }
 
         _rt.Focus.Process(input);
+        Hover(input, p);
     }
 
     // Kept apart from Process so its closure is only made when there is typing to deliver.
@@ -157,8 +224,10 @@ internal sealed class EventSystem
 
     public GameObject? HitTest(Vector2 p)
     {
-        _rt.CopyRoots(_roots);
         var canvas = new RectF(0, 0, _rt.CanvasSize.X, _rt.CanvasSize.Y);
+        // The pointer beside the window, or not yet seen.
+        if (!canvas.Contains(p)) return null;
+        _rt.CopyRoots(_roots);
         try
         {
             for (int i = _roots.Count - 1; i >= 0; i--)
@@ -180,15 +249,19 @@ internal sealed class EventSystem
         if (!go.ActiveSelf || go.Culled || go.Destroyed) return null;
         float a = alpha * go.Alpha;
         if (a <= 0.01f) return null;
+        // Nothing under a clip that leaves the point out can be hit: a tap beside a list of thousands of rows does not
+        // visit them.
+        if (!clip.Contains(p)) return null;
         var rect = go.Rect.WorldRect;
         var childClip = go.ScrollView != null ? clip.Intersect(rect) : clip;
         var kids = go.ChildList;
-        for (int i = kids.Count - 1; i >= 0; i--)
-        {
-            var h = Hit(kids[i], p, a, childClip);
-            if (h != null) return h;
-        }
-        if (!clip.Contains(p) || !rect.Contains(p)) return null;
+        if (childClip.Contains(p))
+            for (int i = kids.Count - 1; i >= 0; i--)
+            {
+                var h = Hit(kids[i], p, a, childClip);
+                if (h != null) return h;
+            }
+        if (!rect.Contains(p)) return null;
         foreach (var c in go.Components)
         {
             if (!c.Enabled) continue;

@@ -42,9 +42,72 @@ public sealed class PlatformLog
         {
             _lines.Add(line);
             if (_echo) Console.Error.WriteLine(line);
-            if (_file != null) Append($"{DateTime.Now:yyyy-MM-ddTHH:mm:ss} {line}\n");
+            if (_file == null) return;
+            if (!_inBackground)
+            {
+                Append(Entry(DateTime.UtcNow, line));
+                return;
+            }
+            _queue.Add((DateTime.UtcNow, line));
+            if (_writing) return;
+            _writing = true;
+            _writer = Task.Run(WriteQueued);
         }
     }
+
+    // Once a window runs, lines reach the file on a worker, in order: an append opens, writes and closes the file, and
+    // the first line's local time loads the time zone, which the frame that logged (a page of results, a share) must
+    // not wait for.
+    readonly List<(DateTime Utc, string Line)> _queue = new();
+    readonly object _fileGate = new();
+    bool _inBackground, _writing;
+    Task _writer = Task.CompletedTask;
+
+    /// <summary>From now on the file is written on a worker; <see cref="Flush"/> waits for what is written so far.</summary>
+    public void WriteInBackground()
+    {
+        lock (_lines) _inBackground = true;
+    }
+
+    /// <summary>Waits until every line written so far is in the file (or could not be written).</summary>
+    public void Flush()
+    {
+        while (true)
+        {
+            Task writer;
+            lock (_lines)
+            {
+                if (!_writing) return;
+                writer = _writer;
+            }
+            writer.Wait();
+        }
+    }
+
+    void WriteQueued()
+    {
+        var text = new StringBuilder();
+        while (true)
+        {
+            (DateTime Utc, string Line)[] lines;
+            lock (_lines)
+            {
+                if (_queue.Count == 0)
+                {
+                    _writing = false;
+                    return;
+                }
+                lines = _queue.ToArray();
+                _queue.Clear();
+            }
+            foreach (var (utc, line) in lines) text.Append(Entry(utc, line));
+            lock (_fileGate) Append(text.ToString());
+            text.Clear();
+        }
+    }
+
+    static string Entry(DateTime utc, string line) =>
+        $"{utc.ToLocalTime():yyyy-MM-ddTHH:mm:ss} {line}\n";
 
     /// <summary>Records a platform service's action (shown by the automation's `log` step).</summary>
     public void Service(string line) => Write(line);

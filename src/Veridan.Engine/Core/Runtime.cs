@@ -857,6 +857,21 @@ public sealed class Runtime
 
     internal void SignalWake() => _wake?.Invoke();
 
+    /// <summary>
+    /// The pointer moved to this canvas point between frames, with no button held (hosts call it while they rest). Asks
+    /// for a frame, and returns true, only where the motion changes what is shown; <see cref="Cursor"/> follows it
+    /// either way.
+    /// </summary>
+    public bool PointerMoved(Vector2 canvasPoint)
+    {
+        if (!_events.PointerMoved(canvasPoint)) return false;
+        RequestFrame();
+        return true;
+    }
+
+    /// <summary>The mouse pointer's shape for what lies under it; hosts with a mouse show it.</summary>
+    public PointerCursor Cursor => _events.Cursor;
+
     /// <summary>Time that went by while nothing moved and no frame ran (the window waited for input).</summary>
     public void Skip(double seconds)
     {

@@ -80,7 +80,11 @@ public static class AppHost
                     answered();
                 }));
             // A window writes the stores on a worker from the start, the first scene's own set-up included.
-            if (!options.Headless) started.Writes.WriteInBackground(started.Post);
+            if (!options.Headless)
+            {
+                started.Writes.WriteInBackground(started.Post);
+                started.Log.WriteInBackground();
+            }
             // A window's first scene is built here too, on the worker, while the window opens: nothing else has the
             // runtime yet, and the frame thread takes it over when the window is open.
             if (!options.Headless && (options.Scene == null || started.HasScene(options.Scene)))

@@ -6,8 +6,9 @@ namespace Veridan.Engine.Host;
 
 /// <summary>
 /// Reaches the window library inside Raylib's native build for what Raylib itself does not offer: waiting for the next
-/// event with a time-out (and waking that wait from another thread), and every mouse button event in order, so a
-/// press and release that arrive between two frames still make a click. Raylib keeps those functions out of its
+/// event with a time-out (and waking that wait from another thread), every mouse button event in order, so a
+/// press and release that arrive between two frames still make a click, and the system's word that part of the window
+/// must be drawn again (it was uncovered or restored). Raylib keeps those functions out of its
 /// exported symbols; they are found in the library's own symbol table, and only used when the addresses found there
 /// agree with the exported ones. Where that fails (another platform or build), <see cref="TryAttach"/> says no and the
 /// host falls back to polling.
@@ -17,6 +18,8 @@ internal static unsafe class GlfwEvents
     static delegate* unmanaged[Cdecl]<double, void> s_waitTimeout;
     static delegate* unmanaged[Cdecl]<void> s_postEmpty;
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_raylibMouseButton;
+    static delegate* unmanaged[Cdecl]<nint, void> s_raylibRefresh;
+    static bool s_exposed;
     static readonly Queue<(int Button, bool Down)> s_buttons = new();
     static bool s_attached;
 
@@ -26,7 +29,7 @@ internal static unsafe class GlfwEvents
     public static bool Attached => s_attached;
 
     static readonly string[] Names = ["PollInputEvents", "InitWindow", "glfwWaitEventsTimeout", "glfwPostEmptyEvent",
-        "glfwSetMouseButtonCallback", "glfwGetCurrentContext"];
+        "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "glfwSetWindowRefreshCallback"];
 
     static Task<(nint Bias, ulong[]? Found, string Why)>? s_lookup;
 
@@ -77,11 +80,14 @@ internal static unsafe class GlfwEvents
         s_postEmpty = (delegate* unmanaged[Cdecl]<void>)(bias + (nint)found[3]);
         var setMouseButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)found[4]);
         var currentContext = (delegate* unmanaged[Cdecl]<nint>)(bias + (nint)found[5]);
+        var setRefresh = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)found[6]);
 
         var window = currentContext();
         if (window == 0) { why = "no current window"; return false; }
         delegate* unmanaged[Cdecl]<nint, int, int, int, void> mine = &OnMouseButton;
         s_raylibMouseButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setMouseButton(window, (nint)mine);
+        delegate* unmanaged[Cdecl]<nint, void> refresh = &OnRefresh;
+        s_raylibRefresh = (delegate* unmanaged[Cdecl]<nint, void>)setRefresh(window, (nint)refresh);
         s_attached = true;
         return true;
     }
@@ -95,11 +101,27 @@ internal static unsafe class GlfwEvents
         if (s_attached) s_postEmpty();
     }
 
+    /// <summary>Whether the window was to be drawn again since the last call; filled on the frame thread.</summary>
+    public static bool TakeExposed()
+    {
+        bool exposed = s_exposed;
+        s_exposed = false;
+        return exposed;
+    }
+
     /// <summary>Forgets the window (it is closing): button events stop being recorded.</summary>
     public static void Detach()
     {
         s_attached = false;
         s_buttons.Clear();
+        s_exposed = false;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnRefresh(nint window)
+    {
+        s_exposed = true;
+        if (s_raylibRefresh != null) s_raylibRefresh(window);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -67,6 +67,10 @@ public sealed class WindowHost : IFrameHost
     volatile bool _woken, _closeAsked;
     readonly PosixSignalRegistration[] _signals;
     bool _held;
+    // The pointer in window pixels as last handed to the runtime (OffWindow while it is beside the window).
+    Vector2 _pointerSeen = OffWindow;
+    PointerCursor _cursorShown;
+    static readonly Vector2 OffWindow = new(-1, -1);
     long _lastStep;
     readonly Raylib_cs.Color _clear = new(255, 255, 255, 255);
     int _fps = -1;
@@ -133,6 +137,7 @@ public sealed class WindowHost : IFrameHost
         runtime.Wake = Wake;
         // A change's write waits on the disk; frames go on meanwhile.
         runtime.Writes.WriteInBackground(runtime.Post);
+        runtime.Log.WriteInBackground();
         // A screen built behind a loading overlay is built on a worker: the overlay's frames go on meanwhile.
         runtime.PreparesScenesInBackground = true;
         // Logging out or Ctrl+C in a terminal closes the window as its close button does, so it can remember its place.
@@ -295,6 +300,7 @@ public sealed class WindowHost : IFrameHost
         Runtime.Stats.AddWindow(System.Diagnostics.Stopwatch.GetElapsedTime(start));
         Raylib.EndDrawing();
         Runtime.Stats.FirstFrameShown();
+        ShowCursor();
         // The atlases the frame did not draw go up one a frame, while the frames come quickly.
         if (_renderer.UploadNext()) Runtime.RequestFrame();
         // After the frame is shown and outside its time: a scene at rest waits for the user, who then meets a fresh nursery.
@@ -368,32 +374,34 @@ public sealed class WindowHost : IFrameHost
     /// </summary>
     double Rest()
     {
+        if (NeedsFrame()) return 0;
         double due = Runtime.NextFrameDue - Runtime.Time.Time;
-        if (due <= 0 || _woken || InputPending()) return 0;
+        if (due <= 0) return 0;
         long start = Stopwatch.GetTimestamp();
         while (true)
         {
             double left = due - Stopwatch.GetElapsedTime(start).TotalSeconds;
             if (left <= 0) break;
-            if (_waitsForEvents)
-            {
-                double slice = Math.Min(left, MaxRestSeconds);
-                long before = Stopwatch.GetTimestamp();
-                GlfwEvents.WaitEvents(slice);
-                // Back early: an event came (input, an exposed or resized window): draw a frame for it.
-                if (Stopwatch.GetElapsedTime(before).TotalSeconds < slice - 0.0005) break;
-            }
+            if (_waitsForEvents) GlfwEvents.WaitEvents(Math.Min(left, MaxRestSeconds));
             else
             {
                 _signal.Wait(TimeSpan.FromSeconds(Math.Min(left, PollRestSeconds)));
                 Raylib.PollInputEvents();
             }
-            if (_woken || InputPending()) break;
+            // Whatever else came (the pointer over what does not react to it, going in or out of the window, the focus,
+            // the window moved) shows nothing new: the rest goes on.
+            if (NeedsFrame()) break;
         }
         return Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
-    /// <summary>Whether input has come in since the last frame, or a key or button is held (repeats, drags).</summary>
+    /// <summary>
+    /// Whether what came in since the last frame needs one: a wake-up, input the runtime must see, a window to draw
+    /// again, or pointer motion that changes what is shown.
+    /// </summary>
+    bool NeedsFrame() => _woken || InputPending() || (_waitsForEvents && GlfwEvents.TakeExposed()) || PointerMovedOntoSomething();
+
+    /// <summary>Whether input has come in since the last frame, or a button is held (drags).</summary>
     bool InputPending()
     {
         TakeQueuedKeys();
@@ -401,11 +409,42 @@ public sealed class WindowHost : IFrameHost
         if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left) ||
             Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.GetTouchPointCount() > 0)
             return true;
-        if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0) return true;
+        if (Raylib.GetMouseWheelMove() != 0) return true;
         if (Raylib.IsWindowResized() || Raylib.WindowShouldClose()) return true;
+        // A held key comes back as the system repeats it, each repeat an event of its own.
         foreach (var (key, _, repeats) in Keys)
-            if (repeats && Raylib.IsKeyDown(key)) return true;
+            if (repeats && Raylib.IsKeyPressedRepeat(key)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The pointer moved since the runtime last saw it, with nothing held: the runtime sets the cursor for what is under
+    /// it, and a frame runs only where the motion changes what is shown (onto or off a control with a hover look).
+    /// </summary>
+    bool PointerMovedOntoSomething()
+    {
+        var now = PointerNow();
+        if (now == _pointerSeen) return false;
+        _pointerSeen = now;
+        bool frame = Runtime.PointerMoved(now / _scale);
+        ShowCursor();
+        return frame;
+    }
+
+    /// <summary>The mouse in window pixels, or <see cref="OffWindow"/> while it is beside the window.</summary>
+    static Vector2 PointerNow() => Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : OffWindow;
+
+    void ShowCursor()
+    {
+        var cursor = Runtime.Cursor;
+        if (cursor == _cursorShown) return;
+        _cursorShown = cursor;
+        Raylib.SetMouseCursor(cursor switch
+        {
+            PointerCursor.Hand => MouseCursor.PointingHand,
+            PointerCursor.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
     }
 
     /// <summary>
@@ -453,10 +492,15 @@ public sealed class WindowHost : IFrameHost
     void FeedInput(Input input)
     {
         bool touching = Raylib.GetTouchPointCount() > 0;
-        var pointer = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        input.FeedPointer(pointer / _scale, touching || PointerHeld());
-
+        bool held = touching || PointerHeld();
         float wheel = Raylib.GetMouseWheelMove();
+        // A press, its release and a wheel notch land where the mouse is, even if the window missed it coming in; with
+        // nothing going on, a pointer beside the window is over nothing in it.
+        var pointer = touching ? Raylib.GetTouchPosition(0)
+            : held || input.PointerHeld || wheel != 0 ? Raylib.GetMousePosition() : PointerNow();
+        _pointerSeen = touching ? pointer : PointerNow();
+        input.FeedPointer(pointer / _scale, held);
+
         if (wheel != 0) input.FeedWheel(-wheel * WheelStep);   // wheel up moves the content down
 
         TakeQueuedKeys();
@@ -551,5 +595,9 @@ public sealed class WindowHost : IFrameHost
         _renderer.Dispose();
         Raylib.CloseWindow();
         Runtime.Writes.Flush();
+        Runtime.Log.Flush();
+        // Work a component handed to a worker (a change of the reminder's schedule) is finished, within bounds, before
+        // the process goes.
+        Runtime.Background.WaitAll(TimeSpan.FromSeconds(2));
     }
 }

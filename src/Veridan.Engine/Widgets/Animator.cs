@@ -87,6 +87,9 @@ public sealed class Panel : Component
 
     public bool IsShown => _animator?.GetBool(Parameter) ?? false;
 
+    /// <summary>Still on its way in: what it holds moves from frame to frame.</summary>
+    public bool IsSliding => SlideFrom != default && _t > 0 && _t < 1;
+
     protected internal override void Update()
     {
         float target = _animator!.GetBool(Parameter) ? 1 : 0;

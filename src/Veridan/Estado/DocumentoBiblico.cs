@@ -100,24 +100,29 @@ public static class DocumentoBiblico
     }
 
     /// <summary>The verse <see cref="Verso(int, int, int)"/> selects first, found by walking the document's elements.</summary>
-    public static XmlElement? Verso(XmlDocument documento, int livro, int capitulo, int versiculo)
+    public static XmlElement? Verso(XmlDocument documento, int livro, int capitulo, int versiculo) =>
+        Verso(Livro(documento, livro), capitulo, versiculo);
+
+    /// <summary>The element of book number <paramref name="livro"/>, as "/bible/book[livro + 1]" selects it.</summary>
+    public static XmlElement? Livro(XmlDocument documento, int livro)
     {
         var raiz = documento.DocumentElement;
         if (raiz == null || !Chamado(raiz, "bible")) return null;
-        return Filho(Filho(Filho(raiz, "book", livro + 1), "chapter", capitulo), "verse", versiculo);
+        return Filho(raiz, "book", livro + 1);
     }
 
     /// <summary>How many chapters <see cref="Capitulos(int)"/> selects, counted by walking the book's elements.</summary>
     public static int QuantosCapitulos(XmlDocument documento, int livro)
     {
-        var raiz = documento.DocumentElement;
-        if (raiz == null || !Chamado(raiz, "bible")) return 0;
-        var livroNo = Filho(raiz, "book", livro + 1);
         int quantos = 0;
-        for (var no = livroNo?.FirstChild; no != null; no = no.NextSibling)
+        for (var no = Livro(documento, livro)?.FirstChild; no != null; no = no.NextSibling)
             if (no is XmlElement e && Chamado(e, "chapter")) quantos++;
         return quantos;
     }
+
+    /// <summary>A verse of a book's element, as "chapter[capitulo]/verse[versiculo]" selects it from there.</summary>
+    public static XmlElement? Verso(XmlElement? livro, int capitulo, int versiculo) =>
+        Filho(Filho(livro, "chapter", capitulo), "verse", versiculo);
 
     // The element child of that name at that place, counted from 1 among the children of that name, as a path's [N].
     static XmlElement? Filho(XmlElement? pai, string nome, int posicao)

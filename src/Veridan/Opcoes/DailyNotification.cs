@@ -60,15 +60,21 @@ public static class DailyNotification
 
     /// <summary>The same flip, with the scheduling on turn-on left to <paramref name="schedule"/> (the options screen's own
     /// operation).</summary>
-    public static bool Toggle(bool isOn, INotificationScheduler scheduler, IPermissions permissions, Action schedule)
+    public static bool Toggle(bool isOn, INotificationScheduler scheduler, IPermissions permissions, Action schedule) =>
+        Toggle(isOn, scheduler, permissions, schedule, static change => change());
+
+    /// <summary>The same flip, with the scheduler's change (the cancelling or the scheduling) handed to
+    /// <paramref name="run"/>, which may make it later on a worker; the permission is asked here and now.</summary>
+    public static bool Toggle(bool isOn, INotificationScheduler scheduler, IPermissions permissions, Action schedule,
+        Action<Action> run)
     {
         if (isOn)
         {
-            scheduler.CancelAll();
+            run(scheduler.CancelAll);
             return false;
         }
         if (!permissions.IsGranted(Permission)) permissions.Request(Permission, null);
-        schedule();
+        run(schedule);
         return true;
     }
 }

@@ -168,6 +168,54 @@ public sealed class ChaveBiblicaTests
         Assert.Equal(t.Chave.Values.Select(v => v[..v.IndexOf('@')]), t.Rows().Select(r => r.Text));
     }
 
+    [Fact]
+    public async Task In_a_window_the_next_page_is_made_ahead_unseen_and_joins_the_list_whole_and_a_new_search_drops_it()
+    {
+        var versos = Enumerable.Range(1, 65).Select(v => (1, 2, v, $"Linha {v} da paginação.")).ToArray();
+        using var t = Tela(null, versos);
+        t.Search("paginação");
+        // As in a window: from now on the screen hands its long work to workers.
+        t.Runtime.Writes.WriteInBackground(t.Runtime.Post);
+        // A search's scan now runs on a worker too: frames go on until its first page shows, as the overlay waits.
+        async Task Buscar(string consulta)
+        {
+            t.Search(consulta);
+            var limite = DateTime.UtcNow.AddSeconds(20);
+            while (t.Overlay && DateTime.UtcNow < limite)
+            {
+                await Task.Yield();
+                t.Frames(1);
+            }
+            Assert.False(t.Overlay);
+            t.Frames(2);
+        }
+        await Buscar("linha");
+
+        var feita = Assert.IsType<Task<List<GameObject>>>(t.Chave.PaginaSendoFeita, exactMatch: false);
+        var linhas = await feita;
+        t.Frames(2);
+        Assert.Equal(ChaveBiblica.TamanhoPagina, t.Chave.parent.ChildCount); // made, not listed
+        Assert.Equal(ChaveBiblica.TamanhoPagina, t.Rows().Count);
+
+        t.ScrollToEnd();
+        Assert.Same(linhas[0], t.Chave.parent.GetChild(20));
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => i.ToString(CultureInfo.InvariantCulture)), t.Rows().Select(r => r.Name));
+        Assert.Equal(t.Chave.Values.Take(40).Select(v => v[..v.IndexOf('@')]), t.Rows().Select(r => r.Text));
+        var vinte = t.Chave.Values[20];
+        Assert.Equal("[Linha]" + vinte[5..vinte.IndexOf('@')], Marcas(t.Chave.parent.GetChild(20).GetChild(0).GetComponent<Label>()!, t.Chave.Destaque));
+
+        // The page after is under way when another search starts: none of it reaches the new list.
+        var velha = t.Chave.PaginaSendoFeita!;
+        await Buscar("paginação");
+        var velhas = await velha;
+        t.ScrollToEnd();
+        t.ScrollToEnd();
+        Assert.Equal(Enumerable.Range(0, 60).Select(i => i.ToString(CultureInfo.InvariantCulture)), t.Rows().Select(r => r.Name));
+        Assert.Equal(t.Chave.Values.Take(60).Select(v => v[..v.IndexOf('@')]), t.Rows().Select(r => r.Text));
+        Assert.All(t.Chave.parent.Children, r => Assert.EndsWith("[paginação].", Marcas(r.GetChild(0).GetComponent<Label>()!, t.Chave.Destaque)));
+        Assert.All(velhas, r => Assert.Null(r.Parent));
+    }
+
     /// <summary>A row label as it shows: the stretches in bold and the given colour in brackets; any other style fails.</summary>
     static string Marcas(Label rotulo, Color cor)
     {

@@ -147,6 +147,7 @@ public sealed class DesktopHttpTests : IClassFixture<LocalHttpServer>
     public async Task An_answer_past_the_cap_stops_early_and_is_no_answer(string path)
     {
         long before = _server.HugeSent;
+        Task ended = _server.NextHugeEnd();
         const long cap = 4L * 1024 * 1024;
 
         HttpResult result = await _http.GetStringAsync(_server.BaseUrl + path, cap, CancellationToken.None);
@@ -155,8 +156,9 @@ public sealed class DesktopHttpTests : IClassFixture<LocalHttpServer>
         Assert.True(result.TooLarge);
         Assert.Equal("", result.Body);
         Assert.Contains($"larger than {cap} bytes", result.Error);
-        // The download ended with the cap, not with the answer: a small part of it ever left the server.
-        await Task.Delay(200);
+        // The download ended with the cap, not with the answer: once the server has stopped sending (the client went
+        // away), a small part of it ever left the server. A client that read on to the end would have taken it all.
+        Assert.Same(ended, await Task.WhenAny(ended, Task.Delay(TimeSpan.FromSeconds(20))));
         Assert.InRange(_server.HugeSent - before, 0, LocalHttpServer.HugeBytes / 4);
     }
 

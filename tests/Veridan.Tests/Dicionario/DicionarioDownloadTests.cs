@@ -213,6 +213,13 @@ public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
             Assert.Equal(Enumerable.Range(0, entries).Select(i => i.ToString(CultureInfo.InvariantCulture)), screen.Rows.Select(r => r.Name));
             Assert.Equal(Enumerable.Range(0, entries).Select(i => prefix + i.ToString("D5", CultureInfo.InvariantCulture)), screen.ShownWords);
             Assert.Equal("Palavras: " + entries.ToString("N0", CultureInfo.CurrentCulture), screen.CounterText);
+            // The field compares this download's words, not those of the one before, whose folding was kept by index.
+            string last = prefix + (entries - 1).ToString("D5", CultureInfo.InvariantCulture);
+            screen.Type(last.ToLower(CultureInfo.CurrentCulture));
+            Assert.Equal([last], screen.ShownWords);
+            screen.Screen.Clear();
+            screen.Frames(1);
+            Assert.Equal(entries, screen.VisibleRows);
         }
         screen.Type("Alfa03999");
         Assert.Equal(["Alfa03999"], screen.ShownWords);

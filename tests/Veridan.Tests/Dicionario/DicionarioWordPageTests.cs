@@ -78,7 +78,8 @@ public sealed class DicionarioWordPageTests : IDisposable
         _screen.Screen.OpenWord(_screen.Row("Caim"));
         _screen.Screen.Reload();
         _screen.UntilLoaded();
-        Thread.Sleep(20);
+        // The page's worker has ended and handed its page over: the frames after it would show it.
+        Assert.True(_screen.Runtime.Background.WaitAll(TimeSpan.FromSeconds(20)), "the page was never made");
         _screen.Frames(3);
         Assert.Equal(0, _screen.Tab);
         Assert.Equal("Acácia", _screen.Screen.WordTxt.Text);

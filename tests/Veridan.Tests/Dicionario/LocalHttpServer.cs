@@ -147,8 +147,24 @@ public sealed class LocalHttpServer : IDisposable
     /// <summary>How many bytes the huge answers have sent so far, before the client stopped taking them.</summary>
     public long HugeSent => Interlocked.Read(ref _hugeSent);
 
+    private TaskCompletionSource? _hugeEnd;
+
+    /// <summary>Completes once the next huge answer has stopped sending: sent whole, or the client went away.</summary>
+    public Task NextHugeEnd()
+    {
+        var end = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref _hugeEnd, end);
+        return end.Task;
+    }
+
     // Dictionary entries, 64 KiB at a time, as long as the client keeps reading.
     private async Task StreamHugeAsync(HttpListenerResponse response, bool declareLength)
+    {
+        try { await StreamHugeBodyAsync(response, declareLength); }
+        finally { Interlocked.Exchange(ref _hugeEnd, null)?.TrySetResult(); }
+    }
+
+    private async Task StreamHugeBodyAsync(HttpListenerResponse response, bool declareLength)
     {
         response.StatusCode = 200;
         response.ContentType = "text/plain; charset=utf-8";

@@ -6,8 +6,10 @@ namespace Veridan.Tests.Engine;
 
 public class AllocationTests
 {
-    [Fact]
-    public void A_steady_frame_of_a_long_list_allocates_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a mouse resting on a row: each frame looks at what is under it for the hover and the cursor
+    public void A_steady_frame_of_a_long_list_allocates_nothing(bool pointerOnARow)
     {
         var h = new Headless(s =>
         {
@@ -22,6 +24,7 @@ public class AllocationTests
                     .GameObject.AddComponent<LayoutElement>();
             }
         });
+        if (pointerOnARow) h.Runtime.Input.FeedPointer(new System.Numerics.Vector2(300, 400), false);
         h.Frames(120);
         // The least of a few windows: a one-off (a method compiled on first use) is not a frame's allocation.
         long least = long.MaxValue;

@@ -51,13 +51,24 @@ internal static class AppRun
         return ToEnd(psi);
     }
 
-    static async Task<Result> ToEnd(ProcessStartInfo psi)
+    /// <summary>
+    /// Starts the process (its output and error redirected) and waits for its end. Bounded, generously, for a loaded
+    /// machine: one that never ends is killed with its children, so that nothing of it outlives the test, and fails
+    /// the test with what it wrote.
+    /// </summary>
+    public static async Task<Result> ToEnd(ProcessStartInfo psi, int boundSeconds = 120)
     {
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await p.WaitForExitAsync(cts.Token);
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(boundSeconds));
+        try { await p.WaitForExitAsync(cts.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+            Assert.Fail($"{psi.FileName} {string.Join(' ', psi.ArgumentList)} did not end within {boundSeconds} s\n{await output}\n{await err}");
+        }
         return new Result(p.ExitCode, await output, await err);
     }
 

@@ -28,15 +28,11 @@ public class DisplayTests
         if (display.Length == 0) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         if (xauthority != null) psi.Environment["XAUTHORITY"] = xauthority;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(cts.Token);
+        var p = await AppRun.ToEnd(psi, 60);
         // A server that lets anyone in opens the window and runs the empty script: nothing to refuse there.
-        Skip.If(xauthority != null && p.ExitCode == 0, "the display admits clients without a key");
-        Assert.True(p.ExitCode == 3, $"exit {p.ExitCode}\n{await output}\n{await err}");
-        var error = await err;
+        Skip.If(xauthority != null && p.Code == 0, "the display admits clients without a key");
+        Assert.True(p.Code == 3, $"exit {p.Code}\n{p.Out}\n{p.Err}");
+        var error = p.Err;
         Assert.Contains("veridan: " + message, error);
         if (xauthority != null) Assert.Contains("refused the connection", error);
     }

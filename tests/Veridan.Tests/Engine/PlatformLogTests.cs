@@ -23,6 +23,30 @@ public sealed class PlatformLogTests
         Assert.EndsWith(" " + logged, Assert.Single(lines));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Written_on_a_worker_the_file_gets_every_line_in_the_order_written_once_flushed(bool rotates)
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        var log = new PlatformLog(file, echoToStderr: false, maxFileBytes: rotates ? 16 * 1024 : PlatformLog.MaxFileBytes);
+        log.Write("antes");
+        log.WriteInBackground();
+
+        // The frame thread and a service's thread at once, as a window's lines come.
+        var servico = Task.Run(() => { for (int i = 0; i < 500; i++) log.Write($"serviço {i}"); });
+        for (int i = 0; i < 500; i++) log.Write($"quadro {i}\ncom quebra");
+        await servico;
+        log.Flush();
+
+        var arquivo = (rotates ? File.ReadAllLines(PlatformLog.OldFile(file)) : []).Concat(File.ReadAllLines(file))
+            .Select(l => l[(l.IndexOf(' ') + 1)..]).ToList();
+        Assert.Equal(rotates ? log.Lines.Skip(log.Lines.Count - arquivo.Count) : log.Lines, arquivo);
+        Assert.Equal(1001, log.Lines.Count);
+        Assert.All(File.ReadAllLines(file), l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d ", l));
+    }
+
     [Fact]
     public void The_file_rotates_past_one_mebibyte_keeping_one_old_file()
     {

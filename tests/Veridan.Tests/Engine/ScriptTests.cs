@@ -193,6 +193,33 @@ public class ScriptTests
         Assert.Contains("ação quebrada", failure);
     }
 
+    /// <summary>A sheet that slides in from far below: a frame moves it on by more than its button's height.</summary>
+    static void SheetFromFarBelow(Scene s)
+    {
+        var root = s.Root("Tela");
+        root.Rect.Stretch();
+        var count = Veridan.Engine.Widgets.Ui.Text(root, "Contagem", "Toques: 0", 40, Color.Black);
+        count.GameObject.Rect.TopBand(0, 80, 0, 0);
+        int taps = 0;
+        var (panel, anim) = Veridan.Engine.Widgets.Ui.Overlay(root, "Painel", new Color(0, 0, 0, 0.4f));
+        panel.GetComponent<Veridan.Engine.Widgets.Panel>()!.SlideFrom = new(0, 1600);
+        Veridan.Engine.Widgets.Ui.Button(panel, "Ok", "Ok", Color.White, Color.Black, _ => count.Text = $"Toques: {++taps}")
+            .GameObject.Rect.BottomBand(200, 120, 100, 100);
+        Veridan.Engine.Widgets.Ui.Button(root, "Abrir", "Abrir", Color.White, Color.Black, _ => anim.SetBool("On", true))
+            .GameObject.Rect.TopBand(100, 120, 100, 100);
+    }
+
+    [Theory]
+    [InlineData("tap \"Ok\"")]
+    [InlineData("tap #Ok")]
+    public void A_tap_into_a_sheet_still_sliding_in_lands_once_it_is_in_place(string tap)
+    {
+        var h = new Headless(SheetFromFarBelow);
+        var runner = new ScriptRunner(h.Host, TextWriter.Null);
+
+        Assert.Null(runner.Run($"frames 1\ntap \"Abrir\"\n{tap}\nexpect \"Toques: 1\""));
+    }
+
     [Theory]
     [InlineData("tap \"Voltar\"")]
     [InlineData("key Escape")]
@@ -224,12 +251,8 @@ public class ScriptTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         psi.Environment[FaultsEnvironment.Name] = "1";
         foreach (var a in new[] { dll, "--headless", "--data-dir", dir.Path, "--scene", "Galeria", "--script", script }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        await p.StandardOutput.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(cts.Token);
-        Assert.Equal(1, p.ExitCode);
-        Assert.Contains("line 2: expect \"Não está aqui\"", await err);
+        var r = await AppRun.ToEnd(psi, 60);
+        Assert.Equal(1, r.Code);
+        Assert.Contains("line 2: expect \"Não está aqui\"", r.Err);
     }
 }

@@ -86,6 +86,87 @@ public partial class WindowInputTests
         }
     }
 
+    [GeneratedRegex(@"^frames=(\d+) ")]
+    private static partial Regex FramesLine();
+
+    [SkippableFact]
+    public void Pointer_motion_over_what_does_not_react_leaves_a_resting_window_at_rest()
+    {
+        Skip.If(!WindowHost.TryFindDisplay(out var why), why);
+        Skip.If(!OnPath("xdotool"), "xdotool is not installed");
+
+        var dir = Directory.CreateTempSubdirectory("veridan-motion-");
+        try
+        {
+            var script = Path.Combine(dir.FullName, "movimento.txt");
+            File.WriteAllText(script, """
+                rect "Galeria"
+                rect "Tocar"
+                live
+                stats
+                until "Toques: 1" 20
+                stats
+                until "Toques: 2" 20
+                stats
+                """);
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            info.Environment[FaultsEnvironment.Name] = "1";
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--data-dir", Path.Combine(dir.FullName, "data"),
+                         "--scene", "Galeria", "--script", script })
+                info.ArgumentList.Add(a);
+            using var app = Process.Start(info)!;
+            var stderr = app.StandardError.ReadToEndAsync();
+            try
+            {
+                var rects = new List<(int X, int Y, int W, int H)>();
+                for (string? line; (line = app.StandardOutput.ReadLine()) != null && line != "live";)
+                {
+                    var m = RectLine().Match(line);
+                    if (!m.Success) continue;
+                    int Int(int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+                    rects.Add((Int(1), Int(2), Int(3), Int(4)));
+                }
+                Assert.True(rects.Count == 2, $"the script did not reach its live step\n{(app.HasExited ? stderr.Result : "")}");
+                var window = XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[^1];
+                var (title, button) = (rects[0], rects[1]);
+                int Frames()
+                {
+                    for (string? line; (line = app.StandardOutput.ReadLine()) != null;)
+                        if (FramesLine().Match(line) is { Success: true } m) return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+                    Assert.Fail($"the script ended early\n{stderr.Result}");
+                    return 0;
+                }
+                string[] Onto((int X, int Y, int W, int H) r, int dx = 0) => ["mousemove", "--window", window, $"{r.X + r.W / 4 + dx}", $"{r.Y + r.H / 2}"];
+                Frames();   // from the start up to the live step
+
+                // A hand moving over the title for a while, a step every 20 ms as a mouse reports it (a burst of
+                // moves would reach the window as one), then a click on the button.
+                var moves = new List<string>();
+                for (int i = 0; i < 40; i++) moves.AddRange([.. Onto(title, i % 20 * 4), "sleep", "0.02"]);
+                XDoTool([.. moves]);
+                XDoTool([.. Onto(button), "click", "1"]);
+                int withMotion = Frames();
+
+                // The yardstick: the same way to the button and click, without the motion on the way.
+                XDoTool(Onto(title));
+                XDoTool([.. Onto(button), "click", "1"]);
+                int without = Frames();
+
+                Assert.True(withMotion <= without + 2, $"40 moves over the title drew {withMotion} frames, the same click without them {without}");
+                Assert.True(app.WaitForExit(60_000), "the app did not finish its script in time");
+                Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}\n{stderr.Result}");
+            }
+            finally
+            {
+                if (!app.HasExited) app.Kill(entireProcessTree: true);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [SkippableFact]
     public void The_window_opens_where_it_last_closed_unless_that_is_off_the_screen()
     {

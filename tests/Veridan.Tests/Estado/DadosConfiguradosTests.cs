@@ -70,8 +70,15 @@ public class DadosConfiguradosTests(DocumentoEnviado enviado) : IClassFixture<Do
         Assert.Equal(selected, walked);
         Assert.DoesNotContain(walked, v => v.InnerText == "fora");
         for (int versiculo = 0; versiculo <= 3; versiculo++)
+        {
             Assert.Same(livro < 0 ? null : doc.SelectSingleNode(DocumentoBiblico.Verso(livro, capitulo, versiculo)),
                         DocumentoBiblico.Verso(doc, livro, capitulo, versiculo));
+            // From the book's element, as the favourites walk to each marked verse, the relative query's node.
+            var noLivro = livro < 0 ? null : doc.SelectSingleNode($"/bible/book[{livro + 1}]");
+            Assert.Same(noLivro, DocumentoBiblico.Livro(doc, livro));
+            Assert.Same(noLivro?.SelectSingleNode($"chapter[{capitulo}]/verse[{versiculo}]"),
+                        DocumentoBiblico.Verso(DocumentoBiblico.Livro(doc, livro), capitulo, versiculo));
+        }
     }
 
     [Fact]

@@ -81,8 +81,17 @@ public class DesktopNotificationDaemonTests
             Environment["DBUS_SESSION_BUS_ADDRESS"] = _bus.Address;
             Environment["DISPLAY"] = display;
 
-            var config = _config.File("dunstrc"); // empty: the user's own settings stay out of it
-            File.WriteAllText(config, "");
+            // Our own settings, so the user's stay out of it; and no notification expires by itself: only the
+            // scheduler's own close may take one off the screen, however long a busy machine makes the test take.
+            var config = _config.File("dunstrc");
+            File.WriteAllText(config, """
+                [urgency_low]
+                    timeout = 0
+                [urgency_normal]
+                    timeout = 0
+                [urgency_critical]
+                    timeout = 0
+                """);
             Launch("dunst", ["-config", config]);
             Skip.IfNot(Poll(() => Dunstctl("is-paused").Succeeded), "dunst did not come up on the bus");
         }
@@ -93,8 +102,8 @@ public class DesktopNotificationDaemonTests
         /// <summary>(app name, title) of every notification in the daemon's history.</summary>
         public List<(string App, string Title)> History()
         {
-            var r = Dunstctl("history");
-            Assert.True(r.Succeeded, r.Error ?? r.ErrorOutput);
+            CommandResult r = default;
+            Assert.True(Poll(() => (r = Dunstctl("history")).Succeeded), r.Error ?? r.ErrorOutput);
             using var doc = JsonDocument.Parse(r.Output);
             var list = new List<(string, string)>();
             foreach (var n in doc.RootElement.GetProperty("data")[0].EnumerateArray())
@@ -103,8 +112,9 @@ public class DesktopNotificationDaemonTests
             return list;
         }
 
+        // dunstctl is a shell script around dbus-send: on a loaded machine one call alone can take seconds.
         CommandResult Dunstctl(params string[] args) =>
-            ExternalCommand.Run("dunstctl", args, Environment, TimeSpan.FromSeconds(2));
+            ExternalCommand.Run("dunstctl", args, Environment, TimeSpan.FromSeconds(10));
 
         Process Launch(string program, string[] args)
         {

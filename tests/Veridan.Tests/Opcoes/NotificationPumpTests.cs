@@ -80,14 +80,10 @@ public sealed class NotificationPumpTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { dll, "--notificar", "--headless", "--data-dir", _dir.Path, "--now", "2026-03-01T10:00:05" })
             psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(cts.Token);
+        var p = await Veridan.Tests.Engine.AppRun.ToEnd(psi, 60);
 
-        Assert.True(p.ExitCode == 0, await error);
-        Assert.Equal($"notification {what}: daily_channel \"Momento da Palavra\" 2026-03-01T10:00:00", (await output).Trim());
+        Assert.True(p.Code == 0, p.Err);
+        Assert.Equal($"notification {what}: daily_channel \"Momento da Palavra\" 2026-03-01T10:00:00", p.Out.Trim());
         var next = new DesktopNotificationScheduler(_dir.Path, new FakeDisplay(), new FixedPermissions(true)).Pending();
         Assert.Equal(Fire.AddDays(1), Assert.Single(next).Notification.FireTime);
         Assert.False(File.Exists(Path.Combine(_dir.Path, "veridan.log"))); // no runtime was started

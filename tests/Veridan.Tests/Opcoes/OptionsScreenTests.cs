@@ -168,6 +168,61 @@ public sealed class OptionsScreenTests : IDisposable
     }
 
     [Fact]
+    public void In_a_window_the_scheduler_is_told_on_a_worker_in_the_order_of_the_presses()
+    {
+        // As in a window: writes and the reminder's changes go to workers, so the tap's frame only flips the switch.
+        _rt.Writes.WriteInBackground(_rt.Post);
+        var real = _rt.Platform.Get<INotificationScheduler>()!;
+        var espiao = new AgendadorEspiao(real);
+        _rt.Platform.Set<INotificationScheduler>(espiao);
+        int quadro = Environment.CurrentManagedThreadId;
+
+        Rodar("""
+            tap "Lembrete diário"
+            tap "Permitir"
+            tap "Lembrete diário"
+            tap "Lembrete diário"
+            tap "Lembrete diário"
+            tap "Lembrete diário"
+            """);
+        // The script waits for the worker between its steps, not after the last one: what the last press handed over
+        // is waited for here, as a closing window waits for it, before anything is read.
+        Assert.True(_rt.Background.WaitAll(TimeSpan.FromSeconds(20)), "the scheduler's changes did not end");
+        _rt.Writes.Flush();
+
+        Assert.Equal(["schedule", "cancel", "schedule", "cancel", "schedule"], espiao.Chamadas.Select(c => c.Nome));
+        Assert.DoesNotContain(espiao.Chamadas, c => c.Thread == quadro);
+        Assert.True(FlagSalva());
+        Assert.True(Tela.Notificacoes!.GetBool("On"));
+        Assert.Single(Agendadas()); // the last press, on, is the one the file keeps
+    }
+
+    /// <summary>The app's scheduler, with the order and the thread of every change it is asked for.</summary>
+    sealed class AgendadorEspiao(INotificationScheduler real) : INotificationScheduler
+    {
+        public readonly List<(string Nome, int Thread)> Chamadas = [];
+
+        void Anotar(string nome)
+        {
+            lock (Chamadas) Chamadas.Add((nome, Environment.CurrentManagedThreadId));
+        }
+
+        public void RegisterChannel(NotificationChannel channel) => real.RegisterChannel(channel);
+
+        public int Schedule(Notification notification, string channelId)
+        {
+            Anotar("schedule");
+            return real.Schedule(notification, channelId);
+        }
+
+        public void CancelAll()
+        {
+            Anotar("cancel");
+            real.CancelAll();
+        }
+    }
+
+    [Fact]
     public void Turning_off_cancels_the_schedule_and_closes_a_reminder_already_shown()
     {
         Rodar("""

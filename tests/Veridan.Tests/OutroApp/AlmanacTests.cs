@@ -15,12 +15,8 @@ public class AlmanacTests
         psi.Environment[Veridan.Engine.Host.FaultsEnvironment.Name] = "1";   // a component's fault fails the run
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await p.WaitForExitAsync(cts.Token);
-        return new Run(p.ExitCode, await output, await err);
+        var r = await Veridan.Tests.Engine.AppRun.ToEnd(psi);
+        return new Run(r.Code, r.Out, r.Err);
     }
 
     static async Task<Run> Script(string dataDir, string script, IReadOnlyDictionary<string, string>? environment = null,

@@ -184,6 +184,7 @@ public sealed class ChaveBiblica : Component
         var consulta = Pesquisa.Text;
         if (resposta.Consulta == consulta && resposta.Busca is { IsCompleted: false } busca) yield return Wait.For(busca);
         if (!Responder(resposta, consulta)) yield break;
+        PrepararSeguinte();
         // The count's toast follows a frame later, unseen apart: the rows come first.
         yield return null;
         Toast(Values.Count == 1 ? "1 resultado" : resposta.Quantidade + " resultados");
@@ -201,6 +202,7 @@ public sealed class ChaveBiblica : Component
 
         page = 1;
         Values.Clear();
+        _seguinte = null;
         // Nothing is listed while the overlay waits, so nothing is left to add.
         TemMais = false;
         LoadAnim(true);
@@ -347,9 +349,50 @@ public sealed class ChaveBiblica : Component
         if (!TemMais) return;
         Runtime.Log.Write("Mais");
         page++;
-        for (int i = parent.ChildCount; i < page * TamanhoPagina; i++)
-            if (i < Values.Count) ConstruirLinha(i);
+        var pronta = _seguinte;
+        _seguinte = null;
+        if (pronta != null && pronta.Inicio == parent.ChildCount && pronta.Linhas.IsCompletedSuccessfully)
+        {
+            // Made and filled while the page before was read: the whole page joins the list in this one step.
+            var linhas = pronta.Linhas.Result;
+            foreach (var linha in linhas) linha.SetActive(true);
+            parent.AddChildren(linhas);
+        }
+        else
+        {
+            for (int i = parent.ChildCount; i < page * TamanhoPagina; i++)
+                if (i < Values.Count) ConstruirLinha(i);
+        }
         TemMais = Values.Count > parent.ChildCount;
+        PrepararSeguinte();
+    }
+
+    /// <summary>The rows of the page after those listed, made off the scene while the user reads (a window only).</summary>
+    sealed record PaginaSeguinte(int Inicio, Task<List<GameObject>> Linhas);
+
+    PaginaSeguinte? _seguinte;
+
+    /// <summary>The next page's rows while they are being made, or made and not yet listed; null when none is.</summary>
+    internal Task<List<GameObject>>? PaginaSendoFeita => _seguinte?.Linhas;
+
+    /// <summary>
+    /// In a window, makes the next page's rows on a worker, copied from the hidden template and filled with their
+    /// results, so that reaching the end of the list only adds them. The worker gets copies of what it reads (the
+    /// page's results, a marker of its own for the query): a new search meanwhile drops its work unseen.
+    /// </summary>
+    void PrepararSeguinte()
+    {
+        int inicio = parent.ChildCount;
+        if (!Runtime.WorksOffFrame || _marcas == null || inicio >= Values.Count) return;
+        var valores = Values.GetRange(inicio, Math.Min(TamanhoPagina, Values.Count - inicio));
+        var marcas = new ConcordanciaHighlight(Cultura, Destaque.ToHex()) { Query = _marcas.Query };
+        var modelo = box;
+        _seguinte = new PaginaSeguinte(inicio, Task.Run(() =>
+        {
+            var linhas = Runtime.CopiesOf(modelo, valores.Count);
+            for (int k = 0; k < linhas.Count; k++) Preencher(linhas[k], inicio + k, valores[k], marcas);
+            return linhas;
+        }));
     }
 
     /// <summary>Bound to the result list's changes: the next page near its end, then the top button.</summary>
@@ -364,11 +407,17 @@ public sealed class ChaveBiblica : Component
     /// <summary>Names a row for its place in the results and shows the result in it: the verse marked, its reference.</summary>
     void PreencherLinha(GameObject linha, int i, string resultado)
     {
+        Preencher(linha, i, resultado, _marcas!);
+        linha.SetActive(true);
+    }
+
+    /// <summary>Names and labels a row; safe on a worker for a row that is in no scene yet.</summary>
+    static void Preencher(GameObject linha, int i, string resultado, ConcordanciaHighlight marcas)
+    {
         linha.Name = i.ToString(CultureInfo.InvariantCulture);
         ConcordanciaResult.Split(resultado, out var texto, out var referencia);
-        Rotulo(linha, 0).Text = _marcas!.Markup(texto);
+        Rotulo(linha, 0).Text = marcas.Markup(texto);
         Rotulo(linha, 1).Text = referencia;
-        linha.SetActive(true);
     }
 
     void RemoverLinhas()

@@ -169,6 +169,9 @@ public sealed class Dicionario : Component
         // Rows of an earlier download are reused; only those this list lacks are made, off the scene, and named and
         // labelled before they join it.
         Task<List<GameObject>> making = MakeRows(offFrame, box, parsed.ListWord, parent.ChildCount);
+        // The words the search field compares are folded beside the rows, so the first letter typed does not fold
+        // thousands of them in its frame; a short list is folded by that letter, as it always was.
+        Task<List<string>>? folding = offFrame ? Fold(parsed.ListWord, CultureInfo.CurrentCulture) : null;
         RowsBeingMade = making;
         yield return Wait.For(making);
         RowsBeingMade = null;
@@ -177,7 +180,9 @@ public sealed class Dicionario : Component
             WorkerFailed(making);
             yield break;
         }
+        if (folding != null) yield return Wait.For(folding);
         ListWord.AddRange(parsed.ListWord);
+        if (folding is { IsCompletedSuccessfully: true }) _foldedWords.AddRange(folding.Result);
         BuildRows(making.Result);
         Result.SetActive(true);
         SetCounter(_rowCount);
@@ -193,6 +198,9 @@ public sealed class Dicionario : Component
 
     static Task<List<GameObject>> MakeRows(bool offFrame, GameObject template, List<Dic> entries, int existing) =>
         Work(offFrame, () => MakeRows(template, entries, existing));
+
+    static Task<List<string>> Fold(List<Dic> entries, CultureInfo culture) =>
+        Task.Run(() => entries.ConvertAll(e => Linhas.Dobrar(e.word, culture)));
 
     /// <summary>Runs work on a worker, or at once when <paramref name="offFrame"/> is false.</summary>
     static Task<T> Work<T>(bool offFrame, Func<T> work) => offFrame ? Task.Run(work) : Task.FromResult(work());
@@ -288,7 +296,10 @@ public sealed class Dicionario : Component
         var names = new BookNames(_manager!.dadosLivros);
         CultureInfo culture = CultureInfo.CurrentCulture;
         if (Runtime.WorksOffFrame)
-            ThreadPool.UnsafeQueueUserWorkItem(static page => page.Make(), new PageBeingMade(this, opening, id, entry, names, culture), preferLocal: false);
+            // Tracked: a closing window lets it end, and a test can wait for it instead of guessing a time.
+            Runtime.Background.Track(Task.Factory.StartNew(static page => ((PageBeingMade)page!).Make(),
+                new PageBeingMade(this, opening, id, entry, names, culture), CancellationToken.None,
+                TaskCreationOptions.DenyChildAttach, System.Threading.Tasks.TaskScheduler.Default));
         else
             ShowWord(id, entry, WordPage.BuildReffsText(entry, names, LookUpVerse, culture));
     }

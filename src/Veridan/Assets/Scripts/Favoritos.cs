@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Xml;
 using Veridan.Engine;
 using Veridan.Engine.Widgets;
+using Veridan.Estado;
 using Veridan.Toolkit;
 
 namespace Veridan;
@@ -115,8 +116,8 @@ public sealed class Favoritos : Component
             Runtime.Destroy(antiga);
         }
         var referencias = marcado.Referencias;
-        // The book is found once: a query from the document's top searches the whole tree, about 3 ms each.
-        var noLivro = referencias.Count > 0 ? _manager.xmlDoc.SelectSingleNode(ConsultaLivro(idLivro)) : null;
+        // The book is found once, and each verse by a walk down from it: a query per verse is parsed and run anew.
+        var noLivro = referencias.Count > 0 ? DocumentoBiblico.Livro(_manager.xmlDoc, idLivro) : null;
         for (int k = 0; k < referencias.Count; k++)
         {
             var linha = Runtime.Instantiate(boxVerse, parentV);
@@ -137,16 +138,14 @@ public sealed class Favoritos : Component
     /// document query only when chapter and verse are positive integers; anything else, or a verse the document does
     /// not hold, gives an empty text. The parts are handed back as the entry holds them, for the reference label.
     /// </summary>
-    static string TextoDoVerso(XmlNode? livro, string entrada, out string capitulo, out string versiculo)
+    static string TextoDoVerso(XmlElement? livro, string entrada, out string capitulo, out string versiculo)
     {
         int bar = entrada.IndexOf('|');
         capitulo = bar < 0 ? entrada : entrada[..bar];
         versiculo = bar < 0 ? "" : entrada[(bar + 1)..];
         if (livro == null || !TryPositivo(capitulo, out int c) || !TryPositivo(versiculo, out int v)) return "";
-        return livro.SelectSingleNode(string.Create(CultureInfo.InvariantCulture, $"chapter[{c}]/verse[{v}]"))?.InnerText ?? "";
+        return DocumentoBiblico.Verso(livro, c, v)?.InnerText ?? "";
     }
-
-    static string ConsultaLivro(int livro) => string.Create(CultureInfo.InvariantCulture, $"/bible/book[{livro + 1}]");
 
     static bool TryPositivo(string s, out int n) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n > 0;

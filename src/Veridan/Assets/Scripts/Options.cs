@@ -125,13 +125,18 @@ public sealed class Options : Component
     /// <summary>
     /// Flips the daily reminder: off cancels every notification of the app, scheduled and shown; on asks for the
     /// notification permission when it is missing (without waiting for the answer) and schedules the reminder
-    /// whatever the answer. The switch then shows the new flag, and the state is saved at once.
+    /// whatever the answer. The switch then shows the new flag, and the state is saved at once; the scheduler is told
+    /// on its worker, in the order of the presses.
     /// </summary>
     public void SetNotification()
     {
         var controller = manager.controller;
-        controller.Notifications = DailyNotification.Toggle(controller.Notifications, Scheduler,
-            Runtime.Platform.Permissions, ScheduleDailyNotification);
+        var scheduler = Scheduler;
+        var now = Runtime.Clock.Now;
+        var runtime = Runtime;
+        controller.Notifications = DailyNotification.Toggle(controller.Notifications, scheduler,
+            Runtime.Platform.Permissions, () => DailyNotification.Schedule(scheduler, now),
+            mudanca => FilaLembrete.Enfileirar(runtime, mudanca));
         MostrarInterruptor(controller.Notifications);
         manager.SalvarDados();
     }
