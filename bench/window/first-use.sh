@@ -6,9 +6,10 @@
 # "first" line, beside the steady second's largest window frame, the window's own unevenness under Xvfb). Each path
 # runs in a fresh process on a fresh data folder, so nothing of it has run yet. A second chapter opened the same way in the same
 # process ("second chapter", João 3 then João 8 through the chapter heading's picker) tells the first use's own cost
-# from the work any new chapter takes.
-#   bench/window/first-use.sh [DIR] [RUNS]   (DIR from: dotnet publish -c Release -o DIR src/Veridan/Veridan.csproj;
-#                                             default out/veridan, 5 runs)
+# from the work any new chapter takes; "next chapter" is João 3, then "Próximo capítulo" to João 4.
+#   bench/window/first-use.sh [DIR] [RUNS] [PATHS]   (DIR from: dotnet publish -c Release -o DIR
+#                                             src/Veridan/Veridan.csproj; default out/veridan, 5 runs; PATHS a
+#                                             pattern of the labels to run, all by default)
 # Prints one line per path and run: the first-use frame's runtime work and whole window frame (the largest of the
 # frames the step took), the steady frames' means, the window ratio (first / steady), and the steady frames' largest:
 # what a loaded machine alone puts in a frame now and then; and "busiest", the whole window frame of the frame with the
@@ -18,6 +19,7 @@ set -euo pipefail
 if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"; fi
 app=${1:-out/veridan}
 runs=${2:-5}
+only=${3:-.}   # a pattern of the paths to run (e.g. "chapter|from Home"); all by default
 [ -x "$app/Veridan" ] || { echo "no published copy in $app (dotnet publish -c Release -o $app src/Veridan/Veridan.csproj)" >&2; exit 2; }
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
@@ -65,6 +67,20 @@ wait 1
 stats
 tap "8"
 until "Capítulo 8" 5
+frames 2
+stats
+wait 1
+stats
+S
+cat > "$work/proximo.txt" <<'S'
+tap "João"
+wait 1
+tap "3"
+until "Capítulo 3" 5
+wait 1
+stats
+tap "Próximo capítulo"
+until "Capítulo 4" 5
 frames 2
 stats
 wait 1
@@ -123,6 +139,7 @@ S
 
 run() {   # LABEL SCRIPT [ARGS...]
   local label=$1 script=$2; shift 2
+  [[ $label =~ $only ]] || return 0
   local data out lines=2 steady=0
   data=$(mktemp -d -p "$work")
   case $script in livros.txt|inicio.txt) lines=4 steady=1 ;; busca.txt) lines=4 ;; esac
@@ -143,6 +160,7 @@ run() {   # LABEL SCRIPT [ARGS...]
 }
 
 home() {   # Home's first frame, then the largest frame of the second after it, against a steady frame of Home
+  [[ Home =~ $only ]] || return 0
   local data out
   data=$(mktemp -d -p "$work")
   out=$("$app/Veridan" --data-dir "$data" --script "$work/home.txt" 2>/dev/null | grep '^frames=' | tail -3) || true
@@ -161,6 +179,7 @@ for i in $(seq "$runs"); do
   run "book list" livros.txt
   run "first chapter" capitulo.txt --scene Biblia
   run "second chapter" capitulo2.txt --scene Biblia
+  run "next chapter" proximo.txt --scene Biblia
   run "from Home" inicio.txt
   run "first search" busca.txt --scene ChaveBiblica
   run "word page" palavra.txt --scene Dicionario

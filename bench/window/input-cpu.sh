@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Measures what input that changes nothing costs a window at rest: the app on Home and on a chapter under a virtual
 # display, left alone (the yardstick), then with the pointer moving over it continuously, the pointer going in and
-# out, a key held down that the screen ignores, and the wheel turned where nothing scrolls. For each: CPU time from
+# out, the keyboard focus coming and going, a key held down that the screen ignores, and the wheel turned where nothing
+# scrolls. For each: CPU time from
 # /proc/PID/stat as % of one core, and frames per second (the `stats` step), over the same span.
 #   bench/window/input-cpu.sh DIR [DIR...]     (a DIR from: dotnet publish -c Release -o DIR src/Veridan/Veridan.csproj)
 # Give more than one DIR to compare builds in the same run. MODES="rest motion" picks the inputs (default: all).
@@ -11,7 +12,7 @@ if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0"
 [ $# -gt 0 ] || { echo "usage: $0 BUILD_DIR [BUILD_DIR...]" >&2; exit 2; }
 command -v xdotool >/dev/null || { echo "$0: needs xdotool" >&2; exit 2; }
 
-settle=${SETTLE:-4} span=${SPAN:-10} modes=${MODES:-rest motion enter-leave key wheel}
+settle=${SETTLE:-4} span=${SPAN:-10} modes=${MODES:-rest motion enter-leave focus key wheel}
 tck=$(getconf CLK_TCK)
 
 # The input, for SPAN seconds, over window W of width WIDTH and height HEIGHT (pixels).
@@ -32,6 +33,13 @@ enter-leave() {   # in and out of the window's right edge, 10 times a second
   for ((i = 0; i < span * 10; i++)); do
     chain+=(mousemove --window "$w" $((width - 5)) $((height / 2)) sleep 0.05 mousemove --window "$w" $((width + 20)) $((height / 2)) sleep 0.05)
   done
+  exec xdotool "${chain[@]}" 2>/dev/null
+}
+
+focus() {   # the keyboard focus going to the window and away (to the root window), 10 times a second
+  local w=$1 root chain=() i
+  root=$(xdotool search --maxdepth 0 "" 2>/dev/null | head -1)
+  for ((i = 0; i < span * 10; i++)); do chain+=(windowfocus "$w" sleep 0.05 windowfocus "$root" sleep 0.05); done
   exec xdotool "${chain[@]}" 2>/dev/null
 }
 

@@ -111,6 +111,15 @@ public static class DocumentoBiblico
         return Filho(raiz, "book", livro + 1);
     }
 
+    /// <summary>How many chapters <see cref="Capitulos(int)"/> selects, counted by walking the book's elements.</summary>
+    public static int QuantosCapitulos(XmlDocument documento, int livro)
+    {
+        int quantos = 0;
+        for (var no = Livro(documento, livro)?.FirstChild; no != null; no = no.NextSibling)
+            if (no is XmlElement e && Chamado(e, "chapter")) quantos++;
+        return quantos;
+    }
+
     /// <summary>A verse of a book's element, as "chapter[capitulo]/verse[versiculo]" selects it from there.</summary>
     public static XmlElement? Verso(XmlElement? livro, int capitulo, int versiculo) =>
         Filho(Filho(livro, "chapter", capitulo), "verse", versiculo);

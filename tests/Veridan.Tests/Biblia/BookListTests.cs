@@ -89,7 +89,7 @@ public class BookListTests
     {
         using var l = new Leitor();
         l.Abrir(livro, capitulo);
-        l.B.NextChapter();
+        l.Proximo();
         Assert.Equal((livroDepois, capituloDepois), (l.B.idLivro, l.B.capitulo));
         Assert.Equal($"{livroDepois}|{capituloDepois}", l.Posicao);
         Assert.Equal(l.M.dadosLivros[livroDepois].name, l.B.Title.Text);
@@ -104,7 +104,7 @@ public class BookListTests
     {
         using var l = new Leitor();
         l.Abrir(livro, capitulo);
-        l.B.PrevChapter();
+        l.Anterior();
         Assert.Equal((livroDepois, capituloDepois), (l.B.idLivro, l.B.capitulo));
         Assert.Equal($"{livroDepois}|{capituloDepois}", l.Posicao);
         Assert.Equal(l.TextosDoCapitulo(livroDepois, capituloDepois), l.B.ListaVersiculosAtuais);
@@ -118,7 +118,7 @@ public class BookListTests
         using var l = new Leitor();
         l.Abrir(livro, capitulo);
         var texto = l.B.parentV.GetChild(0).GetChild(0).GetComponent<Label>()!.Text;
-        if (proximo) l.B.NextChapter(); else l.B.PrevChapter();
+        if (proximo) l.Proximo(); else l.Anterior();
         Assert.Equal((livro, capitulo), (l.B.idLivro, l.B.capitulo));
         Assert.Equal(texto, l.B.parentV.GetChild(0).GetChild(0).GetComponent<Label>()!.Text);
         Assert.Equal($"{livro}|{capitulo}", l.Posicao);
@@ -137,7 +137,7 @@ public class BookListTests
         File.WriteAllText(xml, "<bible>" + string.Concat(livros) + "</bible>");
         using var l = new Leitor(settings: new Dictionary<string, string> { ["biblia"] = xml });
         l.Abrir(Leitor.Exodo, 1);
-        l.B.PrevChapter();
+        l.Anterior();
         Assert.Equal((Leitor.Genesis, 2), (l.B.idLivro, l.B.capitulo));
         Assert.Equal(["Livro 1, capítulo 2."], l.B.ListaVersiculosAtuais);
     }

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Veridan.Engine;
 using Veridan.Engine.Widgets;
+using Veridan.Estado;
+using Veridan.Tests.Screens;
 
 namespace Veridan.Tests.Leitura;
 
@@ -83,10 +85,84 @@ public class ChapterViewTests
         l.App.Tap("Capítulo 3");
         l.App.Tap("8");
         l.App.Key("Right");
+        l.Frames(1);
         Assert.Equal("Capítulo 9", l.B.CapituloAtual.Text);
         Assert.Equal(l.TextosDoCapitulo(Leitor.Joao, 9), l.B.ListaVersiculosAtuais);
         l.Frames(2);
         Assert.Equal("42|9", l.Posicao);
+    }
+
+    // A tap on a move button and an arrow key in the same frame: the second move steps on from the chapter the first
+    // asked for, not from the one still on screen, and only the last one asked shows, whole, in the next frame.
+    [Theory]
+    [InlineData("42|3", "Proximo", Key.Right, Leitor.Joao, 5, null)]
+    [InlineData("0|50", "Proximo", Key.Left, Leitor.Genesis, 50, null)]       // into Êxodo 1 and back over the book's end
+    [InlineData("1|1", "Anterior", Key.Right, Leitor.Exodo, 1, null)]
+    [InlineData("0|49", "Proximo", Key.Right, Leitor.Exodo, 1, null)]
+    [InlineData("65|21", "Proximo", Key.Right, Leitor.Apocalipse, 22, "Acabaram-se os livros")]
+    [InlineData("0|2", "Anterior", Key.Left, Leitor.Genesis, 1, "Não há livros anteriores")]
+    public void A_move_made_before_the_chapter_asked_for_shows_steps_on_from_that_chapter(
+        string posicao, string botao, Key tecla, int livro, int capitulo, string? linhaDoLog)
+    {
+        using var l = new Leitor(posicao);
+        var input = l.Runtime.Input;
+        l.Runtime.LayoutAll();
+        var ponto = l.B.GameObject.Find(botao)!.Rect.WorldRect.Center;
+        input.FeedPointer(ponto, true);
+        l.Frames(1);
+        input.FeedPointer(ponto, false);
+        input.FeedKey(tecla);
+        l.Frames(1);
+
+        Assert.Equal($"{livro}|{capitulo}", l.Posicao);   // stored with the moves, before the chapter shows
+        l.Frames(1);
+        Assert.Equal((livro, capitulo), (l.B.idLivro, l.B.capitulo));
+        Assert.Equal($"Capítulo {capitulo}", l.B.CapituloAtual.Text);
+        Assert.Equal(l.M.dadosLivros[livro].name, l.B.Title.Text);
+        var textos = l.TextosDoCapitulo(livro, capitulo);
+        Assert.Equal(textos, l.B.ListaVersiculosAtuais);
+        Assert.Equal(textos.Count, l.VersosVisiveis());
+        for (int v = 1; v <= textos.Count; v++)
+            Assert.Equal(Veridan.Leitor.CapituloPreparado.Marcar(v, textos[v - 1]), l.Verso(v).GetChild(0).GetComponent<Label>()!.Text);
+        if (linhaDoLog != null) Assert.Equal(linhaDoLog, l.Runtime.Log.Lines[^1]);
+    }
+
+    [Fact]
+    public void In_a_window_the_stored_chapter_shows_whole_at_the_handed_over_verse_in_the_frame_the_reader_first_shows()
+    {
+        using var app = new AppScreen(new AppStart { Position = "42|3" });
+        var rt = app.Runtime;
+        // As a window runs: the reader is built behind the loading overlay on a worker, and its chapter made on one.
+        rt.PreparesScenesInBackground = true;
+        rt.Writes.WriteInBackground(rt.Post);
+        rt.Prefs.SetInt(PosicaoLeitura.ChaveVersiculo, 16);
+        app.Tap("Última leitura");
+        var relogio = System.Diagnostics.Stopwatch.StartNew();
+        while (rt.SceneName != Biblia.Cena && relogio.Elapsed < TimeSpan.FromSeconds(30)) app.Host.RunFrame();
+        Assert.Equal(Biblia.Cena, rt.SceneName);
+
+        app.Host.RunFrame();   // the reader's first frame
+        var b = rt.FindObjectOfType<Biblia>()!;
+        var textos = TextosDe(Leitor.Joao, 3);
+        Assert.Equal(textos, b.ListaVersiculosAtuais);
+        Assert.Equal(textos.Count, b.parentV.Children.Count(r => r.ActiveSelf));
+        for (int v = 1; v <= textos.Count; v++)
+            Assert.Equal(Veridan.Leitor.CapituloPreparado.Marcar(v, textos[v - 1]), b.parentV.GetChild(v - 1).GetChild(0).GetComponent<Label>()!.Text);
+        Assert.Equal("Capítulo 3", b.CapituloAtual.Text);
+        app.AssertShows("16 " + AppScreen.Verse("João", 3, 16));
+        // Scrolled so that verse 16 stands at the top of the view, in the selection look.
+        var linha = b.parentV.GetChild(15);
+        Assert.Equal(b.ScrollView.GameObject.Rect.WorldRect.Y, linha.Rect.WorldRect.Y, 1);
+        Assert.Equal(b.Destaque, linha.GetComponent<Image>()!.Color);
+        Assert.Equal(b.Select, linha.GetChild(0).GetComponent<Label>()!.Color);
+        Assert.False(rt.Prefs.HasKey(PosicaoLeitura.ChaveVersiculo));
+        rt.Writes.Flush();
+    }
+
+    static List<string> TextosDe(int livro, int capitulo)
+    {
+        using var l = new Leitor();
+        return l.TextosDoCapitulo(livro, capitulo);
     }
 
     [Theory]
@@ -191,10 +267,10 @@ public class ChapterViewTests
         Assert.Equal("5|1", l.Posicao);
         l.Abrir(Leitor.Joao, 3);
         Assert.Equal("42|3", l.Posicao);
-        l.B.NextChapter();
+        l.Proximo();
         Assert.Equal("42|4", l.Posicao);
-        l.B.PrevChapter();
-        l.B.PrevChapter();
+        l.Anterior();
+        l.Anterior();
         Assert.Equal("42|2", l.Posicao);
 
         // and a new run of the reader opens there
@@ -209,7 +285,7 @@ public class ChapterViewTests
         using var l = new Leitor("18|119");
         l.B.ScrollView.ScrollToEnd();
         l.Frames(1);
-        l.B.NextChapter();
+        l.Proximo();
         Assert.Equal(Vector2.Zero, l.B.ContentV.Rect.LocalPosition);
     }
 
@@ -298,7 +374,8 @@ public class ChapterViewTests
     static void Press(Leitor l, Key key)
     {
         l.Runtime.Input.FeedKey(key);
-        l.Frames(1);
+        // The key's frame, then the one a chapter it stepped to shows in.
+        l.Frames(2);
     }
 
     [Fact]

@@ -56,6 +56,19 @@ internal sealed class Leitor : IDisposable
         Frames(1);
     }
 
+    /// <summary>The chapter moves as the user makes them, with the bar's buttons; the chapter shows in the next frame.</summary>
+    public void Proximo()
+    {
+        App.Tap("Próximo capítulo");
+        Frames(1);
+    }
+
+    public void Anterior()
+    {
+        App.Tap("Capítulo anterior");
+        Frames(1);
+    }
+
     public GameObject Verso(int numero) => B.parentV.GetChild(numero - 1);
     public Color CorDoVerso(int numero) => Verso(numero).GetChild(0).GetComponent<Label>()!.Color;
     public ModoNoturno CoresDoVerso(int numero) => Verso(numero).GetChild(0).GetComponent<ModoNoturno>()!;

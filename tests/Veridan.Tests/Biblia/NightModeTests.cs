@@ -120,7 +120,7 @@ public class NightModeTests
         l.B.ModoNoturno();
         l.M.controller.Marcados[Leitor.Genesis].Referencias.Add("2|4");
         l.M.SalvarDados();
-        l.B.NextChapter();
+        l.Proximo();
         Assert.Equal(l.CoresDoVerso(1).Dark, l.CorDoVerso(1));
         Assert.Equal(l.B.Marcado, l.CorDoVerso(4));
 

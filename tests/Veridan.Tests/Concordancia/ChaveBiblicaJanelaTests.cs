@@ -31,7 +31,7 @@ public class ChaveBiblicaJanelaTests
             expect "Resultados: 329"
             expect "329 resultados"
             tap "Deuteronômio 3:9"
-            wait 2.5
+            until "Capítulo 3" 20
             expect-scene Biblia
             expect "Deuteronômio"
             """);

@@ -35,6 +35,7 @@ public class DadosConfiguradosTests(DocumentoEnviado enviado) : IClassFixture<Do
         Assert.Equal(Texts(_doc.SelectNodes($"//bible/book[{b}]/chapter[{capitulo}]/verse[{versiculo}]")),
                      Texts(_doc.SelectNodes(DocumentoBiblico.Verso(livro, capitulo, versiculo))));
         Assert.Equal(_doc.SelectNodes($"//bible/book[{b}]/chapter")!.Count, _doc.SelectNodes(DocumentoBiblico.Capitulos(livro))!.Count);
+        Assert.Equal(_doc.SelectNodes($"//bible/book[{b}]/chapter")!.Count, DocumentoBiblico.QuantosCapitulos(_doc, livro));
         var walked = new List<XmlElement>();
         DocumentoBiblico.VersosDoCapitulo(_doc, livro, capitulo, walked);
         Assert.Equal(_doc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(livro, capitulo))!.Cast<XmlNode>(), walked);
@@ -157,6 +158,7 @@ public class DadosConfiguradosTests(DocumentoEnviado enviado) : IClassFixture<Do
 
         Assert.Empty(_doc.SelectNodes(DocumentoBiblico.VersosDoCapitulo(65, last.qtdChapters + 1))!);
         Assert.Empty(_doc.SelectNodes(DocumentoBiblico.Capitulos(66))!);
+        Assert.Equal(0, DocumentoBiblico.QuantosCapitulos(_doc, 66));
     }
 
     [Theory]

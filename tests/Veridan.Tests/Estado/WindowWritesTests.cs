@@ -40,6 +40,7 @@ public class WindowWritesTests
             wait 2.5
             expect "Capítulo 4"
             tap #Anterior
+            frames 1
             tap #14
             expect "Versículo marcado"
             """);

@@ -114,6 +114,7 @@ public class ListasTecladoTests
             key Escape
             expect-not "Copiar"
             key Right
+            frames 1
             expect "Capítulo 2"
             """);
         Assert.Equal(1, app.Share.ShareCount);

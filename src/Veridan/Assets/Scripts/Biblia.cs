@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Xml;
 using Veridan.Engine;
 using Veridan.Toolkit;
 using Veridan.Engine.Widgets;
@@ -81,7 +80,6 @@ public sealed class Biblia : Component
     ModoNoturno?[] _coresVersos = [];
     bool[] _versosMarcados = [];
     TaskHandle? _realce;
-    readonly List<XmlElement> _versosDoCapitulo = new();
     GameObject? _linhaRealcada;
 
     List<DadosLivros> Livros => _manager.dadosLivros;
@@ -94,7 +92,6 @@ public sealed class Biblia : Component
         _manager = Runtime.FindObjectOfType<Manager>()
                    ?? throw new InvalidOperationException("the reader needs a live Manager in the scene");
         if (!_cenaConhecida) ConhecerCena();
-        CapituloPreparado.Aquecer(_manager.xmlDoc);
         Rotular();
         MostrarIconeModo();
         AbrirCapitulo();
@@ -133,6 +130,19 @@ public sealed class Biblia : Component
         _linhasDasListas = new Pintura[cores.Count];
         for (int i = 0; i < cores.Count; i++) _linhasDasListas[i] = new Pintura(cores[i].GameObject, cores[i]);
         _listasPintadas = null;
+        Aquecer();
+    }
+
+    /// <summary>
+    /// Runs once what the reader's wake runs as it opens a chapter and has not run yet in this process (the position's
+    /// parse, the rows' text shape), touching only this screen's own objects: on the worker that builds the screen
+    /// behind the overlay, that first run is not paid in an overlay frame.
+    /// </summary>
+    void Aquecer()
+    {
+        _ = PosicaoLeitura.TryParse("1|1", int.MaxValue, out _);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ReadingText).TypeHandle);
+        if (_rotulosVersos.Length > 0) _ = _rotulosVersos[0].ShapeFor(_rotulosVersos[0].ExpectedWidth());
     }
 
     void Rotular()
@@ -150,6 +160,9 @@ public sealed class Biblia : Component
     /// <summary>
     /// Opens the stored reading position, if there is one; otherwise the screen stays on its book list. A verse handed
     /// over with the position is read once and removed: the chapter then opens scrolled to it, the verse briefly marked.
+    /// In a window the chapter is prepared on a worker while the screen wakes behind the loading overlay, and handed to
+    /// the rows in a later frame of the overlay (or, at the latest, as the screen first shows); headless runs show it
+    /// here and now.
     /// </summary>
     void AbrirCapitulo()
     {
@@ -158,12 +171,61 @@ public sealed class Biblia : Component
         {
             // The book list opens in the saved mode too, so the mode control's first press shows a change.
             Tema();
+            // What a chapter's preparation runs is set up now, not in the frame of the first tap on a chapter.
+            CapituloPreparado.Aquecer(_manager.xmlDoc);
             return;
         }
         idLivro = posicao.Livro;
         capitulo = posicao.Capitulo;
         MostrarAba(1);
-        AccessChapter();
+        _versiculoAbertura = versiculo;
+        if (!Runtime.WorksOffFrame)
+        {
+            AccessChapter();
+            return;
+        }
+        // The position is the one just read: nothing to store.
+        PedirCapitulo(idLivro, capitulo, gravar: false);
+        int pedido = _pedidoCapitulo;
+        _preparo!.ContinueWith(_ => Runtime.Post(() => AnexarAbertura(pedido)), TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    int _versiculoAbertura;
+
+    /// <summary>
+    /// Hands the opening chapter's prepared texts to the rows in an overlay frame, once the rows have woken in the
+    /// reader's text size (texts laid out in another size would be laid out again as the screen shows).
+    /// </summary>
+    void AnexarAbertura(int pedido)
+    {
+        if (_preparo == null || _preparoPedido != pedido) return;   // shown already, or overtaken
+        var pronto = _preparo.Result;
+        if (pronto.Rotulos.Length > 0)
+        {
+            var forma = pronto.Rotulos[^1].Shape.Settings;
+            var rotulo = _rotulosVersos[pronto.Rotulos.Length - 1];
+            if (rotulo.FontSize != forma.Size || rotulo.SizeTagScale != forma.TagScale)
+            {
+                Runtime.Post(() => AnexarAbertura(pedido));
+                return;
+            }
+        }
+        MostrarPreparado();
+    }
+
+    // A screen left, or built behind the overlay and dropped, waits for no chapter: the overlay's retries end here.
+    protected override void OnDestroy()
+    {
+        _preparo = null;
+        _versiculoAbertura = 0;
+    }
+
+    // The screen shows from this frame on: the opening chapter is whole, and a handed-over verse is scrolled to now.
+    protected override void Start()
+    {
+        if (_preparo != null) MostrarPreparado();
+        int versiculo = _versiculoAbertura;
+        _versiculoAbertura = 0;
         // A verse the chapter does not have leaves it at its top.
         if (versiculo >= 1 && versiculo <= ListaVersiculosAtuais.Count && versiculo <= parentV.ChildCount)
             _realce = StartTask(AbrirNoVersiculo(parentV.GetChild(versiculo - 1)));
@@ -177,8 +239,7 @@ public sealed class Biblia : Component
     {
         _linhaRealcada = linha;
         Realcar(linha, 1);
-        // The rows have their places once the new scene is laid out: in its first frame, before it is drawn.
-        yield return null;
+        // Run as the screen first shows, before that frame is laid out and drawn: the rows have their places now.
         Runtime.LayoutAll();
         ScrollView.ScrollToTopOf(linha);
 
@@ -215,26 +276,29 @@ public sealed class Biblia : Component
     }
 
     /// <summary>
-    /// A chapter button of the picker: shows that chapter of the book the picker was opened for. The chapter is read and
-    /// its rows' texts laid out on a worker while the picker stays as it is, and the reading position is stored; at the
-    /// next frame the picker closes and the chapter shows whole, in one step.
+    /// A chapter button of the picker: shows that chapter of the book the picker was opened for, in the frame after the
+    /// tap (the picker stays as it is until then).
     /// </summary>
-    public void AbrirCapitulo(GameObject box)
+    public void AbrirCapitulo(GameObject box) => PedirCapitulo(idLivro, Numero(box));
+
+    /// <summary>
+    /// Asks for a chapter: it is read and its rows' texts laid out on a worker while the screen stays as it is, and the
+    /// reading position is stored now; at the next frame the picker closes and the chapter shows whole, in one step,
+    /// unless a chapter asked for or shown since overtook it.
+    /// </summary>
+    void PedirCapitulo(int livro, int cap, bool gravar = true)
     {
-        int livro = idLivro, cap = Numero(box);
-        int pedido = ++_pedidoCapitulo;
-        var documento = _manager.xmlDoc;
-        int linhas = _rotulosVersos.Length;
-        var forma = FormaDosVersos();
-        _preparo = CapituloPreparado.Comecar(documento, livro, cap, linhas, forma);
+        _preparo = CapituloPreparado.Comecar(_manager.xmlDoc, livro, cap, _rotulosVersos.Length, FormaDosVersos());
+        _preparoPedido = ++_pedidoCapitulo;
+        _pedidoLivro = livro;
+        _pedidoCap = cap;
         // Stored now, while the worker prepares: the frame that shows the chapter has that much less to do.
-        _manager.GravarPosicao(livro, cap);
-        _preparoPedido = pedido;
+        if (gravar) _manager.GravarPosicao(livro, cap);
         _preparoQuadro = Runtime.Time.FrameCount;
         Runtime.RequestFrame();   // a window at rest draws no frame unless asked
     }
 
-    /// <summary>Shows the chapter a tap asked for, one frame after the tap, unless a chapter shown since overtook it.</summary>
+    /// <summary>Shows the chapter asked for last, unless a chapter shown since overtook it.</summary>
     void MostrarPreparado()
     {
         var preparo = _preparo!;
@@ -244,17 +308,23 @@ public sealed class Biblia : Component
         var pronto = preparo.GetAwaiter().GetResult();
         FecharCapitulos();
         MostrarAba(1);
-        idLivro = pronto.Livro;
-        capitulo = pronto.Capitulo;
         MostrarCapitulo(pronto);
     }
 
     Task<CapituloPreparado>? _preparo;
     int _preparoPedido;
     int _preparoQuadro;
+    int _pedidoLivro, _pedidoCap;
 
     // Bumped by every chapter asked for or shown: a prepared chapter of an older number is not shown.
     int _pedidoCapitulo;
+
+    /// <summary>
+    /// Where the chapter moves step from: the chapter asked for and not shown yet (two quick presses go two chapters on),
+    /// or else the current one, with the chapter count of its book.
+    /// </summary>
+    (int Livro, int Capitulo, int Quantos) PontoDePartida() =>
+        _preparo != null ? (_pedidoLivro, _pedidoCap, Livros[_pedidoLivro].qtdChapters) : (idLivro, capitulo, qtdCapitulos);
 
     /// <summary>How the verse rows lay their texts out, at the width the next layout gives them (seen or not yet).</summary>
     TextShape FormaDosVersos()
@@ -328,24 +398,26 @@ public sealed class Biblia : Component
 
     public void NextChapter()
     {
-        if (capitulo < qtdCapitulos) capitulo++;
-        else if (idLivro < Livros.Count - 1)
+        var (livro, cap, quantos) = PontoDePartida();
+        if (cap < quantos) cap++;
+        else if (livro < Livros.Count - 1)
         {
-            idLivro++;
-            capitulo = 1;
+            livro++;
+            cap = 1;
         }
         else
         {
             Runtime.Log.Write(LogFimDosLivros);
             return;
         }
-        AccessChapter();
+        PedirCapitulo(livro, cap);
     }
 
     public void PrevChapter()
     {
-        if (capitulo > 1) capitulo--;
-        else if (idLivro <= 0)
+        var (livro, cap, _) = PontoDePartida();
+        if (cap > 1) cap--;
+        else if (livro <= 0)
         {
             Runtime.Log.Write(LogInicioDosLivros);
             return;
@@ -353,30 +425,32 @@ public sealed class Biblia : Component
         else
         {
             // The previous book's last chapter as the document has it; counted on the document already in memory.
-            capitulo = _manager.xmlDoc.SelectNodes(DocumentoBiblico.Capitulos(idLivro - 1))?.Count ?? 0;
-            idLivro--;
+            cap = DocumentoBiblico.QuantosCapitulos(_manager.xmlDoc, livro - 1);
+            livro--;
         }
-        AccessChapter();
+        PedirCapitulo(livro, cap);
     }
 
     // ------------------------------------------------------------------ chapter view
 
-    /// <summary>Shows chapter <see cref="capitulo"/> of book <see cref="idLivro"/> in the verse row pool and stores the position.</summary>
-    public void AccessChapter() => MostrarCapitulo(null);
-
-    /// <summary>Shows the current chapter, with its texts from `pronto` when that was prepared for it.</summary>
-    void MostrarCapitulo(CapituloPreparado? pronto)
+    /// <summary>Shows chapter <see cref="capitulo"/> of book <see cref="idLivro"/> in the verse row pool at once and stores the position.</summary>
+    public void AccessChapter()
     {
-        ++_pedidoCapitulo;   // a chapter still being prepared for a tap would now come too late
-        if (pronto != null && (pronto.Livro != idLivro || pronto.Capitulo != capitulo)) pronto = null;
+        MostrarCapitulo(CapituloPreparado.Preparar(_manager.xmlDoc, idLivro, capitulo, _rotulosVersos.Length, FormaDosVersos()));
+        _manager.GravarPosicao(idLivro, capitulo);
+    }
+
+    /// <summary>Shows a prepared chapter; the position was stored when it was asked for.</summary>
+    void MostrarCapitulo(CapituloPreparado pronto)
+    {
+        ++_pedidoCapitulo;   // a chapter still being prepared would now come too late
+        idLivro = pronto.Livro;
+        capitulo = pronto.Capitulo;
         PararRealce();
         ListaVersiculosAtuais.Clear();
         if (boxAtual != null) Destacar(boxAtual, false);
 
-        var versos = _versosDoCapitulo;
-        if (pronto == null) DocumentoBiblico.VersosDoCapitulo(_manager.xmlDoc, idLivro, capitulo, versos);
-        else versos.Clear();
-        int quantos = pronto?.Textos.Length ?? versos.Count;
+        int quantos = pronto.Textos.Length;
         int linhas = parentV.ChildCount;
         int mostrados = Math.Min(quantos, linhas);
         if (quantos > mostrados)
@@ -394,15 +468,14 @@ public sealed class Biblia : Component
         bool noturno = Noturno;
         for (int i = 0; i < quantos; i++)
         {
-            var texto = pronto?.Textos[i] ?? versos[i].InnerText;
+            var texto = pronto.Textos[i];
             ListaVersiculosAtuais.Add(texto);
             if (i >= mostrados) continue;
             var linha = parentV.GetChild(i);
             linha.Name = Texto(i);
             linha.SetActive(true);
             var rotulo = _rotulosVersos[i];
-            if (pronto != null) rotulo.SetText(pronto.Rotulos[i]);
-            else rotulo.Text = CapituloPreparado.Marcar(i + 1, texto);
+            rotulo.SetText(pronto.Rotulos[i]);
             rotulo.Color = _versosMarcados[i] ? Marcado : CorNormal(i, noturno);
         }
 
@@ -411,7 +484,6 @@ public sealed class Biblia : Component
         CapituloAtual.Text = "Capítulo " + Texto(capitulo);
         qtdCapitulos = livro.qtdChapters;
         ContentV.Rect.LocalPosition = Vector2.Zero;
-        if (pronto == null) _manager.GravarPosicao(idLivro, capitulo);   // a tapped chapter stored it with the tap
         Arrow.SetActive(true);
         Tema();
     }
