@@ -11,9 +11,9 @@ namespace Veridan.Bench;
 [ShortRunJob]
 public class FrameBenchmarks
 {
-    Runtime _wrapped = null!, _single = null!;
-    ScrollView _wrappedView = null!;
-    float _dir = 1;
+    Runtime _wrapped = null!, _single = null!, _pointed = null!;
+    ScrollView _wrappedView = null!, _pointedView = null!;
+    float _dir = 1, _pointedDir = 1;
 
     [GlobalSetup]
     public void Setup()
@@ -21,7 +21,11 @@ public class FrameBenchmarks
         _wrapped = Build(200, i => $"<size=32><color=#454558><b>{i + 1}</b></color></size> E disse Deus: Haja luz; e houve luz. " +
                                     "E viu Deus que a luz era boa; e fez Deus separação entre a luz e as trevas.", wrap: true, out _wrappedView);
         _single = Build(5000, i => $"Linha {i + 1}", wrap: false, out _);
-        for (int i = 0; i < 5; i++) { _wrapped.Step(1 / 60f); _single.Step(1 / 60f); }
+        _pointed = Build(200, i => $"<size=32><color=#454558><b>{i + 1}</b></color></size> E disse Deus: Haja luz; e houve luz. " +
+                                    "E viu Deus que a luz era boa; e fez Deus separação entre a luz e as trevas.", wrap: true, out _pointedView);
+        // A mouse resting over the list: each frame looks at what comes under it for the hover look and the cursor.
+        _pointed.Input.FeedPointer(new Vector2(540, 900), false);
+        for (int i = 0; i < 5; i++) { _wrapped.Step(1 / 60f); _single.Step(1 / 60f); _pointed.Step(1 / 60f); }
     }
 
     static Runtime Build(int rows, Func<int, string> text, bool wrap, out ScrollView view)
@@ -60,6 +64,14 @@ public class FrameBenchmarks
         _wrappedView.Offset += new Vector2(0, 37 * _dir);
         if (_wrappedView.Offset.Y <= 0 || _wrappedView.Offset.Y >= _wrappedView.MaxOffset.Y - 1) _dir = -_dir;
         _wrapped.Step(1 / 60f);
+    }
+
+    [Benchmark(Description = "200 wrapped rich-text rows, scrolling under a resting mouse")]
+    public void WrappedScrollingUnderTheMouse()
+    {
+        _pointedView.Offset += new Vector2(0, 37 * _pointedDir);
+        if (_pointedView.Offset.Y <= 0 || _pointedView.Offset.Y >= _pointedView.MaxOffset.Y - 1) _pointedDir = -_pointedDir;
+        _pointed.Step(1 / 60f);
     }
 
     [Benchmark(Description = "5,000 single-line rows, steady")]

@@ -104,13 +104,13 @@ internal sealed class EventSystem
         if (!ReferenceEquals(now, _hovered)) MoveHover(now);
     }
 
-    // Kept apart from Hover so its closures are only made when the hover moves.
     void MoveHover(IHoverHandler? now)
     {
         var was = _hovered;
         _hovered = now;
-        if (was is Component { Destroyed: false }) _rt.Guard("hover", () => was.OnHover(false));
-        if (now != null) _rt.Guard("hover", () => now.OnHover(true));
+        // Handlers are found among an object's components.
+        if (was is Component { Destroyed: false } left) _rt.Guard(left, "OnHover", static c => ((IHoverHandler)c).OnHover(false));
+        if (now is Component came) _rt.Guard(came, "OnHover", static c => ((IHoverHandler)c).OnHover(true));
     }
 
     static IHoverHandler? Hovered(GameObject? hit) =>

@@ -71,7 +71,7 @@ public sealed class DesktopHttpTests : IClassFixture<LocalHttpServer>
     [Fact]
     public async Task Refused_connection_is_no_answer()
     {
-        int closed = LocalHttpServer.FreePort();
+        int closed = LocalHttpServer.RefusedPort;
 
         HttpResult result = await _http.GetStringAsync($"http://127.0.0.1:{closed}/dicionario.txt", CancellationToken.None);
 

@@ -76,12 +76,12 @@ public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
     {
         "erro",                                                   // HTTP 500
         "nada.txt",                                               // HTTP 404
-        $"http://127.0.0.1:{LocalHttpServer.FreePort()}/dicionario.txt", // connection refused
+        $"http://127.0.0.1:{LocalHttpServer.RefusedPort}/dicionario.txt", // connection refused
         "perdido.txt",                                            // connection lost mid-body
     };
 
     [Theory]
-    [MemberData(nameof(FailingAddresses))]
+    [MemberData(nameof(FailingAddresses), DisableDiscoveryEnumeration = true)] // the refused port is taken when the test runs
     public void Failed_download_shows_NoData_with_an_empty_list_and_no_counter(string address)
     {
         string url = address.StartsWith("http:", StringComparison.Ordinal) ? address : _server.BaseUrl + address;
@@ -100,7 +100,7 @@ public sealed class DicionarioDownloadTests : IClassFixture<LocalHttpServer>
     [Fact]
     public void Reload_after_a_failure_fills_the_list_and_hides_NoData()
     {
-        string refused = $"http://127.0.0.1:{LocalHttpServer.FreePort()}/dicionario.txt";
+        string refused = $"http://127.0.0.1:{LocalHttpServer.RefusedPort}/dicionario.txt";
         var http = new SequencedHttp(new DesktopHttp(), refused, _server.BaseUrl + "dicionario.txt");
         using var screen = new DicionarioScreen("", http);
         screen.UntilLoaded();

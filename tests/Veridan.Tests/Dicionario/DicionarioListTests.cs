@@ -123,7 +123,7 @@ public sealed class DicionarioFilterWithoutListTests
     [Fact]
     public void Typing_after_a_failed_download_only_hides_the_counter()
     {
-        string refused = $"http://127.0.0.1:{LocalHttpServer.FreePort()}/dicionario.txt";
+        string refused = $"http://127.0.0.1:{LocalHttpServer.RefusedPort}/dicionario.txt";
         using var screen = new DicionarioScreen(refused, new DesktopHttp());
         screen.UntilLoaded();
         Assert.True(screen.NoDataShown);

@@ -45,8 +45,24 @@ public sealed class LocalHttpServer : IDisposable
     /// <summary>Completes once the slow answer has sent its headers and the first part of its body.</summary>
     public Task SlowStarted => _slowStarted.Task;
 
-    /// <summary>A port that nothing listens on: bound once, then released.</summary>
-    public static int FreePort()
+    /// <summary>
+    /// A port that refuses every connection: bound for as long as the test run lasts and never listened on, so no
+    /// other listener, of this run or of another program, can take it between the moment it is chosen and its use.
+    /// </summary>
+    public static int RefusedPort => Refused.Value;
+
+    private static Socket? _refusedSocket; // held, not collected: its port stays taken for the whole run
+
+    private static readonly Lazy<int> Refused = new(() =>
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _refusedSocket = socket;
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    });
+
+    /// <summary>A port that nothing listens on: bound once, then released (someone else may take it at any time).</summary>
+    private static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
