@@ -757,7 +757,7 @@ awk 'BEGIN {
     printf "@%s%d|Descrição da palavra %d, com vírgula: e dois pontos.\nSegunda linha.|Gênesis 4:2,Êxodo 25:10,Mateus 23:35\n",
       stems[int(rand() * 10) + 1], int(rand() * 5000), i
 }' > "$work/dicionario.txt"
-python3 -m http.server -d "$work" 0 --bind 127.0.0.1 > "$work/server.log" 2>&1 &
+python3 -u -m http.server -d "$work" 0 --bind 127.0.0.1 > "$work/server.log" 2>&1 &
 server=$!
 port=""
 for _ in $(seq 50); do port=$(grep -o 'port [0-9]*' "$work/server.log" | grep -o '[0-9]*' || true); [ -n "$port" ] && break; sleep 0.1; done
