@@ -519,6 +519,10 @@ tap "Lembrete diário"
 frames 5
 #@ reminder toggle 1st
 stats
+tap "Permitir"
+frames 5
+#@ permission answered
+stats
 wait 1
 stats
 tap "Lembrete diário"
