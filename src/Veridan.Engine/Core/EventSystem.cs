@@ -256,11 +256,15 @@ internal sealed class EventSystem
         var childClip = go.ScrollView != null ? clip.Intersect(rect) : clip;
         var kids = go.ChildList;
         if (childClip.Contains(p))
-            for (int i = kids.Count - 1; i >= 0; i--)
+        {
+            // Only the children the last layout left to be drawn: in a long list those near the view, the rest culled.
+            int first = Math.Max(0, go.DrawFirst);
+            for (int i = Math.Min(kids.Count, go.DrawEnd) - 1; i >= first; i--)
             {
                 var h = Hit(kids[i], p, a, childClip);
                 if (h != null) return h;
             }
+        }
         if (!rect.Contains(p)) return null;
         foreach (var c in go.Components)
         {

@@ -49,9 +49,15 @@ public sealed class CapituloPreparado
         return new CapituloPreparado(livro, capitulo, textos, rotulos);
     }
 
-    /// <summary>Starts preparing a chapter on a worker.</summary>
-    public static Task<CapituloPreparado> Comecar(XmlDocument documento, int livro, int capitulo, int linhas, TextShape forma) =>
-        Task.Run(() => Preparar(documento, livro, capitulo, linhas, forma));
+    /// <summary>Starts preparing a chapter on a worker; `pronto`, if given, is called on the worker once it is made.</summary>
+    public static Task<CapituloPreparado> Comecar(XmlDocument documento, int livro, int capitulo, int linhas, TextShape forma,
+        Action? pronto = null) =>
+        Task.Run(() =>
+        {
+            var preparado = Preparar(documento, livro, capitulo, linhas, forma);
+            pronto?.Invoke();
+            return preparado;
+        });
 
     /// <summary>
     /// Prepares the document's first verse once, on a worker, and forgets it: the types and code a chapter's preparation

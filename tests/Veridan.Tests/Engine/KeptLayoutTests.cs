@@ -119,6 +119,40 @@ public class KeptLayoutTests
     }
 
     [Fact]
+    public void A_point_on_any_row_in_view_hits_that_row_wherever_the_long_list_is_scrolled()
+    {
+        const int Rows = 3000;
+        ScrollView view = null!;
+        GameObject content = null!;
+        var h = new Headless(s =>
+        {
+            var root = s.Root("Tela");
+            root.Rect.Stretch();
+            view = Ui.VerticalList(root, "Lista", out content, spacing: Spacing, padding: Padding);
+            view.GameObject.Rect.Stretch();
+            for (int i = 0; i < Rows; i++) Ui.Button(content, "Linha" + i, "Linha " + i, Color.White, Color.Black, null);
+        });
+        h.Frames(2);
+
+        foreach (var offset in new[] { 0f, 4000f, 4037f, 90000f, 12000f, 0f })
+        {
+            view.Offset = new(0, offset);
+            h.Frames(1);
+            var viewport = view.GameObject.Rect.WorldRect;
+            int seen = 0;
+            for (int i = 0; i < Rows; i++)
+            {
+                var r = content.GetChild(i).Rect.WorldRect;
+                var centre = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                if (!viewport.Contains(centre)) continue;
+                seen++;
+                Assert.Same(content.GetChild(i), h.Runtime.HitTest(centre));
+            }
+            Assert.InRange(seen, 3, 100);
+        }
+    }
+
+    [Fact]
     public void Rows_scrolled_out_are_culled_and_rows_scrolled_in_are_laid_out_and_drawn()
     {
         var l = new List(2000);

@@ -94,7 +94,17 @@ public sealed class Biblia : Component
         if (!_cenaConhecida) ConhecerCena();
         Rotular();
         MostrarIconeModo();
-        AbrirCapitulo();
+        // In a window the screen wakes behind the loading overlay, a slice of each frame: the position is opened in
+        // the next frame, so that no one frame carries both. Headless runs open it now.
+        if (Runtime.WorksOffFrame) Runtime.Post(AbrirAoAcordar);
+        else AbrirCapitulo();
+    }
+
+    bool _fechado;
+
+    void AbrirAoAcordar()
+    {
+        if (!_fechado) AbrirCapitulo();
     }
 
     // ------------------------------------------------------------------ opening
@@ -162,7 +172,7 @@ public sealed class Biblia : Component
     /// over with the position is read once and removed: the chapter then opens scrolled to it, the verse briefly marked.
     /// In a window the chapter is prepared on a worker while the screen wakes behind the loading overlay, and handed to
     /// the rows in a later frame of the overlay (or, at the latest, as the screen first shows); headless runs show it
-    /// here and now.
+    /// at once.
     /// </summary>
     void AbrirCapitulo()
     {
@@ -184,10 +194,9 @@ public sealed class Biblia : Component
             AccessChapter();
             return;
         }
-        // The position is the one just read: nothing to store.
-        PedirCapitulo(idLivro, capitulo, gravar: false);
-        int pedido = _pedidoCapitulo;
-        _preparo!.ContinueWith(_ => Runtime.Post(() => AnexarAbertura(pedido)), TaskContinuationOptions.ExecuteSynchronously);
+        // The position is the one just read: nothing to store. Once made, the chapter is handed over in the next frame.
+        int pedido = _pedidoCapitulo + 1;
+        PedirCapitulo(idLivro, capitulo, gravar: false, pronto: () => Runtime.Post(() => AnexarAbertura(pedido)));
     }
 
     int _versiculoAbertura;
@@ -199,7 +208,7 @@ public sealed class Biblia : Component
     void AnexarAbertura(int pedido)
     {
         if (_preparo == null || _preparoPedido != pedido) return;   // shown already, or overtaken
-        var pronto = _preparo.Result;
+        var pronto = _preparo.GetAwaiter().GetResult();   // done but for returning it
         if (pronto.Rotulos.Length > 0)
         {
             var forma = pronto.Rotulos[^1].Shape.Settings;
@@ -213,9 +222,10 @@ public sealed class Biblia : Component
         MostrarPreparado();
     }
 
-    // A screen left, or built behind the overlay and dropped, waits for no chapter: the overlay's retries end here.
+    // A screen left, or built behind the overlay and dropped, opens and waits for no chapter: the overlay's retries end here.
     protected override void OnDestroy()
     {
+        _fechado = true;
         _preparo = null;
         _versiculoAbertura = 0;
     }
@@ -286,10 +296,10 @@ public sealed class Biblia : Component
     /// reading position is stored now; at the next frame the picker closes and the chapter shows whole, in one step,
     /// unless a chapter asked for or shown since overtook it.
     /// </summary>
-    void PedirCapitulo(int livro, int cap, bool gravar = true)
+    void PedirCapitulo(int livro, int cap, bool gravar = true, Action? pronto = null)
     {
-        _preparo = CapituloPreparado.Comecar(_manager.xmlDoc, livro, cap, _rotulosVersos.Length, FormaDosVersos());
         _preparoPedido = ++_pedidoCapitulo;
+        _preparo = CapituloPreparado.Comecar(_manager.xmlDoc, livro, cap, _rotulosVersos.Length, FormaDosVersos(), pronto);
         _pedidoLivro = livro;
         _pedidoCap = cap;
         // Stored now, while the worker prepares: the frame that shows the chapter has that much less to do.
