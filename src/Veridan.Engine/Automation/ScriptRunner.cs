@@ -217,7 +217,8 @@ public sealed class ScriptRunner
         while (!AnyVisibleContains(text))
         {
             double left = seconds - sw.Elapsed.TotalSeconds;
-            if (left < 0) throw new StepFailed($"no visible label contained \"{text}\" within {seconds.ToString(CultureInfo.InvariantCulture)} s");
+            if (left < 0)
+                throw new StepFailed($"no visible label contained \"{text}\" within {seconds.ToString(CultureInfo.InvariantCulture)} s (scene {Rt.SceneName}; on screen: {VisibleTexts()})");
             // A live window rests while nothing happens: the step's own deadline wakes it.
             Rt.WakeAt(Rt.Time.Time + left);
             _host.RunFrame();

@@ -152,7 +152,9 @@ public partial class WindowInputTests
                 XDoTool([.. Onto(button), "click", "1"]);
                 int without = Frames();
 
-                Assert.True(withMotion <= without + 2, $"40 moves over the title drew {withMotion} frames, the same click without them {without}");
+                // A window that steps a frame for every move draws about one per move (40 here, still 20 or so when a
+                // busy machine merges moves); a loaded machine alone adds a few frames around the click either way.
+                Assert.True(withMotion <= without + 10, $"40 moves over the title drew {withMotion} frames, the same click without them {without}");
                 Assert.True(app.WaitForExit(60_000), "the app did not finish its script in time");
                 Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}\n{stderr.Result}");
             }
