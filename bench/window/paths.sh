@@ -7,7 +7,7 @@
 # process, beside the steady frames of the same screen ("steady ..." lines), the yardstick of the same run.
 #   bench/window/paths.sh [DIR [DIR2]] [RUNS]   (DIR from: dotnet publish -c Release -o DIR src/Veridan/Veridan.csproj;
 #                                                default out/veridan, 5 runs; two DIRs take turns, run by run)
-# Prints one line per step: the medians over the runs of its work and window ms, for each DIR. Runs under xvfb-run
+# Prints one line per step, named by its path: the medians over the runs of its work and window ms, for each DIR. Runs under xvfb-run
 # when there is no DISPLAY.
 set -euo pipefail
 if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"; fi
@@ -774,9 +774,9 @@ run() {   # DIR SCRIPT [ARGS...]: one line per labelled stats step, "DIR<TAB>lab
   data=$(mktemp -d -p "$work")
   "$dir/Veridan" --data-dir "$data" --script "$work/$script" "$@" 2>/dev/null | grep '^frames=' > "$work/out" || true
   awk '/^#@/ { l = substr($0, 4); next } /^stats/ { print (l == "" ? "-" : l); l = "" }' "$work/$script" \
-    | paste - "$work/out" | awk -F'\t' -v d="$dir" '$1 != "-" && $2 != "" {
+    | paste - "$work/out" | awk -F'\t' -v d="$dir" -v s="${script%.txt}" '$1 != "-" && $2 != "" {
       n = split($2, a, " "); for (i = 1; i <= n; i++) { split(a[i], kv, "="); v[kv[1]] = kv[2] }
-      printf "%s\t%s\t%s\t%s\n", d, $1, v["max_ms"], v["window_max_ms"] }'
+      printf "%s\t%s: %s\t%s\t%s\n", d, s, $1, v["max_ms"], v["window_max_ms"] }'
   rm -rf "$data"
 }
 
@@ -798,11 +798,11 @@ for line in open(sys.argv[1], encoding="utf-8"):
     if label not in order: order.append(label)
     rows[d, label].append((float(w), float(win)))
 dirs = sys.argv[2:]
-print(f"{'step':36}" + "".join(f" | {d[-18:]:>18} work  window" for d in dirs))
+print(f"{'step':48}" + "".join(f" | {d[-18:]:>18} work  window" for d in dirs))
 for label in order:
     cells = ""
     for d in dirs:
         v = rows[d, label]
         cells += f" | {statistics.median(x[0] for x in v):24.2f} {statistics.median(x[1] for x in v):7.2f}" if v else f" | {'-':>32}"
-    print(f"{label:36}{cells}")
+    print(f"{label:48}{cells}")
 PY
