@@ -184,10 +184,13 @@ public sealed class ChaveBiblica : Component
         var consulta = Pesquisa.Text;
         if (resposta.Consulta == consulta && resposta.Busca is { IsCompleted: false } busca) yield return Wait.For(busca);
         if (!Responder(resposta, consulta)) yield break;
-        PrepararSeguinte();
         // The count's toast follows a frame later, unseen apart: the rows come first.
         yield return null;
         Toast(Values.Count == 1 ? "1 resultado" : resposta.Quantidade + " resultados");
+        // And the next page's making a frame after that: its start (a copy of the page's results, the marker, the
+        // worker) is not added to the frame that shows the rows or the toast.
+        yield return null;
+        PrepararSeguinte();
     }
 
     void ComecarBusca()
