@@ -330,7 +330,8 @@ frames 3
 #@ Escape Options->Home 2nd
 stats
 S
-cat > "$work/concordance.txt" <<'S'
+{
+cat <<'S'
 tap "Palavra ou frase"
 wait 1
 stats
@@ -367,42 +368,10 @@ stats
 wait 1
 #@ steady results
 stats
-key End
-frames 10
-#@ End -> page 2
-stats
-wait 0.5
-stats
-key End
-frames 10
-#@ End -> page 3
-stats
-wait 0.5
-stats
-key End
-frames 10
-#@ End -> page 4
-stats
-wait 0.5
-stats
-key End
-frames 10
-#@ End -> page 5
-stats
-wait 0.5
-stats
-key End
-frames 10
-#@ End -> page 6
-stats
-wait 0.5
-stats
-key End
-frames 10
-#@ End -> page 7
-stats
-wait 0.5
-stats
+S
+# Pages 2 to 7 of the results, each brought by End, the list coming to its end as a reader scrolls there.
+for n in 2 3 4 5 6 7; do printf 'key End\nframes 10\n#@ End -> page %d\nstats\nwait 0.5\nstats\n' "$n"; done
+cat <<'S'
 wait 1
 #@ steady after 7 pages
 stats
@@ -419,6 +388,7 @@ stats
 wait 1
 stats
 S
+} > "$work/concordance.txt"
 cat > "$work/dictionary.txt" <<'S'
 wait 1
 stats
