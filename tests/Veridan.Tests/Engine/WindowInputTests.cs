@@ -29,61 +29,25 @@ public partial class WindowInputTests
         Skip.If(!WindowHost.TryFindDisplay(out var why), why);
         Skip.If(!OnPath("xdotool"), "xdotool is not installed");
 
-        var dir = Directory.CreateTempSubdirectory("veridan-input-");
-        try
+        using var gallery = LiveGallery.Start("veridan-input-", """
+            rect "Tocar"
+            rect "Escreva aqui"
+            live
+            until "Toques: 2" 20
+            until "Enviado: ok" 20
+            """);
+        // Each click is a press and a release sent back to back: both arrive before the next frame looks.
+        var (button, field) = (gallery.Rects[0], gallery.Rects[1]);
+        for (int i = 0; i < 2; i++)
         {
-            var script = Path.Combine(dir.FullName, "entrada.txt");
-            File.WriteAllText(script, """
-                rect "Tocar"
-                rect "Escreva aqui"
-                live
-                until "Toques: 2" 20
-                until "Enviado: ok" 20
-                """);
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            info.Environment[FaultsEnvironment.Name] = "1";
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--data-dir", Path.Combine(dir.FullName, "data"),
-                         "--scene", "Galeria", "--script", script })
-                info.ArgumentList.Add(a);
-            using var app = Process.Start(info)!;
-            var stderr = app.StandardError.ReadToEndAsync();
-            try
-            {
-                var rects = new List<(int X, int Y)>();
-                for (string? line; (line = app.StandardOutput.ReadLine()) != null && line != "live";)
-                {
-                    var m = RectLine().Match(line);
-                    if (!m.Success) continue;
-                    int Int(int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-                    rects.Add((Int(1) + Int(3) / 2, Int(2) + Int(4) / 2));
-                }
-                Assert.True(rects.Count == 2, $"the script did not reach its live step\n{(app.HasExited ? stderr.Result : "")}");
-                var window = XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[^1];
-
-                // Each click is a press and a release sent back to back: both arrive before the next frame looks.
-                var (button, field) = (rects[0], rects[1]);
-                for (int i = 0; i < 2; i++)
-                {
-                    XDoTool("mousemove", "--window", window, $"{button.X}", $"{button.Y}", "click", "1");
-                    Thread.Sleep(300);
-                }
-                XDoTool("mousemove", "--window", window, $"{field.X}", $"{field.Y}", "click", "1");
-                Thread.Sleep(300);
-                XDoTool("type", "--delay", "40", "ok");
-                XDoTool("key", "Return");
-
-                Assert.True(app.WaitForExit(60_000), "the app did not finish its script in time");
-                Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}\n{stderr.Result}");
-            }
-            finally
-            {
-                if (!app.HasExited) app.Kill(entireProcessTree: true);
-            }
+            XDoTool("mousemove", "--window", gallery.Window, $"{button.X + button.W / 2}", $"{button.Y + button.H / 2}", "click", "1");
+            Thread.Sleep(300);
         }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        XDoTool("mousemove", "--window", gallery.Window, $"{field.X + field.W / 2}", $"{field.Y + field.H / 2}", "click", "1");
+        Thread.Sleep(300);
+        XDoTool("type", "--delay", "40", "ok");
+        XDoTool("key", "Return");
+        gallery.Finish();
     }
 
     [GeneratedRegex(@"^frames=(\d+) ")]
@@ -95,77 +59,111 @@ public partial class WindowInputTests
         Skip.If(!WindowHost.TryFindDisplay(out var why), why);
         Skip.If(!OnPath("xdotool"), "xdotool is not installed");
 
-        var dir = Directory.CreateTempSubdirectory("veridan-motion-");
-        try
+        using var gallery = LiveGallery.Start("veridan-motion-", """
+            rect "Galeria"
+            rect "Tocar"
+            live
+            stats
+            until "Toques: 1" 20
+            stats
+            until "Toques: 2" 20
+            stats
+            """);
+        var (title, button) = (gallery.Rects[0], gallery.Rects[1]);
+        int Frames()
         {
-            var script = Path.Combine(dir.FullName, "movimento.txt");
-            File.WriteAllText(script, """
-                rect "Galeria"
-                rect "Tocar"
-                live
-                stats
-                until "Toques: 1" 20
-                stats
-                until "Toques: 2" 20
-                stats
-                """);
+            for (string? line; (line = gallery.App.StandardOutput.ReadLine()) != null;)
+                if (FramesLine().Match(line) is { Success: true } m) return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            Assert.Fail($"the script ended early\n{gallery.Stderr.Result}");
+            return 0;
+        }
+        string[] Onto((int X, int Y, int W, int H) r, int dx = 0) => ["mousemove", "--window", gallery.Window, $"{r.X + r.W / 4 + dx}", $"{r.Y + r.H / 2}"];
+        Frames();   // from the start up to the live step
+
+        // A hand moving over the title for a while, a step every 20 ms as a mouse reports it (a burst of
+        // moves would reach the window as one), then a click on the button.
+        var moves = new List<string>();
+        for (int i = 0; i < 40; i++) moves.AddRange([.. Onto(title, i % 20 * 4), "sleep", "0.02"]);
+        XDoTool([.. moves]);
+        XDoTool([.. Onto(button), "click", "1"]);
+        int withMotion = Frames();
+
+        // The yardstick: the same way to the button and click, without the motion on the way.
+        XDoTool(Onto(title));
+        XDoTool([.. Onto(button), "click", "1"]);
+        int without = Frames();
+
+        // A window that steps a frame for every move draws about one per move (40 here, still 20 or so when a
+        // busy machine merges moves); a loaded machine alone adds a few frames around the click either way.
+        Assert.True(withMotion <= without + 10, $"40 moves over the title drew {withMotion} frames, the same click without them {without}");
+        gallery.Finish();
+    }
+
+    /// <summary>
+    /// The gallery in a child process on a script that first names controls (`rect "…"`, one line each, in window
+    /// pixels) and then goes live: their rectangles, its X window, and the process until it is disposed.
+    /// </summary>
+    sealed class LiveGallery : IDisposable
+    {
+        readonly DirectoryInfo _dir;
+
+        LiveGallery(DirectoryInfo dir, Process app, Task<string> stderr)
+        {
+            _dir = dir;
+            App = app;
+            Stderr = stderr;
+        }
+
+        public Process App { get; }
+        public Task<string> Stderr { get; }
+        public List<(int X, int Y, int W, int H)> Rects { get; } = new();
+        public string Window { get; private set; } = "";
+
+        public static LiveGallery Start(string folderPrefix, string script)
+        {
+            var dir = Directory.CreateTempSubdirectory(folderPrefix);
+            var path = Path.Combine(dir.FullName, "roteiro.txt");
+            File.WriteAllText(path, script);
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             info.Environment[FaultsEnvironment.Name] = "1";
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Veridan.dll"), "--data-dir", Path.Combine(dir.FullName, "data"),
-                         "--scene", "Galeria", "--script", script })
+                         "--scene", "Galeria", "--script", path })
                 info.ArgumentList.Add(a);
-            using var app = Process.Start(info)!;
-            var stderr = app.StandardError.ReadToEndAsync();
+            var app = Process.Start(info)!;
+            var gallery = new LiveGallery(dir, app, app.StandardError.ReadToEndAsync());
             try
             {
-                var rects = new List<(int X, int Y, int W, int H)>();
                 for (string? line; (line = app.StandardOutput.ReadLine()) != null && line != "live";)
                 {
                     var m = RectLine().Match(line);
                     if (!m.Success) continue;
                     int Int(int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-                    rects.Add((Int(1), Int(2), Int(3), Int(4)));
+                    gallery.Rects.Add((Int(1), Int(2), Int(3), Int(4)));
                 }
-                Assert.True(rects.Count == 2, $"the script did not reach its live step\n{(app.HasExited ? stderr.Result : "")}");
-                var window = XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[^1];
-                var (title, button) = (rects[0], rects[1]);
-                int Frames()
-                {
-                    for (string? line; (line = app.StandardOutput.ReadLine()) != null;)
-                        if (FramesLine().Match(line) is { Success: true } m) return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-                    Assert.Fail($"the script ended early\n{stderr.Result}");
-                    return 0;
-                }
-                string[] Onto((int X, int Y, int W, int H) r, int dx = 0) => ["mousemove", "--window", window, $"{r.X + r.W / 4 + dx}", $"{r.Y + r.H / 2}"];
-                Frames();   // from the start up to the live step
-
-                // A hand moving over the title for a while, a step every 20 ms as a mouse reports it (a burst of
-                // moves would reach the window as one), then a click on the button.
-                var moves = new List<string>();
-                for (int i = 0; i < 40; i++) moves.AddRange([.. Onto(title, i % 20 * 4), "sleep", "0.02"]);
-                XDoTool([.. moves]);
-                XDoTool([.. Onto(button), "click", "1"]);
-                int withMotion = Frames();
-
-                // The yardstick: the same way to the button and click, without the motion on the way.
-                XDoTool(Onto(title));
-                XDoTool([.. Onto(button), "click", "1"]);
-                int without = Frames();
-
-                // A window that steps a frame for every move draws about one per move (40 here, still 20 or so when a
-                // busy machine merges moves); a loaded machine alone adds a few frames around the click either way.
-                Assert.True(withMotion <= without + 10, $"40 moves over the title drew {withMotion} frames, the same click without them {without}");
-                Assert.True(app.WaitForExit(60_000), "the app did not finish its script in time");
-                Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}\n{stderr.Result}");
+                int named = script.Split('\n').Count(l => l.TrimStart().StartsWith("rect ", StringComparison.Ordinal));
+                Assert.True(gallery.Rects.Count == named, $"the script did not reach its live step\n{(app.HasExited ? gallery.Stderr.Result : "")}");
+                gallery.Window = XDoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[^1];
+                return gallery;
             }
-            finally
+            catch
             {
-                if (!app.HasExited) app.Kill(entireProcessTree: true);
+                gallery.Dispose();
+                throw;
             }
         }
-        finally
+
+        /// <summary>Waits for the script to end, and for it to end well.</summary>
+        public void Finish()
         {
-            dir.Delete(recursive: true);
+            Assert.True(App.WaitForExit(60_000), "the app did not finish its script in time");
+            Assert.True(App.ExitCode == 0, $"exit {App.ExitCode}\n{Stderr.Result}");
+        }
+
+        public void Dispose()
+        {
+            if (!App.HasExited) App.Kill(entireProcessTree: true);
+            App.Dispose();
+            _dir.Delete(recursive: true);
         }
     }
 
