@@ -903,6 +903,12 @@ public sealed class Runtime
     /// <summary>Lays out every object, off-screen ones included (automation asks for this before it looks).</summary>
     public void LayoutAll() => Layout.Run(this, cull: false);
 
+    /// <summary>
+    /// Lays out what the frame draws, as the frame's own pass does: a long list lays out only its rows near the view,
+    /// and a faded-out tab nothing. For a component that must see the places of what is in view before the frame ends.
+    /// </summary>
+    public void LayoutInView() => Layout.Run(this, cull: true);
+
     /// <summary>The topmost object that takes a tap at this canvas point.</summary>
     public GameObject? HitTest(Vector2 point) => _events.HitTest(point);
 }
