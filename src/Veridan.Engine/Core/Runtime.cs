@@ -754,6 +754,8 @@ public sealed class Runtime
         Layout.Run(this, cull: true);
         Drawing.Build(this, DrawList);
         _drawn.Record(DrawList);
+        // A hover look that moves with what was drawn shows in the next frame.
+        if (_events.HoverAfterDraw(_drawn.Changed)) RequestFrame();
         _sceneFrames++;
 
         NoteFrameDue();
