@@ -61,16 +61,13 @@ public class ChapterViewTests
         Assert.Equal(36, l.VersosVisiveis());
         Assert.Equal(l.TextosDoCapitulo(Leitor.Joao, 3), l.B.ListaVersiculosAtuais);
         Assert.Equal("Capítulo 3", l.B.CapituloAtual.Text);
-        Assert.Equal("42|3", l.Posicao);
+        Assert.Equal("42|8", l.Posicao);   // the choice is stored at once
 
         l.Frames(1);
         var textos = l.TextosDoCapitulo(Leitor.Joao, 8);
         Assert.False(l.B.Chapters.GetBool("On"));
         Assert.Equal("Capítulo 8", l.B.CapituloAtual.Text);
-        Assert.Equal("42|3", l.Posicao);   // stored in the frame after the one that shows it
-        l.Frames(1);
         Assert.Equal("42|8", l.Posicao);
-        Assert.Equal("42|8", new Preferences(l.DataDir).GetString(PosicaoLeitura.Chave));
         Assert.Equal(textos, l.B.ListaVersiculosAtuais);
         Assert.Equal(textos.Count, l.VersosVisiveis());
         for (int v = 1; v <= textos.Count; v++)
@@ -79,19 +76,6 @@ public class ChapterViewTests
             Assert.Equal($"{v} {textos[v - 1]}", l.Verso(v).GetChild(0).GetComponent<Label>()!.PlainText);
         }
         Assert.Equal(Vector2.Zero, l.B.ContentV.Rect.LocalPosition);
-    }
-
-    [Fact]
-    public void A_chapter_shown_as_the_screen_is_left_is_still_stored()
-    {
-        using var l = new Leitor("42|3");
-        l.App.Tap("Capítulo 3");
-        l.App.Tap("8");
-        l.Frames(1);
-        Assert.Equal("Capítulo 8", l.B.CapituloAtual.Text);
-        l.Runtime.LoadScene(Veridan.Biblia.CenaInicio);   // gone before the frame that stores it
-        l.Frames(1);
-        Assert.Equal("42|8", l.Posicao);
     }
 
     [Fact]
@@ -130,10 +114,9 @@ public class ChapterViewTests
         input.FeedKey(tecla);
         l.Frames(1);
 
+        Assert.Equal($"{livro}|{capitulo}", l.Posicao);   // stored with the moves, before the chapter shows
         l.Frames(1);
         Assert.Equal((livro, capitulo), (l.B.idLivro, l.B.capitulo));
-        l.Frames(1);
-        Assert.Equal($"{livro}|{capitulo}", l.Posicao);   // the chapter shown, stored in the frame after it shows
         Assert.Equal($"Capítulo {capitulo}", l.B.CapituloAtual.Text);
         Assert.Equal(l.M.dadosLivros[livro].name, l.B.Title.Text);
         var textos = l.TextosDoCapitulo(livro, capitulo);

@@ -52,25 +52,21 @@ internal sealed class Leitor : IDisposable
         if (B.idAba == 1) App.TapNamed("Titulo");
         App.Tap(M.dadosLivros[livro].name);
         App.Tap(capitulo.ToString(CultureInfo.InvariantCulture));
-        // The chapter is prepared off the frame and shows whole in the frame after the tap; it is stored as the reading
-        // position in the frame after that.
-        Frames(2);
+        // The chapter is prepared off the frame and shows whole in the frame after the tap.
+        Frames(1);
     }
 
-    /// <summary>
-    /// The chapter moves as the user makes them, with the bar's buttons; the chapter shows in the next frame and is stored
-    /// in the one after.
-    /// </summary>
+    /// <summary>The chapter moves as the user makes them, with the bar's buttons; the chapter shows in the next frame.</summary>
     public void Proximo()
     {
         App.Tap("Próximo capítulo");
-        Frames(2);
+        Frames(1);
     }
 
     public void Anterior()
     {
         App.Tap("Capítulo anterior");
-        Frames(2);
+        Frames(1);
     }
 
     public GameObject Verso(int numero) => B.parentV.GetChild(numero - 1);

@@ -65,12 +65,12 @@ public sealed class BibliaControlsTests
             Assert.Equal("Biblia", app.Scene);
             app.AssertHides("50 capítulos");
         }),
-        new("\"Próximo capítulo\" crosses into the next book", At($"{Genesis}|50"), "tap \"Próximo capítulo\"\nframes 2", app => ShowsChapter(app, "Êxodo", 1)),
-        new("\"Próximo capítulo\" within a book", At($"{Genesis}|1"), "tap \"Próximo capítulo\"\nframes 2", app => ShowsChapter(app, "Gênesis", 2)),
-        new("\"Capítulo anterior\" crosses into the previous book", At($"{Exodo}|1"), "tap \"Capítulo anterior\"\nframes 2", app => ShowsChapter(app, "Gênesis", 50)),
-        new("\"Capítulo anterior\" within a book", At($"{Genesis}|3"), "tap \"Capítulo anterior\"\nframes 2", app => ShowsChapter(app, "Gênesis", 2)),
-        new("Right key: next chapter", At($"{Genesis}|1"), "key Right\nframes 2", app => ShowsChapter(app, "Gênesis", 2)),
-        new("Left key: previous chapter", At($"{Genesis}|3"), "key Left\nframes 2", app => ShowsChapter(app, "Gênesis", 2)),
+        new("\"Próximo capítulo\" crosses into the next book", At($"{Genesis}|50"), "tap \"Próximo capítulo\"\nframes 1", app => ShowsChapter(app, "Êxodo", 1)),
+        new("\"Próximo capítulo\" within a book", At($"{Genesis}|1"), "tap \"Próximo capítulo\"\nframes 1", app => ShowsChapter(app, "Gênesis", 2)),
+        new("\"Capítulo anterior\" crosses into the previous book", At($"{Exodo}|1"), "tap \"Capítulo anterior\"\nframes 1", app => ShowsChapter(app, "Gênesis", 50)),
+        new("\"Capítulo anterior\" within a book", At($"{Genesis}|3"), "tap \"Capítulo anterior\"\nframes 1", app => ShowsChapter(app, "Gênesis", 2)),
+        new("Right key: next chapter", At($"{Genesis}|1"), "key Right\nframes 1", app => ShowsChapter(app, "Gênesis", 2)),
+        new("Left key: previous chapter", At($"{Genesis}|3"), "key Left\nframes 1", app => ShowsChapter(app, "Gênesis", 2)),
         new("chapter heading opens the picker of the book being read", At("42|3"), "tap \"Capítulo 3\"\nwait 0.5", app =>
         {
             app.AssertShows("21 capítulos");
@@ -172,7 +172,7 @@ public sealed class BibliaControlsTests
             Assert.InRange(bar.Value, 0.05f, 1f);
             app.AssertHides(Row("Gênesis", 1, 1));
         }),
-        new("the chapter moves in a small window", At($"{Genesis}|1"), "resize 900 640\ntap \"Próximo capítulo\"\nframes 2", app =>
+        new("the chapter moves in a small window", At($"{Genesis}|1"), "resize 900 640\ntap \"Próximo capítulo\"\nframes 1", app =>
         {
             ShowsChapter(app, "Gênesis", 2);
             app.ExpectVisible("Próximo capítulo");

@@ -225,7 +225,6 @@ public sealed class Biblia : Component
     // A screen left, or built behind the overlay and dropped, opens and waits for no chapter: the overlay's retries end here.
     protected override void OnDestroy()
     {
-        GravarMostrado();
         _fechado = true;
         _preparo = null;
         _versiculoAbertura = 0;
@@ -295,9 +294,9 @@ public sealed class Biblia : Component
     public void AbrirCapitulo(GameObject box) => PedirCapitulo(idLivro, Numero(box));
 
     /// <summary>
-    /// Asks for a chapter: it is read and its rows' texts laid out on a worker while the screen stays as it is; at the
-    /// next frame the picker closes and the chapter shows whole, in one step, unless a chapter asked for or shown since
-    /// overtook it, and the frame after stores it as the reading position.
+    /// Asks for a chapter: it is read and its rows' texts laid out on a worker while the screen stays as it is, and the
+    /// reading position is stored now; at the next frame the picker closes and the chapter shows whole, in one step,
+    /// unless a chapter asked for or shown since overtook it.
     /// </summary>
     void PedirCapitulo(int livro, int cap, bool gravar = true, Action? pronto = null)
     {
@@ -305,27 +304,11 @@ public sealed class Biblia : Component
         _preparo = CapituloPreparado.Comecar(_manager.xmlDoc, livro, cap, _rotulosVersos.Length, FormaDosVersos(), pronto);
         _pedidoLivro = livro;
         _pedidoCap = cap;
-        _gravarPedido = gravar;
+        // Stored now, while the worker prepares: the frame that shows the chapter has that much less to do.
+        if (gravar) _manager.GravarPosicao(livro, cap);
         _preparoQuadro = Runtime.Time.FrameCount;
         Runtime.RequestFrame();   // a window at rest draws no frame unless asked
     }
-
-    bool _gravarPedido;
-
-    /// <summary>
-    /// Stores the chapter on screen as the reading position, in the frame after it shows: neither the tap's frame, which
-    /// starts the chapter's preparation, nor the frame that shows it carries the store's change and the start of its
-    /// write.
-    /// </summary>
-    void GravarMostrado()
-    {
-        if (_gravacaoPendente == 0) return;
-        _gravacaoPendente = 0;
-        _manager.GravarPosicao(idLivro, capitulo);
-    }
-
-    // The frame a shown chapter is stored in, or 0 when none waits; a screen left before then stores it as it goes.
-    int _gravacaoPendente;
 
     /// <summary>Shows the chapter asked for last, unless a chapter shown since overtook it.</summary>
     void MostrarPreparado()
@@ -338,11 +321,6 @@ public sealed class Biblia : Component
         if (Chapters.GetBool(ParametroPainel)) FecharCapitulos();
         MostrarAba(1);
         MostrarCapitulo(pronto);
-        if (_gravarPedido)
-        {
-            _gravacaoPendente = Runtime.Time.FrameCount + 1;
-            Runtime.RequestFrame();
-        }
     }
 
     Task<CapituloPreparado>? _preparo;
@@ -537,7 +515,6 @@ public sealed class Biblia : Component
     /// <summary>The reading progress: 0 at the top of the chapter, 1 at its end; 0 when it fits in the view.</summary>
     protected override void Update()
     {
-        if (_gravacaoPendente != 0 && Runtime.Time.FrameCount >= _gravacaoPendente) GravarMostrado();
         if (_preparo != null && Runtime.Time.FrameCount > _preparoQuadro) MostrarPreparado();
         Setas();
         if (idAba != 1) return;
