@@ -223,8 +223,12 @@ internal sealed class EventSystem
         }
 
         // Ctrl with the wheel is the text size, not a scroll.
-        if (input.Wheel != 0 && !input.Ctrl)
-            FindScroll(HitTest(p))?.OnWheel(input.Wheel);
+        if (input.Wheel != 0)
+        {
+            var scroll = input.Ctrl ? null : FindScroll(HitTest(p));
+            scroll?.OnWheel(input.Wheel);
+            input.WheelTaken = input.Ctrl || scroll != null || ScrollsAt(p);
+        }
 
         if (Focused != null)
         {
@@ -262,6 +266,42 @@ internal sealed class EventSystem
             if (s != null && s.Enabled) return s;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether the wheel at this point can go to a list: one is drawn under the point (a carousel reads the wheel over
+    /// its whole view, not only over what takes taps in it).
+    /// </summary>
+    public bool ScrollsAt(Vector2 p)
+    {
+        if (!OnCanvas(p)) return false;
+        _rt.CopyRoots(_roots);
+        try
+        {
+            var canvas = new RectF(0, 0, _rt.CanvasSize.X, _rt.CanvasSize.Y);
+            for (int i = _roots.Count - 1; i >= 0; i--)
+                if (ListUnder(_roots[i], p, 1f, canvas)) return true;
+            return false;
+        }
+        finally
+        {
+            _roots.Clear();
+        }
+    }
+
+    static bool ListUnder(GameObject go, Vector2 p, float alpha, RectF clip)
+    {
+        if (!go.ActiveSelf || go.Culled || go.Destroyed) return false;
+        float a = alpha * go.Alpha;
+        if (a <= 0.01f || !clip.Contains(p)) return false;
+        var rect = go.Rect.WorldRect;
+        if (go.ScrollView is { Enabled: true } && rect.Contains(p)) return true;
+        var childClip = go.ScrollView != null ? clip.Intersect(rect) : clip;
+        var kids = go.ChildList;
+        int first = Math.Max(0, go.DrawFirst);
+        for (int i = Math.Min(kids.Count, go.DrawEnd) - 1; i >= first; i--)
+            if (ListUnder(kids[i], p, a, childClip)) return true;
+        return false;
     }
 
     public GameObject? HitTest(Vector2 p)

@@ -761,7 +761,7 @@ public sealed class Runtime
 
         NoteFrameDue();
         EndOfFrame();
-        Input.EndFrame();
+        Input.EndFrame(_drawn.Changed);
     }
 
     void RunStarts()
@@ -871,6 +871,12 @@ public sealed class Runtime
         RequestFrame();
         return true;
     }
+
+    /// <summary>
+    /// Whether a wheel notch at this canvas point, between frames, is worth a frame: something there scrolls, or Ctrl
+    /// is held (the text size).
+    /// </summary>
+    public bool WantsWheel(Vector2 canvasPoint, bool ctrl) => ctrl || _events.ScrollsAt(canvasPoint);
 
     /// <summary>The mouse pointer's shape for what lies under it; hosts with a mouse show it.</summary>
     public PointerCursor Cursor => _events.Cursor;
