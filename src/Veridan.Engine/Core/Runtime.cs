@@ -634,7 +634,8 @@ public sealed class Runtime
     void WakeTree(GameObject go)
     {
         if (!go.ActiveSelf) return;
-        foreach (var c in go.Components) TryAwake(c);
+        // A row shown again wakes nothing: its components are not each walked up to learn whether they are active.
+        foreach (var c in go.Components) if (!c.Awoken) TryAwake(c);
         foreach (var child in go.ChildList) WakeTree(child);
     }
 

@@ -320,7 +320,7 @@ public sealed class Biblia : Component
         if (_preparoPedido != _pedidoCapitulo) return;
         // Started a frame ago, it is done by now; if not, what is left of its few milliseconds is waited for.
         var pronto = preparo.GetAwaiter().GetResult();
-        FecharCapitulos();
+        if (Chapters.GetBool(ParametroPainel)) FecharCapitulos();
         MostrarAba(1);
         MostrarCapitulo(pronto);
     }
