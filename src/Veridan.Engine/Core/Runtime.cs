@@ -634,7 +634,8 @@ public sealed class Runtime
     void WakeTree(GameObject go)
     {
         if (!go.ActiveSelf) return;
-        foreach (var c in go.Components) TryAwake(c);
+        // A row shown again wakes nothing: its components are not each walked up to learn whether they are active.
+        foreach (var c in go.Components) if (!c.Awoken) TryAwake(c);
         foreach (var child in go.ChildList) WakeTree(child);
     }
 
@@ -754,11 +755,13 @@ public sealed class Runtime
         Layout.Run(this, cull: true);
         Drawing.Build(this, DrawList);
         _drawn.Record(DrawList);
+        // A hover look that moves with what was drawn shows in the next frame.
+        if (_events.HoverAfterDraw(_drawn.Changed)) RequestFrame();
         _sceneFrames++;
 
         NoteFrameDue();
         EndOfFrame();
-        Input.EndFrame();
+        Input.EndFrame(_drawn.Changed);
     }
 
     void RunStarts()
@@ -868,6 +871,12 @@ public sealed class Runtime
         RequestFrame();
         return true;
     }
+
+    /// <summary>
+    /// Whether a wheel notch at this canvas point, between frames, is worth a frame: something there scrolls, or Ctrl
+    /// is held (the text size).
+    /// </summary>
+    public bool WantsWheel(Vector2 canvasPoint, bool ctrl) => ctrl || _events.ScrollsAt(canvasPoint);
 
     /// <summary>The mouse pointer's shape for what lies under it; hosts with a mouse show it.</summary>
     public PointerCursor Cursor => _events.Cursor;
