@@ -129,8 +129,8 @@ public sealed class Biblia : Component
     bool _cenaConhecida;
 
     /// <summary>
-    /// Learns the rows the scene builder made: the verse labels and their colours, and the painted rows of the book list
-    /// and the picker. The builder calls it once they exist (on the worker that builds a screen behind the overlay), so
+    /// Learns the rows the scene builder made: the verse labels and their colours, the painted rows of the book list
+    /// and the picker, and the objects the theme paints. The builder calls it once they exist (on the worker that builds a screen behind the overlay), so
     /// that the reader's wake does not walk thousands of objects; it reads nothing but the scene's own objects.
     /// </summary>
     public void ConhecerCena()
@@ -157,6 +157,7 @@ public sealed class Biblia : Component
         _linhasDasListas = new Pintura[cores.Count];
         for (int i = 0; i < cores.Count; i++) _linhasDasListas[i] = new Pintura(cores[i].GameObject, cores[i]);
         _listasPintadas = null;
+        ConhecerListados();
         Aquecer();
     }
 
