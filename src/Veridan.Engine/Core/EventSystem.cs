@@ -43,6 +43,15 @@ internal sealed class EventSystem
     Vector2 _pressPos;
     bool _dragging;
     IHoverHandler? _hovered;
+    // The pointer position and the time the hover look and the cursor were last brought up to date for.
+    Vector2 _hoverAt = new(float.NaN, float.NaN);
+    double _checkedAt = double.NegativeInfinity;
+
+    /// <summary>How long a screen that keeps changing under a still pointer goes before its hover look is looked at anyway.</summary>
+    internal const double StaleHoverSeconds = 0.25;
+
+    /// <summary>How many times the pointer's hover look and cursor were looked up by a search of the screen.</summary>
+    internal int HoverChecks { get; private set; }
     readonly List<GameObject> _roots = new(8);
 
     public EventSystem(Runtime rt) => _rt = rt;
@@ -85,24 +94,57 @@ internal sealed class EventSystem
     public bool PointerMoved(Vector2 p)
     {
         if (_press != null || _dragView != null || _rt.Input.PointerHeld) return true;
-        var hit = HitTest(p);
+        var hit = OnCanvas(p) ? HitTest(p) : null;
         Cursor = CursorOver(hit);
-        return !ReferenceEquals(Hovered(hit), _hovered);
+        if (!ReferenceEquals(Hovered(hit), _hovered)) return true;
+        // Nothing to draw: the look and the cursor are up to date for this point, and the next frame need not look again.
+        _hoverAt = p;
+        return false;
     }
 
     /// <summary>
-    /// Brings the hover look and the cursor up to date with what is under the pointer, each frame: what lies there may
-    /// have changed under a still pointer (a scroll, a new screen, a control switched off). While a press or a drag is
-    /// under way both stay as they are.
+    /// After the frame's input: the pointer moved, came in or left, or a press ended, so what lies under it may be
+    /// another control. While a press or a drag is under way the look and the cursor stay as they are.
     /// </summary>
-    void Hover(Input input, Vector2 p)
+    void HoverAfterInput(Input input, Vector2 p)
     {
         if (input.PointerHeld) return;
-        var hit = HitTest(p);
+        if (p != _hoverAt || input.PointerReleased) CheckHover(p);
+    }
+
+    /// <summary>
+    /// After the frame is drawn: what lies under a still pointer may have changed in it (a scroll, a new screen, a
+    /// control switched off). The look and the cursor are brought up to date in the frame whose drawing held still,
+    /// the one before the window rests, not in every frame of a fade, a slide or a new screen's first frames; on a
+    /// screen that keeps changing, every <see cref="StaleHoverSeconds"/>. Returns whether the hover look moved, so the
+    /// frame must be drawn again.
+    /// </summary>
+    public bool HoverAfterDraw(bool drawingChanged)
+    {
+        if (_rt.Input.PointerHeld) return false;
+        if (drawingChanged && _rt.Time.Time - _checkedAt < StaleHoverSeconds) return false;
+        var was = _hovered;
+        CheckHover(_rt.Input.PointerPosition);
+        return !ReferenceEquals(was, _hovered);
+    }
+
+    void CheckHover(Vector2 p)
+    {
+        _hoverAt = p;
+        _checkedAt = _rt.Time.Time;
+        GameObject? hit = null;
+        // Beside the window nothing is under the pointer: no search.
+        if (OnCanvas(p))
+        {
+            HoverChecks++;
+            hit = HitTest(p);
+        }
         Cursor = CursorOver(hit);
         var now = Hovered(hit);
         if (!ReferenceEquals(now, _hovered)) MoveHover(now);
     }
+
+    bool OnCanvas(Vector2 p) => new RectF(0, 0, _rt.CanvasSize.X, _rt.CanvasSize.Y).Contains(p);
 
     void MoveHover(IHoverHandler? now)
     {
@@ -181,8 +223,12 @@ internal sealed class EventSystem
         }
 
         // Ctrl with the wheel is the text size, not a scroll.
-        if (input.Wheel != 0 && !input.Ctrl)
-            FindScroll(HitTest(p))?.OnWheel(input.Wheel);
+        if (input.Wheel != 0)
+        {
+            var scroll = input.Ctrl ? null : FindScroll(HitTest(p));
+            scroll?.OnWheel(input.Wheel);
+            input.WheelTaken = input.Ctrl || scroll != null || ScrollsAt(p);
+        }
 
         if (Focused != null)
         {
@@ -192,7 +238,7 @@ internal sealed class EventSystem
         }
 
         _rt.Focus.Process(input);
-        Hover(input, p);
+        HoverAfterInput(input, p);
     }
 
     // Kept apart from Process so its closure is only made when there is typing to deliver.
@@ -220,6 +266,42 @@ internal sealed class EventSystem
             if (s != null && s.Enabled) return s;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether the wheel at this point can go to a list: one is drawn under the point (a carousel reads the wheel over
+    /// its whole view, not only over what takes taps in it).
+    /// </summary>
+    public bool ScrollsAt(Vector2 p)
+    {
+        if (!OnCanvas(p)) return false;
+        _rt.CopyRoots(_roots);
+        try
+        {
+            var canvas = new RectF(0, 0, _rt.CanvasSize.X, _rt.CanvasSize.Y);
+            for (int i = _roots.Count - 1; i >= 0; i--)
+                if (ListUnder(_roots[i], p, 1f, canvas)) return true;
+            return false;
+        }
+        finally
+        {
+            _roots.Clear();
+        }
+    }
+
+    static bool ListUnder(GameObject go, Vector2 p, float alpha, RectF clip)
+    {
+        if (!go.ActiveSelf || go.Culled || go.Destroyed) return false;
+        float a = alpha * go.Alpha;
+        if (a <= 0.01f || !clip.Contains(p)) return false;
+        var rect = go.Rect.WorldRect;
+        if (go.ScrollView is { Enabled: true } && rect.Contains(p)) return true;
+        var childClip = go.ScrollView != null ? clip.Intersect(rect) : clip;
+        var kids = go.ChildList;
+        int first = Math.Max(0, go.DrawFirst);
+        for (int i = Math.Min(kids.Count, go.DrawEnd) - 1; i >= first; i--)
+            if (ListUnder(kids[i], p, a, childClip)) return true;
+        return false;
     }
 
     public GameObject? HitTest(Vector2 p)

@@ -52,24 +52,50 @@ public sealed class Input
     internal System.Text.StringBuilder TypedBuffer => _typed;
     internal List<Key> KeysThisFrame => _keys;
     readonly HashSet<Key> _consumed = new();
+    // Keys something on screen asked for and got this frame; and those that came in the last frame that showed nothing
+    // new without anything taking them.
+    readonly HashSet<Key> _taken = new();
+    readonly HashSet<Key> _ignored = new();
 
     /// <summary>Whether any key came this frame (handled or not).</summary>
     public bool AnyKey => _keys.Count > 0;
 
     /// <summary>Whether the key was pressed this frame, whatever modifiers were held, and not taken by a text field.</summary>
-    public bool KeyPressed(Key k) => _keys.Contains(k) && !_consumed.Contains(k);
+    public bool KeyPressed(Key k)
+    {
+        if (!_keys.Contains(k) || _consumed.Contains(k)) return false;
+        _taken.Add(k);
+        return true;
+    }
 
     /// <summary>Whether the key was pressed with exactly these modifiers held (None: with none of them).</summary>
     public bool KeyPressed(Key k, KeyModifiers modifiers)
     {
         if (_consumed.Contains(k)) return false;
         for (int i = 0; i < _keys.Count; i++)
-            if (_keys[i] == k && _keyModifiers[i] == modifiers) return true;
+            if (_keys[i] == k && _keyModifiers[i] == modifiers)
+            {
+                _taken.Add(k);
+                return true;
+            }
         return false;
     }
 
     /// <summary>Marks a key as handled (e.g. by a focused text field) so screen shortcuts ignore it.</summary>
-    public void Consume(Key k) => _consumed.Add(k);
+    public void Consume(Key k)
+    {
+        _consumed.Add(k);
+        _taken.Add(k);
+    }
+
+    /// <summary>
+    /// Whether a repeat of this held key would be handled: not when the key came in a frame that drew nothing new and
+    /// nothing on screen asked for it. Hosts skip the frame for such a repeat.
+    /// </summary>
+    public bool WantsRepeat(Key k) => !_ignored.Contains(k);
+
+    /// <summary>Whether the wheel's movement this frame goes somewhere: a list under the pointer, or the text size with Ctrl.</summary>
+    internal bool WheelTaken { get; set; }
 
     public void FeedPointer(Vector2 canvasPosition, bool held)
     {
@@ -91,8 +117,11 @@ public sealed class Input
     public void FeedPaste() => PasteRequested = true;
     public void SetModifiers(KeyModifiers held) => Modifiers = held;
 
-    /// <summary>Whether anything came in or is under way this frame: a held or changing pointer, wheel, keys, text.</summary>
-    public bool Active => _held || _wasHeld || Wheel != 0 || _keys.Count > 0 || _typed.Length > 0 || PasteRequested;
+    /// <summary>
+    /// Whether anything came in or is under way this frame that something took: a held or changing pointer, the wheel
+    /// where it scrolls, keys a screen asked for, text.
+    /// </summary>
+    public bool Active => _held || _wasHeld || Wheel != 0 && WheelTaken || _taken.Count > 0 || _typed.Length > 0 || PasteRequested;
 
     /// <summary>
     /// Runs a throwaway input through a frame of keys once (on a worker while a window opens): the key lists and sets
@@ -105,15 +134,26 @@ public sealed class Input
         input.FeedKey(Key.Right, KeyModifiers.None);
         input.FeedKey(Key.Enter);
         input.Consume(Key.Enter);
-        _ = input.KeyPressed(Key.Right) | input.KeyPressed(Key.Right, KeyModifiers.None);
+        _ = input.KeyPressed(Key.Right) | input.KeyPressed(Key.Right, KeyModifiers.None) | input.WantsRepeat(Key.Left);
         foreach (var _ in input.KeysThisFrame) { }
         _ = input._keys.IndexOf(Key.Right) + (EqualityComparer<Key>.Default.Equals(Key.Right, Key.Enter) ? 1 : 0);
-        input.EndFrame();
+        input.EndFrame(false);
+        input.EndFrame(true);
     }
 
-    /// <summary>Called by the runtime at the end of a frame.</summary>
-    internal void EndFrame()
+    /// <summary>
+    /// Called by the runtime at the end of a frame: the keys nothing took in a frame that drew nothing new are ignored
+    /// until a frame draws something new (what takes keys may have changed with it).
+    /// </summary>
+    internal void EndFrame(bool drawingChanged)
     {
+        if (drawingChanged) _ignored.Clear();
+        else
+            foreach (var k in _keys)
+                if (!_taken.Contains(k)) _ignored.Add(k);
+        foreach (var k in _taken) _ignored.Remove(k);
+        _taken.Clear();
+        WheelTaken = false;
         _wasHeld = _held;
         Wheel = 0;
         _keys.Clear();

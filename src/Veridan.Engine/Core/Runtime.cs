@@ -680,7 +680,8 @@ public sealed class Runtime
     void WakeTree(GameObject go)
     {
         if (!go.ActiveSelf) return;
-        foreach (var c in go.Components) TryAwake(c);
+        // A row shown again wakes nothing: its components are not each walked up to learn whether they are active.
+        foreach (var c in go.Components) if (!c.Awoken) TryAwake(c);
         foreach (var child in go.ChildList) WakeTree(child);
     }
 
@@ -800,11 +801,13 @@ public sealed class Runtime
         Layout.Run(this, cull: true);
         Drawing.Build(this, DrawList);
         _drawn.Record(DrawList);
+        // A hover look that moves with what was drawn shows in the next frame.
+        if (_events.HoverAfterDraw(_drawn.Changed)) RequestFrame();
         _sceneFrames++;
 
         NoteFrameDue();
         EndOfFrame();
-        Input.EndFrame();
+        Input.EndFrame(_drawn.Changed);
     }
 
     void RunStarts()
@@ -915,6 +918,12 @@ public sealed class Runtime
         return true;
     }
 
+    /// <summary>
+    /// Whether a wheel notch at this canvas point, between frames, is worth a frame: something there scrolls, or Ctrl
+    /// is held (the text size).
+    /// </summary>
+    public bool WantsWheel(Vector2 canvasPoint, bool ctrl) => ctrl || _events.ScrollsAt(canvasPoint);
+
     /// <summary>The mouse pointer's shape for what lies under it; hosts with a mouse show it.</summary>
     public PointerCursor Cursor => _events.Cursor;
 
@@ -948,6 +957,12 @@ public sealed class Runtime
 
     /// <summary>Lays out every object, off-screen ones included (automation asks for this before it looks).</summary>
     public void LayoutAll() => Layout.Run(this, cull: false);
+
+    /// <summary>
+    /// Lays out what the frame draws, as the frame's own pass does: a long list lays out only its rows near the view,
+    /// and a faded-out tab nothing. For a component that must see the places of what is in view before the frame ends.
+    /// </summary>
+    public void LayoutInView() => Layout.Run(this, cull: true);
 
     /// <summary>The topmost object that takes a tap at this canvas point.</summary>
     public GameObject? HitTest(Vector2 point) => _events.HitTest(point);

@@ -7,7 +7,7 @@ namespace Veridan.Engine.Host;
 /// <summary>
 /// Reaches the window library inside Raylib's native build for what Raylib itself does not offer: waiting for the next
 /// event with a time-out (and waking that wait from another thread), every mouse button event in order, so a
-/// press and release that arrive between two frames still make a click, and the system's word that part of the window
+/// press and release that arrive between two frames still make a click, each wheel event as it comes, and the system's word that part of the window
 /// must be drawn again (it was uncovered or restored). Raylib keeps those functions out of its
 /// exported symbols; they are found in the library's own symbol table, and only used when the addresses found there
 /// agree with the exported ones. Where that fails (another platform or build), <see cref="TryAttach"/> says no and the
@@ -19,7 +19,9 @@ internal static unsafe class GlfwEvents
     static delegate* unmanaged[Cdecl]<void> s_postEmpty;
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_raylibMouseButton;
     static delegate* unmanaged[Cdecl]<nint, void> s_raylibRefresh;
+    static delegate* unmanaged[Cdecl]<nint, double, double, void> s_raylibScroll;
     static bool s_exposed;
+    static int s_scrolls;
     static readonly Queue<(int Button, bool Down)> s_buttons = new();
     static bool s_attached;
 
@@ -29,7 +31,7 @@ internal static unsafe class GlfwEvents
     public static bool Attached => s_attached;
 
     static readonly string[] Names = ["PollInputEvents", "InitWindow", "glfwWaitEventsTimeout", "glfwPostEmptyEvent",
-        "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "glfwSetWindowRefreshCallback"];
+        "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "glfwSetWindowRefreshCallback", "glfwSetScrollCallback"];
 
     static Task<(nint Bias, ulong[]? Found, string Why)>? s_lookup;
 
@@ -81,6 +83,7 @@ internal static unsafe class GlfwEvents
         var setMouseButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)found[4]);
         var currentContext = (delegate* unmanaged[Cdecl]<nint>)(bias + (nint)found[5]);
         var setRefresh = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)found[6]);
+        var setScroll = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)found[7]);
 
         var window = currentContext();
         if (window == 0) { why = "no current window"; return false; }
@@ -88,6 +91,8 @@ internal static unsafe class GlfwEvents
         s_raylibMouseButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setMouseButton(window, (nint)mine);
         delegate* unmanaged[Cdecl]<nint, void> refresh = &OnRefresh;
         s_raylibRefresh = (delegate* unmanaged[Cdecl]<nint, void>)setRefresh(window, (nint)refresh);
+        delegate* unmanaged[Cdecl]<nint, double, double, void> scroll = &OnScroll;
+        s_raylibScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)setScroll(window, (nint)scroll);
         s_attached = true;
         return true;
     }
@@ -109,12 +114,28 @@ internal static unsafe class GlfwEvents
         return exposed;
     }
 
+    /// <summary>How many wheel events came since the last call; filled on the frame thread.</summary>
+    public static int TakeScrolls()
+    {
+        int n = s_scrolls;
+        s_scrolls = 0;
+        return n;
+    }
+
     /// <summary>Forgets the window (it is closing): button events stop being recorded.</summary>
     public static void Detach()
     {
         s_attached = false;
         s_buttons.Clear();
         s_exposed = false;
+        s_scrolls = 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnScroll(nint window, double x, double y)
+    {
+        s_scrolls++;
+        if (s_raylibScroll != null) s_raylibScroll(window, x, y);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -67,6 +67,8 @@ public sealed class WindowHost : IFrameHost
     volatile bool _woken, _closeAsked;
     readonly PosixSignalRegistration[] _signals;
     bool _held;
+    // A wheel notch came during the rest where nothing scrolls.
+    bool _wheelSkipped;
     // The pointer in window pixels as last handed to the runtime (OffWindow while it is beside the window).
     Vector2 _pointerSeen = OffWindow;
     PointerCursor _cursorShown;
@@ -409,13 +411,26 @@ public sealed class WindowHost : IFrameHost
         if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left) ||
             Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.GetTouchPointCount() > 0)
             return true;
-        if (Raylib.GetMouseWheelMove() != 0) return true;
         if (Raylib.IsWindowResized() || Raylib.WindowShouldClose()) return true;
-        // A held key comes back as the system repeats it, each repeat an event of its own.
-        foreach (var (key, _, repeats) in Keys)
-            if (repeats && Raylib.IsKeyPressedRepeat(key)) return true;
+        // A wheel notch where nothing scrolls, and a held key's repeats where nothing took the key, change nothing.
+        if (WheelCame())
+        {
+            _wheelSkipped = !Runtime.WantsWheel(PointerNow() / _scale, CtrlDown());
+            if (!_wheelSkipped) return true;
+        }
+        foreach (var (key, mapped, repeats) in Keys)
+            if (repeats && Raylib.IsKeyPressedRepeat(key) && Runtime.Input.WantsRepeat(mapped)) return true;
         return false;
     }
+
+    /// <summary>
+    /// Whether a wheel event came since this was last asked. Raylib's own reading holds the last notch until the next
+    /// frame, so it cannot tell a new notch from one already looked at; where the window library's events are not
+    /// reached, any movement counts.
+    /// </summary>
+    bool WheelCame() => _waitsForEvents ? GlfwEvents.TakeScrolls() > 0 : Raylib.GetMouseWheelMove() != 0;
+
+    static bool CtrlDown() => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
     /// <summary>
     /// The pointer moved since the runtime last saw it, with nothing held: the runtime sets the cursor for what is under
@@ -493,7 +508,10 @@ public sealed class WindowHost : IFrameHost
     {
         bool touching = Raylib.GetTouchPointCount() > 0;
         bool held = touching || PointerHeld();
-        float wheel = Raylib.GetMouseWheelMove();
+        // A notch the rest passed over (nothing scrolled where it came) is not replayed where the pointer is now.
+        float wheel = _wheelSkipped ? 0 : Raylib.GetMouseWheelMove();
+        _wheelSkipped = false;
+        if (_waitsForEvents) GlfwEvents.TakeScrolls();
         // A press, its release and a wheel notch land where the mouse is, even if the window missed it coming in; with
         // nothing going on, a pointer beside the window is over nothing in it.
         var pointer = touching ? Raylib.GetTouchPosition(0)
@@ -504,7 +522,7 @@ public sealed class WindowHost : IFrameHost
         if (wheel != 0) input.FeedWheel(-wheel * WheelStep);   // wheel up moves the content down
 
         TakeQueuedKeys();
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool ctrl = CtrlDown();
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         // A chord typed within one frame (Ctrl+V) has its modifier released by now: the queue still shows it pressed.

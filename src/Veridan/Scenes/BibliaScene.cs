@@ -169,7 +169,8 @@ public static class BibliaScene
             rotulo.VAlign = VerticalAlign.Top;
             rotulo.LineSpacing = 1.5f;
             tema.Pintar(rotulo.GameObject, p => p.Ink);
-            linha.SetActive(false);
+            // Built shown, so the rows wake with the screen (behind the loading overlay, a slice of each frame) and
+            // not in the frame that first shows a chapter; the reader hides those it has no verse for before it shows.
         }
 
         var barraCapitulo = Ui.Box(aba, "Navegacao", Design.Day.Surface, catchesTaps: true);

@@ -115,6 +115,33 @@ public sealed class ChaveBiblicaTests
     }
 
     [Fact]
+    public void The_count_toast_of_one_search_keeps_its_text_while_the_next_one_waits_and_then_shows_the_new_count()
+    {
+        using var t = Tela();
+        t.Search("luz");
+        Assert.True(t.ToastOn);
+        Assert.Equal("3 resultados", t.ToastText);
+
+        // Well within the first toast's three seconds: the second answer is ready behind the overlay long before.
+        t.Chave.Pesquisa.Text = "trevas";
+        t.Chave.Pesquisar();
+        t.Seconds(0.5);
+        Assert.True(t.Overlay);
+        Assert.True(t.ToastOn);
+        Assert.Equal("3 resultados", t.ToastText);
+
+        t.Seconds(2);
+        Assert.Equal("2 resultados", t.ToastText);
+        t.Seconds(3.1);
+        Assert.False(t.ToastOn);
+
+        // Hidden now: the next search's count is set behind its overlay and shows, unchanged, with the rows.
+        t.Search("talita");
+        Assert.True(t.ToastOn);
+        Assert.Equal("1 resultado", t.ToastText);
+    }
+
+    [Fact]
     public void No_match_shows_the_empty_notice_without_a_toast()
     {
         using var t = Tela();

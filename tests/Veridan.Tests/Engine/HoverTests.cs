@@ -19,8 +19,10 @@ public class HoverTests
     {
         public readonly Headless H;
         public readonly ScriptRunner Driver;
-        public Button Filled = null!, Bare = null!, Off = null!;
+        public Button Filled = null!, Bare = null!, Off = null!, Open = null!;
         public ScrollView List = null!;
+        public Animator Notice = null!;
+        public bool Busy;
 
         public Screen()
         {
@@ -37,10 +39,21 @@ public class HoverTests
                 Off.GameObject.Rect.TopLeft(40, 300, 400, 120);
                 Off.Interactable = false;
                 Ui.Input(root, "Campo", "Escreva aqui", Color.White, Color.Black, Color.Black).GameObject.Rect.TopLeft(40, 450, 600, 120);
+                Open = Ui.Button(root, "Abrir", "Abrir", Fill, Color.White, _ => Notice.SetBool("On", true));
+                Open.GameObject.Rect.TopLeft(660, 300, 300, 120);
+                // A box that keeps moving while Busy, as a spinner does: the screen never holds still.
+                var spinner = Ui.Box(root, "Roda", Color.Black);
+                spinner.Rect.TopLeft(1000, 20, 40, 40);
+                spinner.AddComponent<Turning>().Busy = () => Busy;
                 List = Ui.VerticalList(root, "Lista", out var content, spacing: 8);
                 List.GameObject.Rect.Stretch(0, 700, 0, 0);
                 for (int i = 0; i < 40; i++)
                     Ui.Text(content, "L" + i, $"Linha {i} do texto", 40, Color.Black).GameObject.AddComponent<LayoutElement>().PreferredHeight = 80;
+                // A notice over the whole screen that fades in; its backdrop takes the taps, and Escape closes it.
+                var (notice, anim) = Ui.Overlay(root, "Aviso", new Color(0, 0, 0, 0.5f));
+                Notice = anim;
+                Ui.Text(notice, "Texto", "Um aviso", 48, Color.White).GameObject.Rect.TopLeft(40, 40, 600, 80);
+                notice.AddComponent<Closing>().Notice = anim;
             });
             H.Host.Rests = true;
             Driver = new ScriptRunner(H.Host, TextWriter.Null);
@@ -61,13 +74,48 @@ public class HoverTests
 
         public int Frame => H.Runtime.Time.FrameCount;
 
-        /// <summary>The fill the last frame drew for the filled button.</summary>
-        public Color DrawnFill()
+        public int Checks => H.Runtime.Events.HoverChecks;
+
+        /// <summary>The fill the last frame drew for a button (the filled one by default).</summary>
+        public Color DrawnFill(Button? button = null)
         {
-            var rect = Filled.GameObject.Rect.WorldRect;
+            var rect = (button ?? Filled).GameObject.Rect.WorldRect;
             foreach (var c in H.Runtime.DrawList.Commands)
                 if (c.Kind == DrawKind.Rect && c.Rect == rect) return c.Color;
             throw new Xunit.Sdk.XunitException("the filled button was not drawn");
+        }
+
+        /// <summary>Runs frames until the screen rests, counting those that drew something new and the hover look-ups.</summary>
+        public (int Changing, int Checks) FramesToRest()
+        {
+            int changing = 0, checks = Checks;
+            for (int i = 0; !double.IsPositiveInfinity(H.Runtime.NextFrameDue); i++)
+            {
+                Assert.True(i < 300, "the screen never came to rest");
+                var before = H.Runtime.DrawList.Commands.ToArray();
+                H.Frames(1);
+                if (!before.AsSpan().SequenceEqual(H.Runtime.DrawList.Commands)) changing++;
+            }
+            return (changing, Checks - checks);
+        }
+    }
+
+    sealed class Turning : Component
+    {
+        public Func<bool> Busy = () => false;
+        protected internal override void Update()
+        {
+            if (!Busy()) return;
+            GameObject.Rect.TopLeft(1000 + Runtime.Time.FrameCount % 20, 20, 40, 40);
+        }
+    }
+
+    sealed class Closing : Component
+    {
+        public Animator Notice = null!;
+        protected internal override void Update()
+        {
+            if (Notice.GetBool("On") && Runtime.Input.KeyPressed(Key.Escape)) Notice.SetBool("On", false);
         }
     }
 
@@ -165,5 +213,62 @@ public class HoverTests
         s.ToRest();
         Assert.Equal(PointerCursor.Arrow, s.H.Runtime.Cursor);
         Assert.Equal(Fill, s.DrawnFill());
+    }
+
+    [Fact]
+    public void A_screen_that_fades_in_under_a_still_pointer_is_looked_at_once_it_holds_still_not_in_every_frame()
+    {
+        var s = new Screen();
+        var plain = s.DrawnFill(s.Open);
+
+        // The tap leaves the pointer on the button, which opens a notice that fades in over it.
+        s.Do("tap \"Abrir\"");
+        var (changing, checks) = s.FramesToRest();
+        Assert.True(changing >= 5, $"the notice came in {changing} frames");
+        Assert.True(checks <= 2, $"the hover was looked up {checks} times in {changing} frames of a fade");
+
+        // Settled: the backdrop lies under the pointer, so neither the hand nor the button's hover look is left.
+        Assert.Equal(PointerCursor.Arrow, s.H.Runtime.Cursor);
+        Assert.Equal(plain, s.DrawnFill(s.Open));
+
+        // Escape closes it under the same still pointer: the button's look and the hand come back once it is gone.
+        s.Do("key Escape");
+        s.ToRest();
+        Assert.Equal(PointerCursor.Hand, s.H.Runtime.Cursor);
+        var hovered = s.DrawnFill(s.Open);
+        Assert.True(hovered.R < plain.R, $"no hover look after the notice went: {hovered}");
+    }
+
+    [Fact]
+    public void A_screen_that_never_holds_still_is_looked_at_a_few_times_a_second()
+    {
+        var s = new Screen();
+        s.Do("hover \"Cheio\"");
+        s.ToRest();
+        s.Busy = true;
+        int checks = s.Checks;
+        s.H.Runtime.RequestFrame();
+        s.H.Seconds(1);
+        checks = s.Checks - checks;
+        Assert.True(checks is >= 2 and <= 6, $"{checks} look-ups in a second of a changing screen");
+
+        // What is under the pointer switches off while the screen keeps moving: the hand goes within a fraction of a second.
+        s.Filled.Interactable = false;
+        s.H.Seconds(EventSystem.StaleHoverSeconds + 0.05);
+        Assert.Equal(PointerCursor.Arrow, s.H.Runtime.Cursor);
+    }
+
+    [Fact]
+    public void Nothing_is_looked_up_while_the_pointer_is_beside_the_window()
+    {
+        var s = new Screen();
+        s.Do("tap \"Abrir\"");
+        s.Do("hover-off");
+        int after = s.Checks;
+        s.FramesToRest();
+        s.Do("key Escape");
+        s.FramesToRest();
+        Assert.Equal(after, s.Checks);
+        Assert.Equal(PointerCursor.Arrow, s.H.Runtime.Cursor);
     }
 }

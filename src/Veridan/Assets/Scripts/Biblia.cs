@@ -140,6 +140,8 @@ public sealed class Biblia : Component
         _linhasDasListas = new Pintura[cores.Count];
         for (int i = 0; i < cores.Count; i++) _linhasDasListas[i] = new Pintura(cores[i].GameObject, cores[i]);
         _listasPintadas = null;
+        // The theme's own list too, which the first paint would otherwise learn in an overlay frame.
+        ConhecerListados();
         Aquecer();
     }
 
@@ -234,6 +236,8 @@ public sealed class Biblia : Component
     protected override void Start()
     {
         if (_preparo != null) MostrarPreparado();
+        // No chapter shown yet (the book list, or a position still being read): no row shows but a verse's.
+        EsvaziarLinhas(Math.Min(ListaVersiculosAtuais.Count, parentV.ChildCount));
         int versiculo = _versiculoAbertura;
         _versiculoAbertura = 0;
         // A verse the chapter does not have leaves it at its top.
@@ -316,7 +320,7 @@ public sealed class Biblia : Component
         if (_preparoPedido != _pedidoCapitulo) return;
         // Started a frame ago, it is done by now; if not, what is left of its few milliseconds is waited for.
         var pronto = preparo.GetAwaiter().GetResult();
-        FecharCapitulos();
+        if (Chapters.GetBool(ParametroPainel)) FecharCapitulos();
         MostrarAba(1);
         MostrarCapitulo(pronto);
     }
@@ -467,13 +471,7 @@ public sealed class Biblia : Component
             Runtime.Log.Write($"Capítulo {idLivro + 1}:{capitulo} tem {quantos} versículos; só há {mostrados} linhas");
         // The pool ends the way a pass that empties every row and then fills the first ones would leave it, but a row
         // that shows a verse in both chapters is never hidden and shown again, and only the rows left over are emptied.
-        for (int i = mostrados; i < linhas; i++)
-        {
-            var linha = parentV.GetChild(i);
-            linha.SetActive(false);
-            linha.Name = "";
-            _rotulosVersos[i].Text = "";
-        }
+        EsvaziarLinhas(mostrados);
         AcharMarcados();
         bool noturno = Noturno;
         for (int i = 0; i < quantos; i++)
@@ -496,6 +494,24 @@ public sealed class Biblia : Component
         ContentV.Rect.LocalPosition = Vector2.Zero;
         Arrow.SetActive(true);
         Tema();
+    }
+
+    // The rows from here on are hidden and empty: the scene builds every row shown (so that they wake with the screen),
+    // and each chapter empties only the rows the one before used beyond its own.
+    int _linhasVazias = int.MaxValue;
+
+    /// <summary>Hides and empties the rows from `primeira` on that are not so already.</summary>
+    void EsvaziarLinhas(int primeira)
+    {
+        int ate = Math.Min(_linhasVazias, parentV.ChildCount);
+        for (int i = primeira; i < ate; i++)
+        {
+            var linha = parentV.GetChild(i);
+            linha.SetActive(false);
+            linha.Name = "";
+            _rotulosVersos[i].Text = "";
+        }
+        _linhasVazias = primeira;
     }
 
     /// <summary>The reading progress: 0 at the top of the chapter, 1 at its end; 0 when it fits in the view.</summary>

@@ -186,12 +186,15 @@ public sealed class ChaveBiblica : Component
         if (!Responder(resposta, consulta)) yield break;
         // The count's toast follows a frame later, unseen apart: the rows come first.
         yield return null;
-        Toast(Values.Count == 1 ? "1 resultado" : resposta.Quantidade + " resultados");
-        // And the next page's making a frame after that: its start (a copy of the page's results, the marker, the
-        // worker) is not added to the frame that shows the rows or the toast.
+        Toast(TextoDoAviso(resposta));
+        // The next page is under way since the wait made the first one; an answer made all at its end (the field
+        // edited then) starts it a frame after the toast, so that neither frame carries its start.
+        if (_seguinte != null) yield break;
         yield return null;
         PrepararSeguinte();
     }
+
+    static string TextoDoAviso(Resposta r) => r.Valores!.Count == 1 ? "1 resultado" : r.Quantidade + " resultados";
 
     void ComecarBusca()
     {
@@ -230,6 +233,8 @@ public sealed class ChaveBiblica : Component
             // Whatever the wait left undone (all of it, if the field changed at its end) is done now.
             Preparar(resposta, consulta, deUmaVez: true);
             Values.AddRange(resposta.Valores!);
+            // Rows made ahead for the page after this one, for this very answer.
+            if (resposta.Seguinte?.Inicio == parent.ChildCount) _seguinte = resposta.Seguinte;
             foreach (var linha in resposta.Linhas) linha.Alpha = 1;
             TemMais = Values.Count > TamanhoPagina;
             scrollRect.ScrollToTop();
@@ -270,6 +275,10 @@ public sealed class ChaveBiblica : Component
         public readonly List<GameObject> Linhas = new();
         public int Preenchidas;
         public string Quantidade = "";
+        /// <summary>The page after the first, made on a worker once the first is filled (a window only).</summary>
+        public PaginaSeguinte? Seguinte;
+        /// <summary>Whether the toast and the page after were readied for these matches.</summary>
+        public bool Adiantada;
     }
 
     /// <summary>
@@ -284,6 +293,8 @@ public sealed class ChaveBiblica : Component
             r.Consulta = consulta;
             r.Busca = null;
             r.Valores = null;
+            r.Seguinte = null;
+            r.Adiantada = false;
             for (int i = 0; i < r.Preenchidas; i++) r.Linhas[i].SetActive(false);
             r.Preenchidas = 0;
         }
@@ -329,13 +340,23 @@ public sealed class ChaveBiblica : Component
                 r.Linhas.Add(Runtime.Instantiate(box, parent));
             if (!deUmaVez) return;
         }
-        for (int n = 0; r.Preenchidas < pagina && (deUmaVez || n < LinhasPreenchidasPorQuadro); n++, r.Preenchidas++)
+        if (r.Preenchidas < pagina)
         {
-            var linha = r.Linhas[r.Preenchidas];
-            // Laid out with the list from now on, drawn once the wait is over.
-            linha.Alpha = 0;
-            PreencherLinha(linha, r.Preenchidas, valores[r.Preenchidas]);
+            for (int n = 0; r.Preenchidas < pagina && (deUmaVez || n < LinhasPreenchidasPorQuadro); n++, r.Preenchidas++)
+            {
+                var linha = r.Linhas[r.Preenchidas];
+                // Laid out with the list from now on, drawn once the wait is over.
+                linha.Alpha = 0;
+                PreencherLinha(linha, r.Preenchidas, valores[r.Preenchidas]);
+            }
+            if (!deUmaVez) return;
         }
+        // The first page done, what the answer shows next is readied too, in frames nobody sees but the overlay: the
+        // count's toast text, and the page after this one on a worker.
+        if (deUmaVez || r.Adiantada) return;
+        r.Adiantada = true;
+        if (valores.Count > 0) _toolkit.PrepareToast(TextoDoAviso(r));
+        r.Seguinte = FazerPagina(pagina, valores, consulta);
     }
 
     /// <summary>How a search is recorded: its first character in capitals, the rest in lower case.</summary>
@@ -385,13 +406,19 @@ public sealed class ChaveBiblica : Component
     /// </summary>
     void PrepararSeguinte()
     {
-        int inicio = parent.ChildCount;
-        if (!Runtime.WorksOffFrame || _marcas == null || inicio >= Values.Count) return;
-        var valores = Values.GetRange(inicio, Math.Min(TamanhoPagina, Values.Count - inicio));
-        var marcas = new ConcordanciaHighlight(Cultura, Destaque.ToHex()) { Query = _marcas.Query };
+        if (_marcas != null) _seguinte = FazerPagina(parent.ChildCount, Values, _marcas.Query);
+    }
+
+    /// <summary>Starts making the rows of results from <paramref name="inicio"/> on, marked for <paramref name="consulta"/>; null headless or past the end.</summary>
+    PaginaSeguinte? FazerPagina(int inicio, List<string> resultados, string consulta)
+    {
+        if (!Runtime.WorksOffFrame || inicio >= resultados.Count) return null;
+        var valores = resultados.GetRange(inicio, Math.Min(TamanhoPagina, resultados.Count - inicio));
         var modelo = box;
-        _seguinte = new PaginaSeguinte(inicio, Task.Run(() =>
+        var destaque = Destaque.ToHex();
+        return new PaginaSeguinte(inicio, Task.Run(() =>
         {
+            var marcas = new ConcordanciaHighlight(Cultura, destaque) { Query = consulta };
             var linhas = Runtime.CopiesOf(modelo, valores.Count);
             for (int k = 0; k < linhas.Count; k++) Preencher(linhas[k], inicio + k, valores[k], marcas);
             return linhas;

@@ -84,6 +84,15 @@ public sealed class ScreenToolkit : Component
         ToastAnim?.SetBool("On", false);
     }
 
+    /// <summary>
+    /// Sets the text of a toast that is not showing ahead of the toast that will show it, so the frame that brings it
+    /// in has no text to lay out; a toast on screen keeps its text.
+    /// </summary>
+    public void PrepareToast(string txt)
+    {
+        if (ToastAnim is { } t && !t.GetBool("On") && ToastText is { } label) label.Text = txt;
+    }
+
     Label? ToastText => ToastAnim is { } t && t.GameObject.ChildCount > 1 ? t.GameObject.GetChild(1).GetComponent<Label>() : null;
 
     /// <summary>Closes the toast at once. Only toast tasks stop: a search, scroll or scene change in progress goes on.</summary>
