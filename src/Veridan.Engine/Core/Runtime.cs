@@ -56,9 +56,10 @@ public sealed class Runtime
 
     /// <summary>
     /// How long after a held key's repeat or a wheel notch the screen is looked at again for motion, when no other
-    /// repeat or notch comes first: longer than the systems' repeat intervals, short to the eye.
+    /// repeat or notch comes first: longer than the systems' key repeat intervals and than the gaps between the notches
+    /// of a wheel turned steadily, short to the eye.
     /// </summary>
-    internal const double RepeatSettleSeconds = 0.1;
+    internal const double RepeatSettleSeconds = 0.2;
     Action? _wake;
 
     public Runtime(RuntimeConfig? config = null)
