@@ -140,6 +140,8 @@ public sealed class Biblia : Component
         _linhasDasListas = new Pintura[cores.Count];
         for (int i = 0; i < cores.Count; i++) _linhasDasListas[i] = new Pintura(cores[i].GameObject, cores[i]);
         _listasPintadas = null;
+        // The theme's own list too, which the first paint would otherwise learn in an overlay frame.
+        ConhecerListados();
         Aquecer();
     }
 
@@ -318,7 +320,7 @@ public sealed class Biblia : Component
         if (_preparoPedido != _pedidoCapitulo) return;
         // Started a frame ago, it is done by now; if not, what is left of its few milliseconds is waited for.
         var pronto = preparo.GetAwaiter().GetResult();
-        FecharCapitulos();
+        if (Chapters.GetBool(ParametroPainel)) FecharCapitulos();
         MostrarAba(1);
         MostrarCapitulo(pronto);
     }

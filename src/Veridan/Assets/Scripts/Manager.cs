@@ -189,9 +189,11 @@ public sealed class Manager : Component
     /// <summary>Stores the reading position the reader opens at, book number "|" chapter number, at the chapter's top.</summary>
     public void GravarPosicao(int livro, int capitulo)
     {
-        Runtime.Prefs.SetString(PosicaoLeitura.Chave, new PosicaoLeitura(livro, capitulo).ToString());
-        // A verse handed over earlier and never opened belongs to another hand-over.
-        Runtime.Prefs.DeleteKey(PosicaoLeitura.ChaveVersiculo);
+        var prefs = Runtime.Prefs;
+        prefs.SetString(PosicaoLeitura.Chave, new PosicaoLeitura(livro, capitulo).ToString());
+        // A verse handed over earlier and never opened belongs to another hand-over. Looked up first: a removal takes
+        // the store's lock, which the write just started may hold while it encodes.
+        if (prefs.HasKey(PosicaoLeitura.ChaveVersiculo)) prefs.DeleteKey(PosicaoLeitura.ChaveVersiculo);
     }
 
     /// <summary>Stores the reading position and the verse the reader shows at the top of the view when it next opens.</summary>
