@@ -547,8 +547,11 @@ public sealed class Runtime
 
     internal void Attach(GameObject go) => Attach(go, go.Parent?.ActiveInHierarchy ?? true);
 
-    /// <summary>Attaches a subtree whose parent's activity is known, so each component need not walk up to learn it.</summary>
-    void Attach(GameObject go, bool parentActive)
+    /// <summary>
+    /// Attaches a subtree whose parent's activity is known, so each component need not walk up to learn it. Returns
+    /// whether everything in it woke (noted on the subtree, see <see cref="GameObject.AwakeBelow"/>).
+    /// </summary>
+    bool Attach(GameObject go, bool parentActive)
     {
         go.Runtime = this;
         bool active = parentActive && go.ActiveSelf;
@@ -565,7 +568,10 @@ public sealed class Runtime
             }
             else WakeActive(c);
         }
-        foreach (var child in go.ChildList) Attach(child, active);
+        bool all = active && building == null;
+        foreach (var child in go.ChildList) all &= Attach(child, active);
+        go.AwakeBelow = all;
+        return all;
     }
 
     /// <summary>Attaches new children of a live parent (<see cref="GameObject.AddChildren"/>), learning its activity once.</summary>
@@ -629,6 +635,46 @@ public sealed class Runtime
     {
         if (go.Runtime != this || CurrentBuild != null || !go.ActiveInHierarchy) return;
         WakeTree(go);
+    }
+
+    /// <summary>Whether children shown under <paramref name="parent"/> now wake (a batch of them, told once).</summary>
+    internal bool CanWakeBelow(GameObject parent) => parent.Runtime == this && CurrentBuild == null && parent.ActiveInHierarchy;
+
+    /// <summary>
+    /// Wakes a child just shown under a parent known to be active; returns whether the parent still is (an Awake may
+    /// hide it), so the rest of the batch goes by what it left.
+    /// </summary>
+    internal bool WakeShownChild(GameObject parent, GameObject child)
+    {
+        int awakes = _awakes;
+        WakeShown(child);
+        return _awakes == awakes || parent.ActiveInHierarchy;
+    }
+
+    /// <summary>
+    /// Wakes what a shown subtree holds that never woke; its parent is known active, so only an Awake can change that.
+    /// Returns whether everything in it has woken, which it notes on the subtree: a row shown again is not walked.
+    /// </summary>
+    bool WakeShown(GameObject go)
+    {
+        if (go.AwakeBelow) return true;
+        if (!go.ActiveSelf) return false;
+        bool active = true;
+        foreach (var c in go.Components)
+        {
+            if (c.Awoken || c.Destroyed || !active) continue;
+            if ((c.Lifecycle & Component.Overrides.Awake) != 0)
+            {
+                TryAwake(c);
+                active = go.ActiveInHierarchy;
+            }
+            else WakeActive(c);
+        }
+        if (!active) return false;
+        bool all = true;
+        foreach (var child in go.ChildList) all &= WakeShown(child);
+        go.AwakeBelow = all;
+        return all;
     }
 
     void WakeTree(GameObject go)
@@ -911,6 +957,12 @@ public sealed class Runtime
 
     /// <summary>Lays out every object, off-screen ones included (automation asks for this before it looks).</summary>
     public void LayoutAll() => Layout.Run(this, cull: false);
+
+    /// <summary>
+    /// Lays out what the frame draws, as the frame's own pass does: a long list lays out only its rows near the view,
+    /// and a faded-out tab nothing. For a component that must see the places of what is in view before the frame ends.
+    /// </summary>
+    public void LayoutInView() => Layout.Run(this, cull: true);
 
     /// <summary>The topmost object that takes a tap at this canvas point.</summary>
     public GameObject? HitTest(Vector2 point) => _events.HitTest(point);
