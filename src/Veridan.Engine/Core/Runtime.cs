@@ -51,6 +51,15 @@ public sealed class Runtime
     readonly HashSet<string> _faultsSeen = new(StringComparer.Ordinal);
     readonly DrawListHistory _drawn = new();
     double _wakeAt = double.PositiveInfinity, _frameDue;
+    // Whether the last frame left nothing due at once.
+    bool _restedAfterLast;
+
+    /// <summary>
+    /// How long after a held key's repeat or a wheel notch the screen is looked at again for motion, when no other
+    /// repeat or notch comes first: longer than the systems' key repeat intervals and than the gaps between the notches
+    /// of a wheel turned steadily, short to the eye.
+    /// </summary>
+    internal const double RepeatSettleSeconds = 0.2;
     Action? _wake;
 
     public Runtime(RuntimeConfig? config = null)
@@ -808,6 +817,7 @@ public sealed class Runtime
         NoteFrameDue();
         EndOfFrame();
         Input.EndFrame(_drawn.Changed);
+        _restedAfterLast = NextFrameDue > Time.Time;
     }
 
     void RunStarts()
@@ -936,7 +946,12 @@ public sealed class Runtime
     /// <summary>At the end of a frame: whether it moved anything or took input, else the earliest wake-up it asked for.</summary>
     void NoteFrameDue()
     {
-        _frameDue = Input.Active || _drawn.Changed ? Time.Time : _wakeAt;
+        bool moved = Input.Active || _drawn.Changed;
+        // A held key's repeat or a wheel notch on a screen that was resting acts at once: whether anything still moves
+        // after it shows in the next repeat's frame, or a moment after the last, not in a frame of its own right after
+        // each one.
+        if (moved && _restedAfterLast && Input.OnlyRepeats) _frameDue = Math.Min(_wakeAt, Time.Time + RepeatSettleSeconds);
+        else _frameDue = moved ? Time.Time : _wakeAt;
         _wakeAt = double.PositiveInfinity;
     }
 
