@@ -29,35 +29,53 @@ public sealed class DesktopPermissions : IPermissions
     readonly SystemDialogTexts _texts;
     readonly Action<string>? _log;
     readonly Dictionary<string, bool> _answers;
+    // The answers given in this run: every write puts them over what the file holds, so answers made close together
+    // all land even when the writes fold into one.
+    readonly Dictionary<string, bool> _given = new(StringComparer.Ordinal);
     readonly Dictionary<string, List<Action<bool>?>> _waiting = new();
+    readonly FileWrites _writes;
+    readonly Func<byte[]> _encode;
+    readonly Action<Exception> _logFailure;
+
+    // The answers are changed on the frame thread and read by the notification pump's worker and by the encoding on the
+    // writes' worker: all of them hold this.
+    readonly object _gate = new();
 
     /// <summary>A few answers fit in far less; a larger file is not read.</summary>
     public const long MaxFileBytes = 256 * 1024;
 
     // The file is there but could not be read, or could not be moved aside: answers stay for this run, never written
     // over what may be good.
-    bool _keepFile;
+    volatile bool _keepFile;
 
     /// <param name="appName">The name the question shows.</param>
     /// <param name="texts">The question's words; null: plain English.</param>
-    public DesktopPermissions(string dataDirectory, string appName, Action<string>? log = null, SystemDialogTexts? texts = null)
+    /// <param name="writes">Where an answer is written (a window's runtime writes on a worker); null: at once.</param>
+    public DesktopPermissions(string dataDirectory, string appName, Action<string>? log = null, SystemDialogTexts? texts = null,
+        FileWrites? writes = null)
     {
         _path = Path.Combine(dataDirectory, FileName);
         _appName = appName;
         _texts = texts ?? SystemDialogTexts.English;
         _log = log;
+        _writes = writes ?? new FileWrites();
+        _encode = Encode;
+        _logFailure = LogFailure;
         _answers = Load();
     }
 
     /// <summary>The dialog; while none is set, requests are answered "not granted" without being kept.</summary>
     public PermissionPrompt? Prompt { get; set; }
 
-    public bool IsGranted(string permission) => _answers.TryGetValue(permission, out bool granted) && granted;
+    public bool IsGranted(string permission)
+    {
+        lock (_gate) return _answers.TryGetValue(permission, out bool granted) && granted;
+    }
 
     public void Request(string permission, Action<bool>? answered)
     {
         // A grant holds; a refusal is asked again on the next request, so the user can still change their mind.
-        if (_answers.TryGetValue(permission, out bool kept) && kept)
+        if (IsGranted(permission))
         {
             answered?.Invoke(true);
             return;
@@ -89,8 +107,12 @@ public sealed class DesktopPermissions : IPermissions
     void Answer(string permission, bool granted)
     {
         if (!_waiting.Remove(permission, out var callers)) return; // answered already
-        _answers[permission] = granted;
-        Save(permission, granted);
+        lock (_gate)
+        {
+            _answers[permission] = granted;
+            _given[permission] = granted;
+        }
+        Save();
         _log?.Invoke($"permissions: {permission} {(granted ? "granted" : "denied")}");
         foreach (var c in callers) c?.Invoke(granted);
     }
@@ -148,25 +170,39 @@ public sealed class DesktopPermissions : IPermissions
         return new();
     }
 
-    /// <summary>Merges one answer into the file as it is now, keeping answers that another process wrote meanwhile.</summary>
-    void Save(string permission, bool granted)
+    /// <summary>
+    /// Writes this run's answers merged into the file as it is then, keeping answers that another process wrote
+    /// meanwhile. The reading, merging and writing happen in the file's turn among the writes: on a worker in a window,
+    /// so the frame of the answer does no file work.
+    /// </summary>
+    void Save()
     {
-        var onDisk = _keepFile ? new Dictionary<string, bool>() : Load();
-        foreach (var (k, v) in onDisk) _answers.TryAdd(k, v);
-        onDisk[permission] = granted;
         if (_keepFile)
         {
-            _log?.Invoke($"permissions: {FileName} not written: the file that could not be read stays as it is");
+            _log?.Invoke(NotWrittenKept);
             return;
         }
-        try
-        {
-            AtomicFile.WriteAllBytes(_path, JsonSerializer.SerializeToUtf8Bytes(onDisk, PlatformStateJson.Default.DictionaryStringBoolean));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Kept for this run only; the next run asks again.
-            _log?.Invoke($"permissions: {FileName} not written ({e.Message})");
-        }
+        _writes.Write(_path, _encode, _logFailure);
     }
+
+    const string NotWrittenKept = $"permissions: {FileName} not written: the file that could not be read stays as it is";
+
+    byte[] Encode()
+    {
+        var onDisk = Load();
+        if (_keepFile) throw new KeptFileException(NotWrittenKept);
+        lock (_gate)
+        {
+            foreach (var (k, v) in onDisk) _answers.TryAdd(k, v);
+            foreach (var (k, v) in _given) onDisk[k] = v;
+        }
+        return JsonSerializer.SerializeToUtf8Bytes(onDisk, PlatformStateJson.Default.DictionaryStringBoolean);
+    }
+
+    // Kept for this run only; the next run asks again.
+    void LogFailure(Exception e) =>
+        _log?.Invoke(e is KeptFileException ? e.Message : $"permissions: {FileName} not written ({e.Message})");
+
+    /// <summary>The file turned out unreadable as its turn came: it is left as it is, not written over.</summary>
+    sealed class KeptFileException(string message) : IOException(message);
 }

@@ -108,7 +108,7 @@ public static class VeridanApp
         Action<string> opened = url => log.Service($"url opened: {url}");
         platform.Urls = recording ? DesktopUrlOpener.Recording(opened, log.Write) : new DesktopUrlOpener(opened, log.Write);
 
-        var permissions = new DesktopPermissions(runtime.DataDirectory, AppName, log.Service, Textos)
+        var permissions = new DesktopPermissions(runtime.DataDirectory, AppName, log.Service, Textos, runtime.Writes)
         {
             Prompt = new SystemPermissionDialog(runtime).Ask,
         };

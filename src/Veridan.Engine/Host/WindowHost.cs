@@ -540,7 +540,7 @@ public sealed class WindowHost : IFrameHost
             if (ctrl && key == KeyboardKey.V || shift && key == KeyboardKey.Insert) input.FeedPaste();
         }
         foreach (var (key, mapped, repeats) in Keys)
-            if (repeats && Raylib.IsKeyPressedRepeat(key)) input.FeedKey(mapped);
+            if (repeats && Raylib.IsKeyPressedRepeat(key)) input.FeedRepeat(mapped);
         _keysPressed.Clear();
 
         _typed.Clear();

@@ -151,6 +151,22 @@ internal sealed class TextBlock
         _secondIsOlder = true;
     }
 
+    /// <summary>
+    /// Takes a layout made ahead for this block's own text in its present shape (the text was laid out again on a worker
+    /// after a change of size): it stands as if this block had made it. False, and nothing taken, when the text or the
+    /// shape is not this block's now.
+    /// </summary>
+    public bool TryAdopt(PreparedText prepared)
+    {
+        var settings = prepared.Shape.Settings;
+        if (!string.Equals(prepared.Text, _text, StringComparison.Ordinal) || prepared.Shape.Rich != _rich || !SameShape(settings))
+            return false;
+        _parsed = prepared.Parsed;
+        _first = new Slot { Layout = prepared.Layout, Version = _version, Width = settings.Width };
+        _secondIsOlder = true;
+        return true;
+    }
+
     /// <summary>The layout for a width: cached, or rebuilt into the older of the two slots.</summary>
     public TextLayout LayoutFor(float width)
     {

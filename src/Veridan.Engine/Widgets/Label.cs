@@ -37,6 +37,13 @@ public sealed class Label : Component, IDrawable
         Changed();
     }
 
+    /// <summary>
+    /// Takes its own text laid out ahead in its present shape (after its size changed, the text prepared on a worker):
+    /// no text work when the label next lays out. False when text or shape changed since; the label then lays the text
+    /// out itself when asked, as ever.
+    /// </summary>
+    public bool TryAdoptLayout(PreparedText prepared) => _block.TryAdopt(prepared);
+
     /// <summary>How this label lays its text out at a width: what a worker needs to prepare text for it.</summary>
     public TextShape ShapeFor(float width) => _block.Shape(width);
 

@@ -63,13 +63,14 @@ public sealed class CapituloPreparado
     /// Prepares the document's first verse once, on a worker, and forgets it: the types and code a chapter's preparation
     /// uses are set up then, when the screen opens, and not in the frame of the first tap on a chapter.
     /// </summary>
+    /// <remarks>Handed over as the screen's own workers are: a first use of another way to a worker costs its frame a tenth of a millisecond.</remarks>
     public static void Aquecer(XmlDocument documento) =>
-        ThreadPool.QueueUserWorkItem(static d =>
+        Task.Run(() =>
         {
             // The reading text's sizes are read as a tap works out the rows' shape.
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Toolkit.ReadingText).TypeHandle);
-            Comecar((XmlDocument)d!, 0, 1, 1, default).Wait();
-        }, documento);
+            Comecar(documento, 0, 1, 1, default).Wait();
+        });
 
     /// <summary>A verse row's text: the number in bold, small and muted, then the verse as written.</summary>
     public static string Marcar(int versiculo, string texto) =>

@@ -2,6 +2,7 @@ using Veridan;
 using Xunit;
 using Veridan.Engine.Platform;
 using Veridan.Desktop;
+using Veridan.Engine;
 
 namespace Veridan.Tests.Opcoes;
 
@@ -81,5 +82,33 @@ public sealed class DesktopPermissionsTests : IDisposable
         Assert.Single(log);
         store.Request(Notifications, null);
         Assert.True(new DesktopPermissions(_dir.Path, "Veridan").IsGranted(Notifications));
+    }
+    [Fact]
+    public void Answers_written_on_a_worker_all_land_with_those_another_process_wrote()
+    {
+        var writes = new FileWrites();
+        using var gate = new ManualResetEventSlim();
+        writes.WriteInBackground(a => a());
+        // The worker is held on another file until both answers are given, so their writes fold into one turn.
+        writes.Write(_dir.File("antes.bin"), () => { gate.Wait(); return [1]; });
+        var store = new DesktopPermissions(_dir.Path, "Veridan", writes: writes)
+        {
+            Prompt = (q, answer) => { _asked.Add(q); _open.Add(answer); },
+        };
+        File.WriteAllText(_dir.File(DesktopPermissions.FileName), "{ \"outra.permissao\": true }");
+        store.Request(Notifications, null);
+        store.Request("android.permission.CAMERA", null);
+        _open[0](true);
+        _open[1](false);
+        gate.Set();
+        writes.Flush();
+
+        var reread = new DesktopPermissions(_dir.Path, "Veridan");
+        Assert.True(reread.IsGranted(Notifications));
+        Assert.False(reread.IsGranted("android.permission.CAMERA"));
+        Assert.True(reread.IsGranted("outra.permissao"));
+        Assert.True(store.IsGranted("outra.permissao"));   // learnt from the file as the answers were written
+        var onDisk = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, bool>>(File.ReadAllText(_dir.File(DesktopPermissions.FileName)));
+        Assert.Equal(new Dictionary<string, bool> { ["outra.permissao"] = true, [Notifications] = true, ["android.permission.CAMERA"] = false }, onDisk);
     }
 }

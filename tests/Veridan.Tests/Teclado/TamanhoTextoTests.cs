@@ -93,6 +93,49 @@ public class TamanhoTextoTests
         Assert.InRange(parteDepois, parte - 0.05f, parte + 0.05f);
     }
 
+    [Theory]
+    [InlineData(Key.Equal, 110)]
+    [InlineData(Key.Minus, 90)]
+    public void The_key_s_frame_sizes_the_verses_in_view_and_the_next_frame_the_rest_the_top_verse_kept_in_both(Key tecla, int esperado)
+    {
+        using var app = new AppTeclado("Biblia", posicao: "0|1");
+        app.Rodar("""
+            key PageDown
+            key PageDown
+            """);
+        var lista = app.Runtime.FindObjectOfType<Veridan.Biblia>()!.ScrollView;
+        var (antes, parte) = Topo(app, lista);
+        float novo = Design.Type.Reading * esperado / 100f;
+        var input = app.Runtime.Input;
+        input.SetModifiers(KeyModifiers.Ctrl);
+        input.FeedKey(tecla);
+        app.Frames(1);
+        input.SetModifiers(KeyModifiers.None);
+
+        var (topo, parteTopo) = Topo(app, lista);
+        Assert.Same(antes, topo);
+        Assert.InRange(parteTopo, parte - 0.05f, parte + 0.05f);
+        var vista = lista.GameObject.Rect.WorldRect;
+        var versos = Versos(app);
+        var vistos = versos.Where(l => l.GameObject.Rect.WorldRect.Bottom > vista.Y && l.GameObject.Rect.WorldRect.Y < vista.Bottom).ToList();
+        Assert.True(vistos.Count >= 2);
+        Assert.All(vistos, l => Assert.Equal(novo, l.FontSize, 2));
+        Assert.Contains(versos, l => l.FontSize != novo);   // the rest waits for the next frame
+
+        app.Frames(1);
+        Assert.All(Versos(app), l => Assert.Equal(novo, l.FontSize, 2));
+        (topo, parteTopo) = Topo(app, lista);
+        Assert.Same(antes, topo);
+        Assert.InRange(parteTopo, parte - 0.05f, parte + 0.05f);
+    }
+
+    /// <summary>The verse labels that show a verse.</summary>
+    static List<Label> Versos(AppTeclado app)
+    {
+        app.Runtime.LayoutAll();
+        return Leitura(app).Select(t => t.GameObject.GetComponent<Label>()!).Where(l => l.GameObject.ActiveInHierarchy && l.Text.Length > 0).ToList();
+    }
+
     /// <summary>The first reading text that reaches below the top of the view, and the share of its height that lies above the top.</summary>
     static (GameObject, float) Topo(AppTeclado app, ScrollView lista)
     {

@@ -80,6 +80,34 @@ public class PreparedTextTests
         Assert.Equal(NewLabelWith("Terceiro").LayoutFor(600).Glyphs.Length, label.LayoutFor(600).Glyphs.Length);
     }
 
+    [Fact]
+    public void A_label_resized_takes_its_own_text_laid_out_ahead_in_the_new_size_and_refuses_a_stale_one()
+    {
+        var label = NewLabelWith(Verse);
+        _ = label.LayoutFor(600);
+        var larger = PreparedText.Prepare(Verse, label.ShapeFor(600) with
+        {
+            Settings = label.ShapeFor(600).Settings with { Size = 55, TagScale = 1.5f },
+        });
+        // Not in the label's shape yet: refused, and the label keeps laying out in its own.
+        Assert.False(label.TryAdoptLayout(larger));
+
+        label.FontSize = 55;
+        label.SizeTagScale = 1.5f;
+        Assert.True(label.TryAdoptLayout(larger));
+        Assert.Same(larger.Layout, label.LayoutFor(600));
+        var own = NewLabelWith(Verse);
+        own.FontSize = 55;
+        own.SizeTagScale = 1.5f;
+        SameLayout(own.LayoutFor(600), label.LayoutFor(600));
+        Assert.Equal(own.PreferredHeight(600), label.PreferredHeight(600));
+
+        // The text changed before the hand-over: the layout made for the old one is not taken.
+        label.Text = "Outro versículo";
+        Assert.False(label.TryAdoptLayout(larger));
+        Assert.Equal("Outro versículo", label.PlainText);
+    }
+
     static Label NewLabelWith(string text)
     {
         var l = NewLabel();

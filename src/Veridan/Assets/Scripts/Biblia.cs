@@ -157,6 +157,7 @@ public sealed class Biblia : Component
         _linhasDasListas = new Pintura[cores.Count];
         for (int i = 0; i < cores.Count; i++) _linhasDasListas[i] = new Pintura(cores[i].GameObject, cores[i]);
         _listasPintadas = null;
+        // The theme's own list too, which the first paint would otherwise learn in an overlay frame.
         ConhecerListados();
         Aquecer();
     }

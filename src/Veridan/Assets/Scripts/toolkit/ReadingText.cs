@@ -37,6 +37,13 @@ public sealed class ReadingText : Component
         label.SizeTagScale = Escala(percent);
     }
 
+    /// <summary>How this text's label will lay text out once sized to `percent` (its text laid out ahead on a worker).</summary>
+    public TextShape FormaEm(Label label, int percent)
+    {
+        var forma = label.ShapeFor(label.ExpectedWidth());
+        return forma with { Settings = forma.Settings with { Size = Tamanho(BaseSize, percent), TagScale = Escala(percent) } };
+    }
+
     /// <summary>The label's size at a text size in percent.</summary>
     public static float Tamanho(float baseSize, int percent) => baseSize * percent / 100f;
 

@@ -34,6 +34,8 @@ public sealed class ScreenKeys : Component
 
     protected override void Update()
     {
+        // The texts a size change left for later take their size before this frame's keys (a key may change it again).
+        if (_troca is { Pendente: true }) _troca.Entregar(List != null ? List() : LargestList());
         var input = Runtime.Input;
         if (input.Ctrl && input.Wheel != 0 && !Runtime.KeysBlocked(GameObject)) TextSizeByWheel(input.Wheel);
         if (!input.AnyKey || Runtime.KeysBlocked(GameObject)) return;
@@ -94,7 +96,7 @@ public sealed class ScreenKeys : Component
     }
 
     readonly List<ScrollView> _views = new();
-    readonly List<ReadingText> _texts = new();
+    TrocaDeTamanho? _troca;
     float _wheel;
 
     /// <summary>Units of wheel movement, with Ctrl held, that make one step of the text size.</summary>
@@ -117,51 +119,8 @@ public sealed class ScreenKeys : Component
         int now = ReadingText.Percent(Runtime), next = ReadingText.Next(now, direction);
         if (next == now) return;
         Runtime.Prefs.SetInt(ReadingText.Chave, next);
-
-        var list = List != null ? List() : LargestList();
-        _texts.Clear();
-        GameObject.GetComponentsInChildren(_texts);
-        Runtime.LayoutAll();
-        var anchor = list != null && Shown(list.GameObject) ? TopText(list) : null;
-        float share = 0;
-        float viewTop = list?.GameObject.Rect.WorldRect.Y ?? 0;
-        if (anchor != null)
-        {
-            var r = anchor.Rect.WorldRect;
-            share = r.Height > 0 ? (viewTop - r.Y) / r.Height : 0;
-        }
-        foreach (var t in _texts) t.Apply(next);
-        Runtime.LayoutAll();
-        if (anchor == null || list == null) return;
-        var after = anchor.Rect.WorldRect;
-        var size = list.GameObject.Rect.Size.Y;
-        float scale = size > 0 ? list.GameObject.Rect.WorldRect.Height / size : 1;
-        float move = (after.Y + share * after.Height - viewTop) / scale;
-        list.ScrollBy(move);
-        Runtime.LayoutAll();
-    }
-
-    /// <summary>The first reading text in the list that reaches below the top of its view.</summary>
-    GameObject? TopText(ScrollView list)
-    {
-        var view = list.GameObject.Rect.WorldRect;
-        GameObject? best = null;
-        float bestY = float.MaxValue;
-        foreach (var t in _texts)
-        {
-            var go = t.GameObject;
-            if (!go.ActiveInHierarchy || !IsInside(go, list.GameObject)) continue;
-            var r = go.Rect.WorldRect;
-            if (r.Bottom <= view.Y || r.Y >= view.Bottom) continue;
-            if (r.Y < bestY) { bestY = r.Y; best = go; }
-        }
-        return best;
-    }
-
-    static bool IsInside(GameObject go, GameObject ancestor)
-    {
-        for (var o = go; o != null; o = o.Parent) if (o == ancestor) return true;
-        return false;
+        _troca ??= new TrocaDeTamanho(Runtime, GameObject);
+        _troca.Mudar(now, next, List != null ? List() : LargestList());
     }
 
     ScrollView? LargestList()
@@ -178,11 +137,5 @@ public sealed class ScreenKeys : Component
         return best;
     }
 
-    /// <summary>Active and not faded out: on the tab in view.</summary>
-    static bool Shown(GameObject go)
-    {
-        if (!go.ActiveInHierarchy) return false;
-        for (var o = go; o != null; o = o.Parent) if (o.Alpha <= 0.01f) return false;
-        return true;
-    }
+    static bool Shown(GameObject go) => TrocaDeTamanho.Mostrado(go);
 }
