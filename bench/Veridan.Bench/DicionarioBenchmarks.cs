@@ -106,6 +106,16 @@ public class DicionarioListFrameBenchmarks
     [Benchmark(Description = "10,000-row list, steady frame")]
     public void SteadyFrame() => _screen.Runtime.Step(1 / 60f);
 
+    [Benchmark(Description = "10,000-row list, a letter typed and its frame, then Escape's (field emptied) and its frame")]
+    public int TypeAndEscape()
+    {
+        _screen.Screen.Search.Text = "a";
+        _screen.Runtime.Step(1 / 60f);
+        _screen.Screen.Search.Text = "";
+        _screen.Runtime.Step(1 / 60f);
+        return _screen.Screen.RowCount;
+    }
+
     [Benchmark(Description = "10,000-row list, reload answered at once, frames until listed (rows reused)")]
     public int ReloadFrame()
     {

@@ -2,7 +2,8 @@
 # Measures what input that changes nothing costs a window at rest: the app on Home and on a chapter under a virtual
 # display, left alone (the yardstick), then with the pointer moving over it continuously, the pointer going in and
 # out, the keyboard focus coming and going, a key held down that the screen ignores, and the wheel turned where nothing
-# scrolls. For each: CPU time from
+# scrolls; and, beside those, what input that acts costs: a key held down that steps through the screen's list
+# (key-acts) and the wheel turned over it (wheel-scrolls). For each: CPU time from
 # /proc/PID/stat as % of one core, and frames per second (the `stats` step), over the same span.
 #   bench/window/input-cpu.sh DIR [DIR...]     (a DIR from: dotnet publish -c Release -o DIR src/Veridan/Veridan.csproj)
 # Give more than one DIR to compare builds in the same run. MODES="rest motion" picks the inputs (default: all).
@@ -12,7 +13,7 @@ if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0"
 [ $# -gt 0 ] || { echo "usage: $0 BUILD_DIR [BUILD_DIR...]" >&2; exit 2; }
 command -v xdotool >/dev/null || { echo "$0: needs xdotool" >&2; exit 2; }
 
-settle=${SETTLE:-4} span=${SPAN:-10} modes=${MODES:-rest motion enter-leave focus key wheel}
+settle=${SETTLE:-4} span=${SPAN:-10} modes=${MODES:-rest motion enter-leave focus key wheel key-acts wheel-scrolls}
 tck=$(getconf CLK_TCK)
 
 # The input, for SPAN seconds, over window W of width WIDTH and height HEIGHT (pixels).
@@ -54,6 +55,17 @@ wheel() {   # notches over the screen's top edge (a header: nothing scrolls ther
   exec xdotool "${chain[@]}" 2>/dev/null
 }
 
+key-acts() {   # Down held over the window: each repeat steps to the next row of the screen's list, or scrolls it a line
+  exec xdotool mousemove --window "$1" 5 5 keydown Down sleep "$span" keyup Down
+}
+
+wheel-scrolls() {   # notches over the middle of the window, where the screen's list is, 20 a second: ten down, ten up
+  local w=$1 width=$2 height=$3 chain=() i
+  chain+=(mousemove --window "$w" $((width / 2)) $((height / 2)))
+  for ((i = 0; i < span * 20; i++)); do chain+=(click $(( (i / 10) % 2 ? 4 : 5 )) sleep 0.05); done
+  exec xdotool "${chain[@]}" 2>/dev/null
+}
+
 cpu() { awk '{print $14+$15}' "/proc/$1/stat"; }
 
 measure() {   # DIR LABEL MODE PREFS_JSON [ARGS...]
@@ -77,7 +89,7 @@ measure() {   # DIR LABEL MODE PREFS_JSON [ARGS...]
   until [ "$(grep -c '^frames=' "$data/out.txt")" -ge 2 ]; do sleep 0.05; done
   b=$(cpu "$pid")
   kill "$input" 2>/dev/null || true; wait "$input" 2>/dev/null || true
-  xdotool keyup Delete 2>/dev/null || true
+  xdotool keyup Delete keyup Down 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
   local frames; frames=$(grep '^frames=' "$data/out.txt" | tail -1 | sed 's/^frames=\([0-9]*\).*/\1/')
   rm -rf "$data"

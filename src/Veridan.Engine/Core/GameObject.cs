@@ -42,6 +42,17 @@ public sealed class GameObject
     /// <summary>The children drawing visits: layout narrows it to those near a scroll viewport in a long stack.</summary>
     internal int DrawFirst, DrawEnd = int.MaxValue;
 
+    /// <summary>
+    /// Every component here and below has woken: showing this object again need not walk it. The runtime sets it as it
+    /// wakes the subtree; a component or child joining anywhere in it clears it up to the root.
+    /// </summary>
+    internal bool AwakeBelow;
+
+    void Joined()
+    {
+        for (var o = this; o != null; o = o.Parent) o.AwakeBelow = false;
+    }
+
     internal void LayoutChanged()
     {
         for (var o = this; o != null; o = o.Parent) o.LayoutStamp++;
@@ -67,6 +78,27 @@ public sealed class GameObject
         if (on && Runtime != null) Runtime.OnActivated(this);
     }
 
+    /// <summary>
+    /// Shows or hides the children at <paramref name="indices"/> in one pass: the stacks above are told once rather than
+    /// once a child, so a filter over thousands of rows costs what the rows it changes cost.
+    /// </summary>
+    public void SetChildrenActive(ReadOnlySpan<int> indices, bool on)
+    {
+        var kids = ChildList;
+        bool wake = on && Runtime != null && Runtime.CanWakeBelow(this);
+        bool changed = false;
+        foreach (int i in indices)
+        {
+            var child = kids[i];
+            if (child._activeSelf == on) continue;
+            child._activeSelf = on;
+            child.LayoutStamp++;
+            changed = true;
+            if (wake) wake = Runtime!.WakeShownChild(this, child);
+        }
+        if (changed) LayoutChanged();
+    }
+
     public int ChildCount => _children?.Count ?? 0;
     public GameObject GetChild(int index) => (_children ?? NoChildren)[index];
     public IReadOnlyList<GameObject> Children => _children ?? NoChildren;
@@ -82,10 +114,11 @@ public sealed class GameObject
         if (child.Parent != null)
         {
             child.Parent._children?.Remove(child);
-            child.Parent.LayoutChanged();
+            child.Parent.ChildrenRemoved();
         }
         child.Parent = this;
         (_children ??= new List<GameObject>(4)).Add(child);
+        Joined();
         LayoutChanged();
         if (Runtime != null && child.Runtime == null) Runtime.Attach(child);
     }
@@ -108,6 +141,7 @@ public sealed class GameObject
             children[i].Parent = this;
             list.Add(children[i]);
         }
+        Joined();
         LayoutChanged();
         Runtime?.AttachChildren(this, children);
     }
@@ -121,6 +155,13 @@ public sealed class GameObject
     {
         _children?.Remove(child);
         child.Parent = null;
+        ChildrenRemoved();
+    }
+
+    /// <summary>The children after a removal sit at other indices: the next layout pass visits them all.</summary>
+    void ChildrenRemoved()
+    {
+        if (LayoutGroup is Widgets.IKeptArrangement stack) stack.VisitedFirst = stack.VisitedEnd = -1;
         LayoutChanged();
     }
 
@@ -131,7 +172,7 @@ public sealed class GameObject
         for (int i = 0; i < _children.Count; i++)
             if (_children[i].Destroyed) _children[i].Parent = null;
         _children.RemoveAll(static c => c.Destroyed);
-        LayoutChanged();
+        ChildrenRemoved();
     }
 
     public int SiblingIndex => Parent?._children?.IndexOf(this) ?? -1;
@@ -149,6 +190,7 @@ public sealed class GameObject
         if (_componentCount == _components.Length) Array.Resize(ref _components, Math.Max(2, _componentCount * 2));
         _components[_componentCount++] = c;
         _rolesKnown = false;
+        Joined();
         LayoutChanged();
         Runtime?.Register(c);
     }

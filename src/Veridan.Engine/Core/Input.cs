@@ -26,6 +26,7 @@ public sealed class Input
     readonly List<KeyModifiers> _keyModifiers = new(8);
     readonly System.Text.StringBuilder _typed = new();
     bool _held, _wasHeld;
+    int _pressed;   // keys this frame that were pressed, not repeated
 
     public Vector2 PointerPosition { get; private set; } = new(-1, -1);
 
@@ -111,7 +112,22 @@ public sealed class Input
     {
         _keys.Add(k);
         _keyModifiers.Add(modifiers);
+        _pressed++;
     }
+
+    /// <summary>The system's repeat of a key held down, with the modifiers held at the moment.</summary>
+    public void FeedRepeat(Key k)
+    {
+        _keys.Add(k);
+        _keyModifiers.Add(Modifiers);
+    }
+
+    /// <summary>
+    /// Whether all that came this frame is a held key's repeats or wheel notches (no press, no text, no Ctrl): input
+    /// that comes again and again, each time with an instant effect.
+    /// </summary>
+    internal bool OnlyRepeats => (_keys.Count > 0 || Wheel != 0) && _pressed == 0 && !_held && !_wasHeld &&
+        _typed.Length == 0 && !PasteRequested && !Ctrl;
 
     public void FeedText(string s) => _typed.Append(s);
     public void FeedPaste() => PasteRequested = true;
@@ -160,6 +176,7 @@ public sealed class Input
         Wheel = 0;
         _keys.Clear();
         _keyModifiers.Clear();
+        _pressed = 0;
         _consumed.Clear();
         _typed.Clear();
         PasteRequested = false;

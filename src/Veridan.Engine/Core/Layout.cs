@@ -59,7 +59,9 @@ internal static class Layout
         r.WorldOrigin = parentOrigin + (pivot - pivotOff * r.LocalScale) * parentScale;
 
         var world = r.WorldRect;
-        go.Culled = cull && inScroll && !world.Overlaps(clip);
+        // A hidden object in a culled viewport counts as culled: shown again far from the viewport, it stays out of
+        // drawing until a pass comes near it, rather than keeping what it was when last seen.
+        go.Culled = cull && inScroll && (!go.ActiveSelf || !world.Overlaps(clip));
         if (go.Culled || !go.ActiveSelf) return;
         // Invisible subtrees are laid out again before they are next drawn.
         if (cull && go.Alpha <= 0f) return;
@@ -76,7 +78,10 @@ internal static class Layout
         go.DrawEnd = int.MaxValue;
         if (group is IKeptArrangement stack)
         {
-            if (cull && inScroll && stack.Kept && VisitNear(go, stack, size, clip, inScroll)) return;
+            // Kept or arranged anew, only the children near the viewport need a visit, and those near it last time:
+            // every other one was culled when last visited, and a child moved far off by the new arrangement is not
+            // drawn until it comes near again (it is laid out then).
+            if (cull && inScroll && VisitNear(go, stack, size, clip, inScroll)) return;
             stack.VisitedFirst = stack.VisitedEnd = -1;
         }
         for (int i = 0; i < kids.Count; i++)
@@ -84,8 +89,9 @@ internal static class Layout
     }
 
     /// <summary>
-    /// Lays out only the children of an unchanged stack near the viewport, and those that were near it last time (to
-    /// cull the ones that left). Every other child was culled when it was last visited and nothing has moved it since.
+    /// Lays out only the children of a stack near the viewport, and those that were near it last time (to cull the ones
+    /// that left). Every other child was culled (or hidden) when it was last visited; children only join at the end and
+    /// a removal makes the next pass visit them all, so an index names the same child from one pass to the next.
     /// </summary>
     static bool VisitNear(GameObject go, IKeptArrangement stack, Vector2 size, RectF clip, bool inScroll)
     {

@@ -19,15 +19,20 @@ public sealed class PlatformLog
     readonly List<string> _lines = new();
     readonly string? _file;
     readonly bool _echo;
+    readonly TextWriter? _echoTo;
     readonly long _maxBytes;
     long _fileBytes = -1;
 
-    public PlatformLog(string? file, bool echoToStderr = true, long maxFileBytes = MaxFileBytes)
+    /// <param name="echoTo">Where the echo goes instead of stderr (a test's writer).</param>
+    public PlatformLog(string? file, bool echoToStderr = true, long maxFileBytes = MaxFileBytes, TextWriter? echoTo = null)
     {
         _file = file;
         _echo = echoToStderr;
+        _echoTo = echoTo;
         _maxBytes = maxFileBytes;
     }
+
+    TextWriter Echo => _echoTo ?? Console.Error;
 
     /// <summary>The file the log rotates into.</summary>
     public static string OldFile(string file) => file + ".1";
@@ -41,13 +46,13 @@ public sealed class PlatformLog
         lock (_lines)
         {
             _lines.Add(line);
-            if (_echo) Console.Error.WriteLine(line);
-            if (_file == null) return;
             if (!_inBackground)
             {
-                Append(Entry(DateTime.UtcNow, line));
+                if (_echo) Echo.WriteLine(line);
+                if (_file != null) Append(Entry(DateTime.UtcNow, line));
                 return;
             }
+            if (!_echo && _file == null) return;
             _queue.Add((DateTime.UtcNow, line));
             if (_writing) return;
             _writing = true;
@@ -55,9 +60,9 @@ public sealed class PlatformLog
         }
     }
 
-    // Once a window runs, lines reach the file on a worker, in order: an append opens, writes and closes the file, and
-    // the first line's local time loads the time zone, which the frame that logged (a page of results, a share) must
-    // not wait for.
+    // Once a window runs, lines reach stderr and the file on a worker, in order: the first echo sets up the console's
+    // stream and any echo can wait on whatever reads stderr, an append opens, writes and closes the file, and the first
+    // line's local time loads the time zone, none of which the frame that logged (a page of results, a share) may wait for.
     readonly List<(DateTime Utc, string Line)> _queue = new();
     readonly object _fileGate = new();
     bool _inBackground, _writing;
@@ -87,6 +92,7 @@ public sealed class PlatformLog
     void WriteQueued()
     {
         var text = new StringBuilder();
+        var echo = new StringBuilder();
         while (true)
         {
             (DateTime Utc, string Line)[] lines;
@@ -100,6 +106,14 @@ public sealed class PlatformLog
                 lines = _queue.ToArray();
                 _queue.Clear();
             }
+            if (_echo)
+            {
+                foreach (var (_, line) in lines) echo.Append(line).Append('\n');
+                try { Echo.Write(echo.ToString()); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }      // a closed stderr loses the echo, never the file
+                echo.Clear();
+            }
+            if (_file == null) continue;
             foreach (var (utc, line) in lines) text.Append(Entry(utc, line));
             lock (_fileGate) Append(text.ToString());
             text.Clear();

@@ -51,6 +51,15 @@ public sealed class Runtime
     readonly HashSet<string> _faultsSeen = new(StringComparer.Ordinal);
     readonly DrawListHistory _drawn = new();
     double _wakeAt = double.PositiveInfinity, _frameDue;
+    // Whether the last frame left nothing due at once.
+    bool _restedAfterLast;
+
+    /// <summary>
+    /// How long after a held key's repeat or a wheel notch the screen is looked at again for motion, when no other
+    /// repeat or notch comes first: longer than the systems' key repeat intervals and than the gaps between the notches
+    /// of a wheel turned steadily, short to the eye.
+    /// </summary>
+    internal const double RepeatSettleSeconds = 0.2;
     Action? _wake;
 
     public Runtime(RuntimeConfig? config = null)
@@ -547,8 +556,11 @@ public sealed class Runtime
 
     internal void Attach(GameObject go) => Attach(go, go.Parent?.ActiveInHierarchy ?? true);
 
-    /// <summary>Attaches a subtree whose parent's activity is known, so each component need not walk up to learn it.</summary>
-    void Attach(GameObject go, bool parentActive)
+    /// <summary>
+    /// Attaches a subtree whose parent's activity is known, so each component need not walk up to learn it. Returns
+    /// whether everything in it woke (noted on the subtree, see <see cref="GameObject.AwakeBelow"/>).
+    /// </summary>
+    bool Attach(GameObject go, bool parentActive)
     {
         go.Runtime = this;
         bool active = parentActive && go.ActiveSelf;
@@ -565,7 +577,10 @@ public sealed class Runtime
             }
             else WakeActive(c);
         }
-        foreach (var child in go.ChildList) Attach(child, active);
+        bool all = active && building == null;
+        foreach (var child in go.ChildList) all &= Attach(child, active);
+        go.AwakeBelow = all;
+        return all;
     }
 
     /// <summary>Attaches new children of a live parent (<see cref="GameObject.AddChildren"/>), learning its activity once.</summary>
@@ -629,6 +644,46 @@ public sealed class Runtime
     {
         if (go.Runtime != this || CurrentBuild != null || !go.ActiveInHierarchy) return;
         WakeTree(go);
+    }
+
+    /// <summary>Whether children shown under <paramref name="parent"/> now wake (a batch of them, told once).</summary>
+    internal bool CanWakeBelow(GameObject parent) => parent.Runtime == this && CurrentBuild == null && parent.ActiveInHierarchy;
+
+    /// <summary>
+    /// Wakes a child just shown under a parent known to be active; returns whether the parent still is (an Awake may
+    /// hide it), so the rest of the batch goes by what it left.
+    /// </summary>
+    internal bool WakeShownChild(GameObject parent, GameObject child)
+    {
+        int awakes = _awakes;
+        WakeShown(child);
+        return _awakes == awakes || parent.ActiveInHierarchy;
+    }
+
+    /// <summary>
+    /// Wakes what a shown subtree holds that never woke; its parent is known active, so only an Awake can change that.
+    /// Returns whether everything in it has woken, which it notes on the subtree: a row shown again is not walked.
+    /// </summary>
+    bool WakeShown(GameObject go)
+    {
+        if (go.AwakeBelow) return true;
+        if (!go.ActiveSelf) return false;
+        bool active = true;
+        foreach (var c in go.Components)
+        {
+            if (c.Awoken || c.Destroyed || !active) continue;
+            if ((c.Lifecycle & Component.Overrides.Awake) != 0)
+            {
+                TryAwake(c);
+                active = go.ActiveInHierarchy;
+            }
+            else WakeActive(c);
+        }
+        if (!active) return false;
+        bool all = true;
+        foreach (var child in go.ChildList) all &= WakeShown(child);
+        go.AwakeBelow = all;
+        return all;
     }
 
     void WakeTree(GameObject go)
@@ -762,6 +817,7 @@ public sealed class Runtime
         NoteFrameDue();
         EndOfFrame();
         Input.EndFrame(_drawn.Changed);
+        _restedAfterLast = NextFrameDue > Time.Time;
     }
 
     void RunStarts()
@@ -878,6 +934,16 @@ public sealed class Runtime
     /// </summary>
     public bool WantsWheel(Vector2 canvasPoint, bool ctrl) => ctrl || _events.ScrollsAt(canvasPoint);
 
+    /// <summary>
+    /// Hosts call this after a frame that leaves nothing due at once, outside the frame's time: the hover look and the
+    /// cursor are brought up to date for what the frames left under a still pointer, and a frame is asked for where the
+    /// look moved.
+    /// </summary>
+    internal void SettleHover()
+    {
+        if (NextFrameDue > Time.Time && _events.SettleHover()) RequestFrame();
+    }
+
     /// <summary>The mouse pointer's shape for what lies under it; hosts with a mouse show it.</summary>
     public PointerCursor Cursor => _events.Cursor;
 
@@ -890,7 +956,12 @@ public sealed class Runtime
     /// <summary>At the end of a frame: whether it moved anything or took input, else the earliest wake-up it asked for.</summary>
     void NoteFrameDue()
     {
-        _frameDue = Input.Active || _drawn.Changed ? Time.Time : _wakeAt;
+        bool moved = Input.Active || _drawn.Changed;
+        // A held key's repeat or a wheel notch on a screen that was resting acts at once: whether anything still moves
+        // after it shows in the next repeat's frame, or a moment after the last, not in a frame of its own right after
+        // each one.
+        if (moved && _restedAfterLast && Input.OnlyRepeats) _frameDue = Math.Min(_wakeAt, Time.Time + RepeatSettleSeconds);
+        else _frameDue = moved ? Time.Time : _wakeAt;
         _wakeAt = double.PositiveInfinity;
     }
 

@@ -80,6 +80,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
         float y = PaddingTop;
         float inner = width - PaddingLeft - PaddingRight;
         bool first = true;
+        int firstShown = -1, lastShown = -1;
         for (int i = 0; i < kids.Count; i++)
         {
             var c = kids[i];
@@ -89,6 +90,8 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
             if (le != null && le.Ignore) { _ordered = false; continue; }
             if (!first) y += Spacing;
             first = false;
+            if (firstShown < 0) firstShown = i;
+            lastShown = i;
             float h = Layout.PreferredHeight(c, inner);
             if (Layout.TakesOwnHeight(c)) AddOwnHeight(c, h);
             var r = c.Rect;
@@ -99,6 +102,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
             y += h;
             _bottoms[i] = y;
         }
+        HideSlotsOutside(firstShown, lastShown, kids.Count);
         var natural = new Vector2(width, y + PaddingBottom);
         // A stack inside a stack: the outer one sized this one by the height it asked for, which has just changed in a
         // way no stamp saw (a child's own rectangle), so the outer one arranges again on the next frame.
@@ -109,8 +113,21 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
         _count = kids.Count;
         _settings = Settings;
         _sizeEpoch = -1;      // compared on the next frame, after the rest of this pass has sized what it sizes
-        VisitedFirst = VisitedEnd = -1;
         return _natural;
+    }
+
+    /// <summary>
+    /// Hidden children before the first shown one and after the last get no place at all: a filtered list's rows near
+    /// the viewport then begin and end with shown rows, not with every hidden row piled up at the top or the bottom.
+    /// </summary>
+    void HideSlotsOutside(int firstShown, int lastShown, int count)
+    {
+        int lead = firstShown < 0 ? count : firstShown;
+        Array.Fill(_tops, float.NegativeInfinity, 0, lead);
+        Array.Fill(_bottoms, float.NegativeInfinity, 0, lead);
+        if (firstShown < 0) return;
+        Array.Fill(_tops, float.PositiveInfinity, lastShown + 1, count - lastShown - 1);
+        Array.Fill(_bottoms, float.PositiveInfinity, lastShown + 1, count - lastShown - 1);
     }
 
     bool OwnHeightsKept()
@@ -355,7 +372,6 @@ public sealed class GridLayout : Component, ILayoutGroup, IKeptArrangement
         _spacing = Spacing;
         _top = PaddingTop;
         _bottom = PaddingBottom;
-        VisitedFirst = VisitedEnd = -1;
         return _natural;
     }
 

@@ -79,6 +79,7 @@ public static class DicionarioScene
         layout.Padding(Design.Space.Margin, Design.Space.XS);
         layout.PaddingBottom = Design.Space.XL * 3;
         list.OnValueChanged = _ => dic.OnScrollbarValueChanged();
+        dic.Lista = list;
         dic.content = content;
         dic.parent = content;
 

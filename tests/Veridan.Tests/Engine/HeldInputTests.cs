@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veridan.Engine;
 using Veridan.Engine.Automation;
+using Veridan.Engine.Host;
 using Veridan.Engine.Widgets;
 
 namespace Veridan.Tests.Engine;
@@ -27,6 +28,8 @@ public class HeldInputTests
                 Ui.Text(root, "Titulo", "Um título que não rola", 48, Color.Black).GameObject.Rect.TopBand(0, 100, 0, 0);
                 Field = Ui.Input(root, "Campo", "Escreva aqui", Color.White, Color.Black, Color.Black);
                 Field.GameObject.Rect.TopLeft(40, 150, 600, 120);
+                Ui.Button(root, "Um", "Um", Color.Black, Color.White, _ => { }).GameObject.Rect.TopLeft(700, 150, 150, 120);
+                Ui.Button(root, "Dois", "Dois", Color.Black, Color.White, _ => { }).GameObject.Rect.TopLeft(880, 150, 150, 120);
                 List = Ui.VerticalList(root, "Lista", out var content, spacing: 8);
                 List.GameObject.Rect.Stretch(0, 400, 0, 0);
                 for (int i = 0; i < 60; i++)
@@ -125,5 +128,60 @@ public class HeldInputTests
         s.Do("scroll \"Linha 2 do texto\" 150");
         Assert.NotEqual(offset, s.List.Offset);
         s.ToRest();
+    }
+
+    [Fact]
+    public void A_held_key_that_acts_costs_one_frame_a_repeat_and_one_more_after_the_last()
+    {
+        var s = new Screen();
+        var rt = s.H.Runtime;
+        // The system repeats the key every 40 ms; the window wakes for each repeat, as it would at rest.
+        s.H.Host.Rests = false;
+        int before = rt.Time.FrameCount;
+        var stops = new List<string?>();
+        for (int i = 0; i < 8; i++)
+        {
+            rt.Input.FeedRepeat(Key.Tab);
+            s.H.Host.RunFrame();
+            stops.Add(rt.Focus.Current?.Name);
+            double due = rt.NextFrameDue - rt.Time.Time;
+            Assert.True(due > 0.04, $"repeat {i} asked for a frame {due:0.000} s later, before the next repeat");
+            rt.Skip(0.04 - HeadlessHost.FrameSeconds);
+        }
+        Assert.Equal(8, rt.Time.FrameCount - before);
+        Assert.True(stops.Distinct().Count() > 1, "the repeats did not move the focus: " + string.Join(",", stops));
+
+        // After the last one, a frame a moment later sees that nothing moves any more.
+        s.H.Host.Rests = true;
+        s.ToRest();
+        Assert.Equal(9, rt.Time.FrameCount - before);
+
+        // A key pressed, not held, is followed by its frame at once, as anything else that moves.
+        s.Do("key Tab");
+        Assert.True(rt.NextFrameDue <= rt.Time.Time);
+    }
+
+    [Fact]
+    public void A_wheel_notch_that_scrolls_costs_its_frame_and_one_a_moment_after_the_last()
+    {
+        var s = new Screen();
+        var rt = s.H.Runtime;
+        int before = rt.Time.FrameCount;
+        s.Do("scroll \"Linha 2 do texto\" 150");
+        Assert.True(rt.NextFrameDue - rt.Time.Time > 0.05, "the notch asked for a frame at once");
+        var offset = s.List.Offset;
+        Assert.NotEqual(Vector2.Zero, offset);
+        // The one frame after: a moment later, it finds nothing moving (the list's own indicator keeps its timer).
+        s.H.Frames(1);
+        Assert.Equal(offset, s.List.Offset);
+        Assert.Equal(2, rt.Time.FrameCount - before);
+        Assert.True(rt.NextFrameDue - rt.Time.Time > 0.5, "the list kept the frames coming after the notch");
+        s.ToRest();
+
+        // With Ctrl the wheel is the text size, whose frames follow at once.
+        rt.Input.SetModifiers(KeyModifiers.Ctrl);
+        s.Do("scroll \"Linha 2 do texto\" 150");
+        Assert.True(rt.NextFrameDue <= rt.Time.Time);
+        rt.Input.SetModifiers(KeyModifiers.None);
     }
 }

@@ -250,10 +250,16 @@ public class KeptRowAndGridTests
             g.H.Frames(1);
             Check();
         }
-        // A hidden cell moves every cell after it, the far ones too.
+        // A hidden cell moves every cell after it: those near the viewport in the next frame, the far ones as soon as
+        // anything looks at them (automation, the keyboard focus and scrolling to a cell lay everything out first).
         g.Cell(10).SetActive(false);
         g.H.Frames(1);
-        AssertCells(g.ExpectedCells(), g.Cells());
+        var shown = g.Content.Children.Where(c => c.ActiveSelf).ToArray();
+        var near = Enumerable.Range(0, shown.Length).Where(k => !shown[k].Culled).ToArray();
+        Assert.NotEmpty(near);
+        AssertCells(near.Select(k => g.ExpectedCells()[k]).ToArray(), near.Select(k => g.Cells()[k]).ToArray());
         Check();
+        g.H.Runtime.LayoutAll();
+        AssertCells(g.ExpectedCells(), g.Cells());
     }
 }

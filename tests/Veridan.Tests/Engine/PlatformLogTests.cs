@@ -47,6 +47,39 @@ public sealed class PlatformLogTests
         Assert.All(File.ReadAllLines(file), l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d ", l));
     }
 
+    /// <summary>Stderr as a stalled reader leaves it: every write waits until the gate opens.</summary>
+    sealed class StalledStderr : TextWriter
+    {
+        public readonly ManualResetEventSlim Gate = new(false);
+        public readonly System.Text.StringBuilder Text = new();
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) { Gate.Wait(); lock (Text) Text.Append(value); }
+        public override void Write(string? value) { Gate.Wait(); lock (Text) Text.Append(value); }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Written_on_a_worker_a_stalled_stderr_never_holds_up_the_line_that_is_logged(bool withFile)
+    {
+        using var dir = new TempDir();
+        var file = withFile ? Path.Combine(dir.Path, "app.log") : null;
+        var stderr = new StalledStderr();
+        var log = new PlatformLog(file, echoTo: stderr);
+        log.WriteInBackground();
+
+        // Each write returns at once although stderr takes nothing yet: the frame that logs goes on.
+        var frame = Task.Run(() => { for (int i = 0; i < 50; i++) log.Write($"linha {i}"); });
+        Assert.Same(frame, await Task.WhenAny(frame, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.Equal(50, log.Lines.Count);
+
+        stderr.Gate.Set();
+        log.Flush();
+        var echoed = stderr.Text.ToString();
+        Assert.Equal(string.Concat(Enumerable.Range(0, 50).Select(i => $"linha {i}\n")), echoed);
+        if (withFile) Assert.Equal(50, File.ReadAllLines(file!).Length);
+    }
+
     [Fact]
     public void The_file_rotates_past_one_mebibyte_keeping_one_old_file()
     {

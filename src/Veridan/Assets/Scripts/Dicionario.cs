@@ -26,6 +26,8 @@ public sealed class Dicionario : Component
     public Label ReffsTxt = null!;
     /// <summary>The word page's scroll view: a word opens at the top of its page.</summary>
     public ScrollView? PaginaPalavra;
+    /// <summary>The word list's scroll view: a new search shows its results from the first.</summary>
+    public ScrollView? Lista;
     public Animator Abas = null!;
     public Animator Load = null!;
     public Animator TopButton = null!;
@@ -39,9 +41,9 @@ public sealed class Dicionario : Component
     public GameObject Result = null!;
     public float smoothScrollSpeed = 5;
 
-    // Each row's word upper-cased once per download, at the first filtering: a keystroke then doesn't fold every
-    // word of the list again, and the frame that builds the rows doesn't fold them at all.
-    readonly List<string> _foldedWords = new();
+    // Each row's word upper-cased once per download, at the first filtering (or beside the rows, for a long list): a
+    // keystroke then doesn't fold every word of the list again, and the frame that builds the rows doesn't fold them.
+    WordFilter? _filter;
     ScreenToolkit _toolkit = null!;
     string _address = "";
     long _maxBytes = DicAddress.DefaultLimitMiB * 1024L * 1024L;
@@ -103,7 +105,7 @@ public sealed class Dicionario : Component
         StopOpening();
         ListWord.Clear();
         palavras.Clear();
-        _foldedWords.Clear();
+        _filter = null;
         Result.SetActive(false);
         Search.Text = "";
         RemoveRows();
@@ -171,7 +173,7 @@ public sealed class Dicionario : Component
         Task<List<GameObject>> making = MakeRows(offFrame, box, parsed.ListWord, parent.ChildCount);
         // The words the search field compares are folded beside the rows, so the first letter typed does not fold
         // thousands of them in its frame; a short list is folded by that letter, as it always was.
-        Task<List<string>>? folding = offFrame ? Fold(parsed.ListWord, CultureInfo.CurrentCulture) : null;
+        Task<WordFilter>? folding = offFrame ? Fold(parsed.ListWord, CultureInfo.CurrentCulture) : null;
         RowsBeingMade = making;
         yield return Wait.For(making);
         RowsBeingMade = null;
@@ -182,7 +184,7 @@ public sealed class Dicionario : Component
         }
         if (folding != null) yield return Wait.For(folding);
         ListWord.AddRange(parsed.ListWord);
-        if (folding is { IsCompletedSuccessfully: true }) _foldedWords.AddRange(folding.Result);
+        if (folding is { IsCompletedSuccessfully: true }) _filter = folding.Result;
         BuildRows(making.Result);
         Result.SetActive(true);
         SetCounter(_rowCount);
@@ -199,8 +201,8 @@ public sealed class Dicionario : Component
     static Task<List<GameObject>> MakeRows(bool offFrame, GameObject template, List<Dic> entries, int existing) =>
         Work(offFrame, () => MakeRows(template, entries, existing));
 
-    static Task<List<string>> Fold(List<Dic> entries, CultureInfo culture) =>
-        Task.Run(() => entries.ConvertAll(e => Linhas.Dobrar(e.word, culture)));
+    static Task<WordFilter> Fold(List<Dic> entries, CultureInfo culture) =>
+        Task.Run(() => WordFilter.Of(entries.ConvertAll(e => e.word), culture));
 
     /// <summary>Runs work on a worker, or at once when <paramref name="offFrame"/> is false.</summary>
     static Task<T> Work<T>(bool offFrame, Func<T> work) => offFrame ? Task.Run(work) : Task.FromResult(work());
@@ -390,7 +392,10 @@ public sealed class Dicionario : Component
         }
     }
 
-    /// <summary>Runs on every change of the search text: shows the rows whose word holds it, ignoring case.</summary>
+    /// <summary>
+    /// Runs on every change of the search text: shows the rows whose word holds it, ignoring case. Only the rows whose
+    /// visibility changes are touched, in one batch each way.
+    /// </summary>
     public void CheckPesquisa()
     {
         if (ListWord.Count == 0)
@@ -400,32 +405,18 @@ public sealed class Dicionario : Component
         }
 
         string text = Search.Text;
-        int rows = _rowCount;
-        if (text.Length > 0)
+        // The words are folded once per download, not on every keystroke.
+        var filter = _filter ??= WordFilter.Of(ListWord.ConvertAll(e => e.word), CultureInfo.CurrentCulture);
+        filter.Apply(Linhas.Dobrar(text, CultureInfo.CurrentCulture));
+        if (filter.ToHide.Length + filter.ToShow.Length > 0)
         {
-            btnClear.GameObject.SetActive(true);
-            CultureInfo culture = CultureInfo.CurrentCulture;
-            // The words are folded once per download, not on every keystroke.
-            for (int i = _foldedWords.Count; i < rows; i++)
-                _foldedWords.Add(Linhas.Dobrar(ListWord[i].word, culture));
-            string folded = Linhas.Dobrar(text, culture);
-            int shown = 0;
-            for (int i = 0; i < rows; i++)
-            {
-                bool match = Linhas.Contem(_foldedWords[i], folded);
-                parent.GetChild(i).SetActive(match);
-                if (match) shown++;
-            }
-            SetCounter(shown);
+            parent.SetChildrenActive(filter.ToHide, false);
+            parent.SetChildrenActive(filter.ToShow, true);
+            Lista?.ScrollToTop();
         }
-        else
-        {
-            btnClear.GameObject.SetActive(false);
-            for (int i = 0; i < rows; i++)
-                parent.GetChild(i).SetActive(true);
-            Result.SetActive(true);
-            SetCounter(rows);
-        }
+        btnClear.GameObject.SetActive(text.Length > 0);
+        if (text.Length == 0) Result.SetActive(true);
+        SetCounter(filter.Shown);
     }
 
     /// <summary>The clear button: empties the field, which shows every row again.</summary>

@@ -70,11 +70,20 @@ public sealed class ScreenToolkit : Component
     /// still closes when the first one's time is up.</summary>
     public TaskHandle Toast(string txt)
     {
-        _toasts.RemoveAll(static t => !t.IsRunning);
-        var task = StartTask(ToastRoutine(txt));
+        ForgetEndedToasts();
+        var routine = _toastReady is { } ready && _toastReadyText == txt ? ready : ToastRoutine(txt);
+        _toastReady = null;
+        _toastReadyText = null;
+        var task = StartTask(routine);
         if (task.IsRunning) _toasts.Add(task);
         return task;
     }
+
+    void ForgetEndedToasts() => _toasts.RemoveAll(static t => !t.IsRunning);
+
+    // A toast made ready ahead of its showing, and its text.
+    IEnumerator<object?>? _toastReady;
+    string? _toastReadyText;
 
     IEnumerator<object?> ToastRoutine(string txt)
     {
@@ -85,11 +94,15 @@ public sealed class ScreenToolkit : Component
     }
 
     /// <summary>
-    /// Sets the text of a toast that is not showing ahead of the toast that will show it, so the frame that brings it
-    /// in has no text to lay out; a toast on screen keeps its text.
+    /// Makes ready, ahead, the toast that a later <see cref="Toast"/> of the same text shows: its text set if no toast
+    /// is showing (one on screen keeps its own), so the frame that brings it in has no text to lay out, and the rest of
+    /// what that frame would make or do for the first time made or done now.
     /// </summary>
     public void PrepareToast(string txt)
     {
+        ForgetEndedToasts();
+        _toastReady = ToastRoutine(txt);
+        _toastReadyText = txt;
         if (ToastAnim is { } t && !t.GetBool("On") && ToastText is { } label) label.Text = txt;
     }
 

@@ -5,7 +5,8 @@ namespace Veridan.Toolkit;
 
 /// <summary>
 /// Steps a label's font size down from Max towards Min until its wrapped text fits MaxHeight, whenever its text or
-/// width changes: a long verse of the day stays on its card.
+/// width changes: a long verse of the day stays on its card. Before its first layout the label is fitted to the width
+/// that layout will give it, so its first frame shows it at its size and the next one has nothing to lay out again.
 /// </summary>
 public sealed class ShrinkToFit : Component
 {
@@ -23,6 +24,7 @@ public sealed class ShrinkToFit : Component
     {
         if (_label == null) return;
         float width = GameObject.Rect.Size.X;
+        if (width <= 0) width = _label.ExpectedWidth();
         if (width <= 0 || ReferenceEquals(_fittedText, _label.Text) && width == _fittedWidth) return;
         _fittedText = _label.Text;
         _fittedWidth = width;
