@@ -43,9 +43,11 @@ internal sealed class EventSystem
     Vector2 _pressPos;
     bool _dragging;
     IHoverHandler? _hovered;
-    // The pointer position and the time the hover look and the cursor were last brought up to date for.
+    // The pointer position the hover look and the cursor were last brought up to date for; whether a frame ran since,
+    // and since when the frames have kept drawing something new.
     Vector2 _hoverAt = new(float.NaN, float.NaN);
-    double _checkedAt = double.NegativeInfinity;
+    bool _settleDue;
+    double _changingSince = double.NaN;
 
     /// <summary>How long a screen that keeps changing under a still pointer goes before its hover look is looked at anyway.</summary>
     internal const double StaleHoverSeconds = 0.25;
@@ -114,15 +116,29 @@ internal sealed class EventSystem
 
     /// <summary>
     /// After the frame is drawn: what lies under a still pointer may have changed in it (a scroll, a new screen, a
-    /// control switched off). The look and the cursor are brought up to date in the frame whose drawing held still,
-    /// the one before the window rests, not in every frame of a fade, a slide or a new screen's first frames; on a
-    /// screen that keeps changing, every <see cref="StaleHoverSeconds"/>. Returns whether the hover look moved, so the
+    /// control switched off). The look and the cursor are brought up to date once the window is about to rest
+    /// (<see cref="SettleHover"/>), not in every frame of a fade, a slide or a new screen's first frames; on a screen
+    /// that keeps changing, here every <see cref="StaleHoverSeconds"/>. Returns whether the hover look moved, so the
     /// frame must be drawn again.
     /// </summary>
     public bool HoverAfterDraw(bool drawingChanged)
     {
-        if (_rt.Input.PointerHeld) return false;
-        if (drawingChanged && _rt.Time.Time - _checkedAt < StaleHoverSeconds) return false;
+        _settleDue = true;
+        if (!drawingChanged) return false;
+        double now = _rt.Time.Time;
+        if (double.IsNaN(_changingSince)) _changingSince = now;
+        if (now - _changingSince < StaleHoverSeconds || _rt.Input.PointerHeld) return false;
+        return CheckHoverMoved();
+    }
+
+    /// <summary>
+    /// Between frames, once a frame leaves nothing due at once: the hover look and the cursor for what the last frames
+    /// left under the pointer. Returns whether the hover look moved, so a frame must be drawn for it.
+    /// </summary>
+    public bool SettleHover() => _settleDue && !_rt.Input.PointerHeld && CheckHoverMoved();
+
+    bool CheckHoverMoved()
+    {
         var was = _hovered;
         CheckHover(_rt.Input.PointerPosition);
         return !ReferenceEquals(was, _hovered);
@@ -131,7 +147,8 @@ internal sealed class EventSystem
     void CheckHover(Vector2 p)
     {
         _hoverAt = p;
-        _checkedAt = _rt.Time.Time;
+        _settleDue = false;
+        _changingSince = double.NaN;
         GameObject? hit = null;
         // Beside the window nothing is under the pointer: no search.
         if (OnCanvas(p))

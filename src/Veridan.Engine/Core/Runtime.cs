@@ -934,6 +934,16 @@ public sealed class Runtime
     /// </summary>
     public bool WantsWheel(Vector2 canvasPoint, bool ctrl) => ctrl || _events.ScrollsAt(canvasPoint);
 
+    /// <summary>
+    /// Hosts call this after a frame that leaves nothing due at once, outside the frame's time: the hover look and the
+    /// cursor are brought up to date for what the frames left under a still pointer, and a frame is asked for where the
+    /// look moved.
+    /// </summary>
+    internal void SettleHover()
+    {
+        if (NextFrameDue > Time.Time && _events.SettleHover()) RequestFrame();
+    }
+
     /// <summary>The mouse pointer's shape for what lies under it; hosts with a mouse show it.</summary>
     public PointerCursor Cursor => _events.Cursor;
 

@@ -57,6 +57,7 @@ public sealed class HeadlessHost(Runtime runtime) : IFrameHost
             if (wait > FrameSeconds && !double.IsPositiveInfinity(wait)) Runtime.Skip(wait - FrameSeconds);
         }
         Runtime.Step(FrameSeconds);
+        Runtime.SettleHover();
     }
 
     public float Scale { get; private set; } = WindowHost.DefaultWidth / CanvasFit.Width;

@@ -302,6 +302,8 @@ public sealed class WindowHost : IFrameHost
         Runtime.Stats.AddWindow(System.Diagnostics.Stopwatch.GetElapsedTime(start));
         Raylib.EndDrawing();
         Runtime.Stats.FirstFrameShown();
+        // Once the frame is shown, before the window rests: the cursor for what the frame left under the pointer.
+        Runtime.SettleHover();
         ShowCursor();
         // The atlases the frame did not draw go up one a frame, while the frames come quickly.
         if (_renderer.UploadNext()) Runtime.RequestFrame();

@@ -94,13 +94,30 @@ public sealed class Biblia : Component
         if (!_cenaConhecida) ConhecerCena();
         Rotular();
         MostrarIconeModo();
-        // In a window the screen wakes behind the loading overlay, a slice of each frame: the position is opened in
-        // the next frame, so that no one frame carries both. Headless runs open it now.
-        if (Runtime.WorksOffFrame) Runtime.Post(AbrirAoAcordar);
+        // In a window the screen wakes behind the loading overlay, a slice of each frame: the lists take the mode's
+        // colours in the next frame and the position is opened in the one after, so that no one frame carries two of
+        // these steps. Headless runs open it now.
+        if (Runtime.WorksOffFrame)
+        {
+            // What a chapter's preparation runs is set up on a worker now, not in the frame that asks for the first one.
+            CapituloPreparado.Aquecer(_manager.xmlDoc);
+            Runtime.Post(PintarAoAcordar);
+        }
         else AbrirCapitulo();
     }
 
     bool _fechado;
+
+    void PintarAoAcordar()
+    {
+        if (_fechado) return;
+        PintarListas(Noturno);
+        // Worked out here for the opening chapter's preparation in the next frame: the rows' width stays as it is.
+        _formaAoAbrir = FormaDosVersos();
+        Runtime.Post(AbrirAoAcordar);
+    }
+
+    TextShape? _formaAoAbrir;
 
     void AbrirAoAcordar()
     {
@@ -112,8 +129,8 @@ public sealed class Biblia : Component
     bool _cenaConhecida;
 
     /// <summary>
-    /// Learns the rows the scene builder made: the verse labels and their colours, and the painted rows of the book list
-    /// and the picker. The builder calls it once they exist (on the worker that builds a screen behind the overlay), so
+    /// Learns the rows the scene builder made: the verse labels and their colours, the painted rows of the book list
+    /// and the picker, and the objects the theme paints. The builder calls it once they exist (on the worker that builds a screen behind the overlay), so
     /// that the reader's wake does not walk thousands of objects; it reads nothing but the scene's own objects.
     /// </summary>
     public void ConhecerCena()
@@ -181,10 +198,11 @@ public sealed class Biblia : Component
         int versiculo = _manager.TomarVersiculo();
         if (!_manager.TryLerPosicao(out var posicao))
         {
+            _formaAoAbrir = null;   // a chapter tapped later is laid out at the width the rows have then
             // The book list opens in the saved mode too, so the mode control's first press shows a change.
             Tema();
             // What a chapter's preparation runs is set up now, not in the frame of the first tap on a chapter.
-            CapituloPreparado.Aquecer(_manager.xmlDoc);
+            if (!Runtime.WorksOffFrame) CapituloPreparado.Aquecer(_manager.xmlDoc);
             return;
         }
         idLivro = posicao.Livro;
@@ -303,7 +321,9 @@ public sealed class Biblia : Component
     void PedirCapitulo(int livro, int cap, bool gravar = true, Action? pronto = null)
     {
         _preparoPedido = ++_pedidoCapitulo;
-        _preparo = CapituloPreparado.Comecar(_manager.xmlDoc, livro, cap, _rotulosVersos.Length, FormaDosVersos(), pronto);
+        var forma = _formaAoAbrir ?? FormaDosVersos();
+        _formaAoAbrir = null;
+        _preparo = CapituloPreparado.Comecar(_manager.xmlDoc, livro, cap, _rotulosVersos.Length, forma, pronto);
         _pedidoLivro = livro;
         _pedidoCap = cap;
         // Stored now, while the worker prepares: the frame that shows the chapter has that much less to do.
@@ -608,17 +628,22 @@ public sealed class Biblia : Component
         if (!ReferenceEquals(_listadosFonte, ObjetosNoturno)) ConhecerListados();
         for (int i = 0; i < _listados.Length; i++)
             if (_listados[i].Objeto.ActiveInHierarchy) _listados[i].Pintar(noturno);
-        // The list rows take no other colours: painted once in a mode, they are painted again only when it changes,
-        // not for every chapter.
-        if (_listasPintadas != noturno)
-        {
-            for (int i = 0; i < _linhasDasListas.Length; i++) _linhasDasListas[i].Pintar(noturno);
-            _listasPintadas = noturno;
-        }
+        PintarListas(noturno);
 
         AcharMarcados();
         for (int i = 0; i < _rotulosVersos.Length; i++)
             if (_versosMarcados[i]) _rotulosVersos[i].Color = Marcado;
+    }
+
+    /// <summary>
+    /// The list rows take no other colours: painted once in a mode, they are painted again only when it changes, not for
+    /// every chapter.
+    /// </summary>
+    void PintarListas(bool noturno)
+    {
+        if (_listasPintadas == noturno) return;
+        for (int i = 0; i < _linhasDasListas.Length; i++) _linhasDasListas[i].Pintar(noturno);
+        _listasPintadas = noturno;
     }
 
     void ConhecerListados()
@@ -637,7 +662,8 @@ public sealed class Biblia : Component
     void MostrarAba(int aba)
     {
         idAba = aba;
-        Abas.SetInteger(ParametroAba, aba);
+        // The tabs hear a change only: the opening chapter's hand-over finds the tab shown already.
+        if (Abas.GetInteger(ParametroAba) != aba) Abas.SetInteger(ParametroAba, aba);
         // The title leads back to the book list from a chapter only; on the list it is no stop for Tab.
         _botaoTitulo ??= Title.GameObject.GetComponent<Button>();
         if (_botaoTitulo != null) _botaoTitulo.Interactable = aba == 1;
