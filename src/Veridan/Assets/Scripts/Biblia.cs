@@ -101,6 +101,7 @@ public sealed class Biblia : Component
         {
             // What a chapter's preparation runs is set up on a worker now, not in the frame that asks for the first one.
             CapituloPreparado.Aquecer(_manager.xmlDoc);
+            _aberturaPendente = true;
             Runtime.Post(PintarAoAcordar);
         }
         else AbrirCapitulo();
@@ -108,9 +109,12 @@ public sealed class Biblia : Component
 
     bool _fechado;
 
+    // Set while the opening waits for its frames behind the overlay; a screen shown before them opens as it shows.
+    bool _aberturaPendente;
+
     void PintarAoAcordar()
     {
-        if (_fechado) return;
+        if (_fechado || !_aberturaPendente) return;
         PintarListas(Noturno);
         // Worked out here for the opening chapter's preparation in the next frame: the rows' width stays as it is.
         _formaAoAbrir = FormaDosVersos();
@@ -121,7 +125,9 @@ public sealed class Biblia : Component
 
     void AbrirAoAcordar()
     {
-        if (!_fechado) AbrirCapitulo();
+        if (_fechado || !_aberturaPendente) return;
+        _aberturaPendente = false;
+        AbrirCapitulo();
     }
 
     // ------------------------------------------------------------------ opening
@@ -203,6 +209,7 @@ public sealed class Biblia : Component
             Tema();
             // What a chapter's preparation runs is set up now, not in the frame of the first tap on a chapter.
             if (!Runtime.WorksOffFrame) CapituloPreparado.Aquecer(_manager.xmlDoc);
+            else StartTask(EnsaiarEmRepouso());
             return;
         }
         idLivro = posicao.Livro;
@@ -253,6 +260,12 @@ public sealed class Biblia : Component
     // The screen shows from this frame on: the opening chapter is whole, and a handed-over verse is scrolled to now.
     protected override void Start()
     {
+        // Shown before the overlay's frames opened the position (a screen built in the frame that loads it).
+        if (_aberturaPendente)
+        {
+            _aberturaPendente = false;
+            AbrirCapitulo();
+        }
         if (_preparo != null) MostrarPreparado();
         // No chapter shown yet (the book list, or a position still being read): no row shows but a verse's.
         EsvaziarLinhas(Math.Min(ListaVersiculosAtuais.Count, parentV.ChildCount));
@@ -498,22 +511,62 @@ public sealed class Biblia : Component
         {
             var texto = pronto.Textos[i];
             ListaVersiculosAtuais.Add(texto);
-            if (i >= mostrados) continue;
-            var linha = parentV.GetChild(i);
-            linha.Name = Texto(i);
-            linha.SetActive(true);
-            var rotulo = _rotulosVersos[i];
-            rotulo.SetText(pronto.Rotulos[i]);
-            rotulo.Color = _versosMarcados[i] ? Marcado : CorNormal(i, noturno);
+            if (i < mostrados) EncherLinha(i, pronto.Rotulos[i], noturno);
         }
 
         var livro = Livros[idLivro];
         Title.Text = livro.name;
-        CapituloAtual.Text = "Capítulo " + Texto(capitulo);
+        CapituloAtual.Text = Cabecalho(capitulo);
         qtdCapitulos = livro.qtdChapters;
         ContentV.Rect.LocalPosition = Vector2.Zero;
         Arrow.SetActive(true);
         Tema();
+    }
+
+    static string Cabecalho(int capitulo) => "Capítulo " + Texto(capitulo);
+
+    /// <summary>How long the book list rests before the chapter's hand-over is rehearsed on the hidden chapter tab.</summary>
+    const float EsperaEnsaio = 0.3f;
+
+    /// <summary>
+    /// Rehearses, at rest, what the frame that shows the first chapter runs, so that the code it runs for the first time
+    /// in this process is set up then rather than in that frame: a one-verse chapter is asked for as a tap asks, handed
+    /// to the first verse row of the chapter tab, hidden behind the book list, and the row emptied again in the same frame.
+    /// Nothing of it is drawn, stored or left behind; a chapter asked for or shown first calls it off.
+    /// </summary>
+    IEnumerator<object?> EnsaiarEmRepouso()
+    {
+        yield return Wait.Seconds(EsperaEnsaio);
+        if (!PodeEnsaiar) yield break;
+        var preparo = CapituloPreparado.Comecar(_manager.xmlDoc, 0, 1, 1, FormaDosVersos());
+        yield return Wait.For(preparo);
+        if (!PodeEnsaiar || !preparo.IsCompletedSuccessfully || _rotulosVersos.Length == 0) yield break;
+        var pronto = preparo.GetAwaiter().GetResult();
+        if (pronto.Rotulos.Length == 0) yield break;
+        _ = Chapters.GetBool(ParametroPainel);
+        _ = Abas.GetInteger(ParametroAba);
+        AcharMarcados();
+        EncherLinha(0, pronto.Rotulos[0], Noturno);
+        _linhasVazias = Math.Max(_linhasVazias, 1);
+        EsvaziarLinhas(0);
+        Array.Clear(_versosMarcados);
+        _ = Cabecalho(pronto.Capitulo);
+        _ = new PosicaoLeitura(pronto.Livro, pronto.Capitulo).ToString();
+    }
+
+    // Only while no chapter was asked for or shown, on the book list, whose chapter tab is hidden.
+    bool PodeEnsaiar => !_fechado && idAba == 0 && _preparo == null && ListaVersiculosAtuais.Count == 0
+                        && Abas.GetInteger(ParametroAba) == 0;
+
+    /// <summary>Shows a verse row with its prepared text, in the marked colour or the mode's own.</summary>
+    void EncherLinha(int i, PreparedText texto, bool noturno)
+    {
+        var linha = parentV.GetChild(i);
+        linha.Name = Texto(i);
+        linha.SetActive(true);
+        var rotulo = _rotulosVersos[i];
+        rotulo.SetText(texto);
+        rotulo.Color = _versosMarcados[i] ? Marcado : CorNormal(i, noturno);
     }
 
     // The rows from here on are hidden and empty: the scene builds every row shown (so that they wake with the screen),
