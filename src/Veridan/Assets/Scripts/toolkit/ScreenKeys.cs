@@ -29,8 +29,11 @@ public sealed class ScreenKeys : Component
     /// <summary>Units that Up and Down scroll a list without rows to step through.</summary>
     public const float LineStep = 120;
 
-    protected override void Awake() =>
+    protected override void Awake()
+    {
         Runtime.Focus.Style = new FocusRingStyle(Design.Focus.Ring, Design.Focus.Width, Design.Focus.Gap, Design.Focus.Halo);
+        if (Runtime.WorksOffFrame) TrocaDeTamanho.Aquecer(Runtime);
+    }
 
     protected override void Update()
     {

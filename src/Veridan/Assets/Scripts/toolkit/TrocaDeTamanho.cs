@@ -28,6 +28,34 @@ internal sealed class TrocaDeTamanho
 
     public TrocaDeTamanho(Runtime rt) => _rt = rt;
 
+    static int s_aquecida;
+
+    /// <summary>
+    /// Runs once, on a worker and on throwaway objects, the code of a size change that touches no screen object: its
+    /// first run, which sets its calls up, is then not paid in the frame of the first key. The screen's own texts are
+    /// only read, under the registry's lock.
+    /// </summary>
+    public static void Aquecer(Runtime rt)
+    {
+        if (Interlocked.Exchange(ref s_aquecida, 1) != 0) return;
+        _ = Task.Run(() =>
+        {
+            var vivos = new List<ReadingText>();
+            ReadingText.Vivos(rt, vivos);
+            var lista = new GameObject("Lista");
+            var linha = new GameObject("Linha", lista);
+            _ = NaLista(linha, lista) && Mostrado(linha);
+            var rotulo = new Label { Text = "Aquecer", FontSize = 40 };
+            var leitura = new ReadingText { BaseSize = 40 };
+            var textos = new[] { rotulo.Text };
+            var formas = new[] { leitura.FormaEm(rotulo, ReadingText.Next(ReadingText.Normal, 1), 600) };
+            var prontos = Task.Run(() => Preparados(textos, formas)).GetAwaiter().GetResult();
+            rotulo.FontSize = formas[0].Settings.Size;
+            rotulo.SizeTagScale = formas[0].Settings.TagScale;
+            _ = rotulo.TryAdoptLayout(prontos[0]!) ? rotulo.PreferredHeight(600) : 0;
+        });
+    }
+
     /// <summary>Whether texts of the last change still wait for their size.</summary>
     public bool Pendente => _preparo != null;
 
