@@ -112,7 +112,10 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
         _width = width;
         _count = kids.Count;
         _settings = Settings;
-        _sizeEpoch = -1;      // compared on the next frame, after the rest of this pass has sized what it sizes
+        // Compared on the next frame, after the rest of this pass has sized what it sizes, unless nothing else changed
+        // size by the time the container takes its height (TookHeight).
+        _sizeEpoch = -1;
+        _arrangedEpoch = RectTransform.SizeEpoch;
         return _natural;
     }
 
@@ -128,6 +131,21 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
         if (firstShown < 0) return;
         Array.Fill(_tops, float.PositiveInfinity, lastShown + 1, count - lastShown - 1);
         Array.Fill(_bottoms, float.PositiveInfinity, lastShown + 1, count - lastShown - 1);
+    }
+
+    int _arrangedEpoch = -1;
+
+    /// <summary>
+    /// Layout took the arranged height as the container's own (<paramref name="resized"/>: it changed). When no other
+    /// rectangle changed size since the arrangement read its children, their own heights are the ones it read, and the
+    /// next frame need not compare them again; any size changed later in the pass still makes it compare.
+    /// </summary>
+    internal void TookHeight(bool resized)
+    {
+        if (_arrangedEpoch == -1) return;
+        int epoch = RectTransform.SizeEpoch;
+        if (epoch == _arrangedEpoch + (resized ? 1 : 0)) _sizeEpoch = epoch;
+        _arrangedEpoch = -1;
     }
 
     bool OwnHeightsKept()
