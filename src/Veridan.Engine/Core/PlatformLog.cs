@@ -53,7 +53,7 @@ public sealed class PlatformLog
                 return;
             }
             if (!_echo && _file == null) return;
-            _queue.Add((DateTime.UtcNow, line));
+            _queue.Add(new Queued(DateTime.UtcNow, line));
             if (_writing) return;
             _writing = true;
             _writer = Task.Run(WriteQueued);
@@ -63,7 +63,10 @@ public sealed class PlatformLog
     // Once a window runs, lines reach stderr and the file on a worker, in order: the first echo sets up the console's
     // stream and any echo can wait on whatever reads stderr, an append opens, writes and closes the file, and the first
     // line's local time loads the time zone, none of which the frame that logged (a page of results, a share) may wait for.
-    readonly List<(DateTime Utc, string Line)> _queue = new();
+    // A class, not a tuple: a list of a value type has no code compiled ahead of time, and the frame of the first line
+    // logged would compile it.
+    sealed record Queued(DateTime Utc, string Line);
+    readonly List<Queued> _queue = new();
     readonly object _fileGate = new();
     bool _inBackground, _writing;
     Task _writer = Task.CompletedTask;
@@ -95,7 +98,7 @@ public sealed class PlatformLog
         var echo = new StringBuilder();
         while (true)
         {
-            (DateTime Utc, string Line)[] lines;
+            Queued[] lines;
             lock (_lines)
             {
                 if (_queue.Count == 0)
@@ -108,13 +111,13 @@ public sealed class PlatformLog
             }
             if (_echo)
             {
-                foreach (var (_, line) in lines) echo.Append(line).Append('\n');
+                foreach (var q in lines) echo.Append(q.Line).Append('\n');
                 try { Echo.Write(echo.ToString()); }
                 catch (Exception e) when (e is IOException or ObjectDisposedException) { }      // a closed stderr loses the echo, never the file
                 echo.Clear();
             }
             if (_file == null) continue;
-            foreach (var (utc, line) in lines) text.Append(Entry(utc, line));
+            foreach (var q in lines) text.Append(Entry(q.Utc, q.Line));
             lock (_fileGate) Append(text.ToString());
             text.Clear();
         }

@@ -128,6 +128,44 @@ public class ChapterViewTests
     }
 
     [Fact]
+    public void In_a_window_the_book_list_at_rest_shows_and_keeps_no_verse_and_the_first_chapter_tapped_shows_whole()
+    {
+        using var app = new AppScreen();
+        var rt = app.Runtime;
+        rt.Writes.WriteInBackground(rt.Post);   // as a window runs: the reader opens a frame after it wakes
+        rt.LoadScene(Biblia.Cena);
+        for (int i = 0; i < 60; i++) app.Host.RunFrame();   // a second at rest on the book list
+
+        var b = rt.FindObjectOfType<Biblia>()!;
+        Assert.Equal(0, b.idAba);
+        Assert.Equal(Biblia.TituloLista, b.Title.Text);
+        Assert.Empty(b.ListaVersiculosAtuais);
+        Assert.All(b.parentV.Children, r =>
+        {
+            Assert.False(r.ActiveSelf);
+            Assert.Equal("", r.Name);
+            Assert.Equal("", r.GetChild(0).GetComponent<Label>()!.Text);
+        });
+        Assert.False(rt.Prefs.HasKey(PosicaoLeitura.Chave));
+
+        app.Tap("João");
+        app.Tap("3");
+        app.Host.RunFrame();
+        var textos = TextosDe(Leitor.Joao, 3);
+        Assert.Equal("Capítulo 3", b.CapituloAtual.Text);
+        Assert.Equal(textos, b.ListaVersiculosAtuais);
+        Assert.Equal(textos.Count, b.parentV.Children.Count(r => r.ActiveSelf));
+        for (int v = 1; v <= textos.Count; v++)
+        {
+            var linha = b.parentV.GetChild(v - 1);
+            Assert.Equal((v - 1).ToString(CultureInfo.InvariantCulture), linha.Name);
+            Assert.Equal(Veridan.Leitor.CapituloPreparado.Marcar(v, textos[v - 1]), linha.GetChild(0).GetComponent<Label>()!.Text);
+        }
+        Assert.Equal("42|3", rt.Prefs.GetString(PosicaoLeitura.Chave));
+        rt.Writes.Flush();
+    }
+
+    [Fact]
     public void In_a_window_the_stored_chapter_shows_whole_at_the_handed_over_verse_in_the_frame_the_reader_first_shows()
     {
         using var app = new AppScreen(new AppStart { Position = "42|3" });

@@ -94,17 +94,40 @@ public sealed class Biblia : Component
         if (!_cenaConhecida) ConhecerCena();
         Rotular();
         MostrarIconeModo();
-        // In a window the screen wakes behind the loading overlay, a slice of each frame: the position is opened in
-        // the next frame, so that no one frame carries both. Headless runs open it now.
-        if (Runtime.WorksOffFrame) Runtime.Post(AbrirAoAcordar);
+        // In a window the screen wakes behind the loading overlay, a slice of each frame: the lists take the mode's
+        // colours in the next frame and the position is opened in the one after, so that no one frame carries two of
+        // these steps. Headless runs open it now.
+        if (Runtime.WorksOffFrame)
+        {
+            // What a chapter's preparation runs is set up on a worker now, not in the frame that asks for the first one.
+            CapituloPreparado.Aquecer(_manager.xmlDoc);
+            _aberturaPendente = true;
+            Runtime.Post(PintarAoAcordar);
+        }
         else AbrirCapitulo();
     }
 
     bool _fechado;
 
+    // Set while the opening waits for its frames behind the overlay; a screen shown before them opens as it shows.
+    bool _aberturaPendente;
+
+    void PintarAoAcordar()
+    {
+        if (_fechado || !_aberturaPendente) return;
+        PintarListas(Noturno);
+        // Worked out here for the opening chapter's preparation in the next frame: the rows' width stays as it is.
+        _formaAoAbrir = FormaDosVersos();
+        Runtime.Post(AbrirAoAcordar);
+    }
+
+    TextShape? _formaAoAbrir;
+
     void AbrirAoAcordar()
     {
-        if (!_fechado) AbrirCapitulo();
+        if (_fechado || !_aberturaPendente) return;
+        _aberturaPendente = false;
+        AbrirCapitulo();
     }
 
     // ------------------------------------------------------------------ opening
@@ -112,8 +135,8 @@ public sealed class Biblia : Component
     bool _cenaConhecida;
 
     /// <summary>
-    /// Learns the rows the scene builder made: the verse labels and their colours, and the painted rows of the book list
-    /// and the picker. The builder calls it once they exist (on the worker that builds a screen behind the overlay), so
+    /// Learns the rows the scene builder made: the verse labels and their colours, the painted rows of the book list
+    /// and the picker, and the objects the theme paints. The builder calls it once they exist (on the worker that builds a screen behind the overlay), so
     /// that the reader's wake does not walk thousands of objects; it reads nothing but the scene's own objects.
     /// </summary>
     public void ConhecerCena()
@@ -181,10 +204,12 @@ public sealed class Biblia : Component
         int versiculo = _manager.TomarVersiculo();
         if (!_manager.TryLerPosicao(out var posicao))
         {
+            _formaAoAbrir = null;   // a chapter tapped later is laid out at the width the rows have then
             // The book list opens in the saved mode too, so the mode control's first press shows a change.
             Tema();
             // What a chapter's preparation runs is set up now, not in the frame of the first tap on a chapter.
-            CapituloPreparado.Aquecer(_manager.xmlDoc);
+            if (!Runtime.WorksOffFrame) CapituloPreparado.Aquecer(_manager.xmlDoc);
+            else StartTask(EnsaiarEmRepouso());
             return;
         }
         idLivro = posicao.Livro;
@@ -235,6 +260,12 @@ public sealed class Biblia : Component
     // The screen shows from this frame on: the opening chapter is whole, and a handed-over verse is scrolled to now.
     protected override void Start()
     {
+        // Shown before the overlay's frames opened the position (a screen built in the frame that loads it).
+        if (_aberturaPendente)
+        {
+            _aberturaPendente = false;
+            AbrirCapitulo();
+        }
         if (_preparo != null) MostrarPreparado();
         // No chapter shown yet (the book list, or a position still being read): no row shows but a verse's.
         EsvaziarLinhas(Math.Min(ListaVersiculosAtuais.Count, parentV.ChildCount));
@@ -303,7 +334,9 @@ public sealed class Biblia : Component
     void PedirCapitulo(int livro, int cap, bool gravar = true, Action? pronto = null)
     {
         _preparoPedido = ++_pedidoCapitulo;
-        _preparo = CapituloPreparado.Comecar(_manager.xmlDoc, livro, cap, _rotulosVersos.Length, FormaDosVersos(), pronto);
+        var forma = _formaAoAbrir ?? FormaDosVersos();
+        _formaAoAbrir = null;
+        _preparo = CapituloPreparado.Comecar(_manager.xmlDoc, livro, cap, _rotulosVersos.Length, forma, pronto);
         _pedidoLivro = livro;
         _pedidoCap = cap;
         // Stored now, while the worker prepares: the frame that shows the chapter has that much less to do.
@@ -478,22 +511,62 @@ public sealed class Biblia : Component
         {
             var texto = pronto.Textos[i];
             ListaVersiculosAtuais.Add(texto);
-            if (i >= mostrados) continue;
-            var linha = parentV.GetChild(i);
-            linha.Name = Texto(i);
-            linha.SetActive(true);
-            var rotulo = _rotulosVersos[i];
-            rotulo.SetText(pronto.Rotulos[i]);
-            rotulo.Color = _versosMarcados[i] ? Marcado : CorNormal(i, noturno);
+            if (i < mostrados) EncherLinha(i, pronto.Rotulos[i], noturno);
         }
 
         var livro = Livros[idLivro];
         Title.Text = livro.name;
-        CapituloAtual.Text = "Capítulo " + Texto(capitulo);
+        CapituloAtual.Text = Cabecalho(capitulo);
         qtdCapitulos = livro.qtdChapters;
         ContentV.Rect.LocalPosition = Vector2.Zero;
         Arrow.SetActive(true);
         Tema();
+    }
+
+    static string Cabecalho(int capitulo) => "Capítulo " + Texto(capitulo);
+
+    /// <summary>How long the book list rests before the chapter's hand-over is rehearsed on the hidden chapter tab.</summary>
+    const float EsperaEnsaio = 0.3f;
+
+    /// <summary>
+    /// Rehearses, at rest, what the frame that shows the first chapter runs, so that the code it runs for the first time
+    /// in this process is set up then rather than in that frame: a one-verse chapter is asked for as a tap asks, handed
+    /// to the first verse row of the chapter tab, hidden behind the book list, and the row emptied again in the same frame.
+    /// Nothing of it is drawn, stored or left behind; a chapter asked for or shown first calls it off.
+    /// </summary>
+    IEnumerator<object?> EnsaiarEmRepouso()
+    {
+        yield return Wait.Seconds(EsperaEnsaio);
+        if (!PodeEnsaiar) yield break;
+        var preparo = CapituloPreparado.Comecar(_manager.xmlDoc, 0, 1, 1, FormaDosVersos());
+        yield return Wait.For(preparo);
+        if (!PodeEnsaiar || !preparo.IsCompletedSuccessfully || _rotulosVersos.Length == 0) yield break;
+        var pronto = preparo.GetAwaiter().GetResult();
+        if (pronto.Rotulos.Length == 0) yield break;
+        _ = Chapters.GetBool(ParametroPainel);
+        _ = Abas.GetInteger(ParametroAba);
+        AcharMarcados();
+        EncherLinha(0, pronto.Rotulos[0], Noturno);
+        _linhasVazias = Math.Max(_linhasVazias, 1);
+        EsvaziarLinhas(0);
+        Array.Clear(_versosMarcados);
+        _ = Cabecalho(pronto.Capitulo);
+        _ = new PosicaoLeitura(pronto.Livro, pronto.Capitulo).ToString();
+    }
+
+    // Only while no chapter was asked for or shown, on the book list, whose chapter tab is hidden.
+    bool PodeEnsaiar => !_fechado && idAba == 0 && _preparo == null && ListaVersiculosAtuais.Count == 0
+                        && Abas.GetInteger(ParametroAba) == 0;
+
+    /// <summary>Shows a verse row with its prepared text, in the marked colour or the mode's own.</summary>
+    void EncherLinha(int i, PreparedText texto, bool noturno)
+    {
+        var linha = parentV.GetChild(i);
+        linha.Name = Texto(i);
+        linha.SetActive(true);
+        var rotulo = _rotulosVersos[i];
+        rotulo.SetText(texto);
+        rotulo.Color = _versosMarcados[i] ? Marcado : CorNormal(i, noturno);
     }
 
     // The rows from here on are hidden and empty: the scene builds every row shown (so that they wake with the screen),
@@ -608,17 +681,22 @@ public sealed class Biblia : Component
         if (!ReferenceEquals(_listadosFonte, ObjetosNoturno)) ConhecerListados();
         for (int i = 0; i < _listados.Length; i++)
             if (_listados[i].Objeto.ActiveInHierarchy) _listados[i].Pintar(noturno);
-        // The list rows take no other colours: painted once in a mode, they are painted again only when it changes,
-        // not for every chapter.
-        if (_listasPintadas != noturno)
-        {
-            for (int i = 0; i < _linhasDasListas.Length; i++) _linhasDasListas[i].Pintar(noturno);
-            _listasPintadas = noturno;
-        }
+        PintarListas(noturno);
 
         AcharMarcados();
         for (int i = 0; i < _rotulosVersos.Length; i++)
             if (_versosMarcados[i]) _rotulosVersos[i].Color = Marcado;
+    }
+
+    /// <summary>
+    /// The list rows take no other colours: painted once in a mode, they are painted again only when it changes, not for
+    /// every chapter.
+    /// </summary>
+    void PintarListas(bool noturno)
+    {
+        if (_listasPintadas == noturno) return;
+        for (int i = 0; i < _linhasDasListas.Length; i++) _linhasDasListas[i].Pintar(noturno);
+        _listasPintadas = noturno;
     }
 
     void ConhecerListados()
@@ -637,7 +715,8 @@ public sealed class Biblia : Component
     void MostrarAba(int aba)
     {
         idAba = aba;
-        Abas.SetInteger(ParametroAba, aba);
+        // The tabs hear a change only: the opening chapter's hand-over finds the tab shown already.
+        if (Abas.GetInteger(ParametroAba) != aba) Abas.SetInteger(ParametroAba, aba);
         // The title leads back to the book list from a chapter only; on the list it is no stop for Tab.
         _botaoTitulo ??= Title.GameObject.GetComponent<Button>();
         if (_botaoTitulo != null) _botaoTitulo.Interactable = aba == 1;
