@@ -150,6 +150,8 @@ public sealed class Input
         input.FeedKey(Key.Right, KeyModifiers.None);
         input.FeedKey(Key.Enter);
         input.Consume(Key.Enter);
+        // A frame that takes several keys (Ctrl with Plus, Equal, Minus and 0) grows the set of the consumed ones.
+        input.Consume(Key.Equal); input.Consume(Key.Plus); input.Consume(Key.Minus); input.Consume(Key.Digit0); input.Consume(Key.F);
         _ = input.KeyPressed(Key.Right) | input.KeyPressed(Key.Right, KeyModifiers.None) | input.WantsRepeat(Key.Left);
         foreach (var _ in input.KeysThisFrame) { }
         _ = input._keys.IndexOf(Key.Right) + (EqualityComparer<Key>.Default.Equals(Key.Right, Key.Enter) ? 1 : 0);

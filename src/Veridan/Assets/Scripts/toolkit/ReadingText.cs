@@ -21,26 +21,52 @@ public sealed class ReadingText : Component
     /// <summary>The size the label was designed with, in units.</summary>
     public float BaseSize;
 
+    // The awake reading texts of each runtime: a size change finds them here rather than walking the whole screen.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, HashSet<ReadingText>> s_vivos = new();
+
+    /// <summary>The label this text sizes; null until it wakes, or when the object has none.</summary>
+    public Label? Rotulo { get; private set; }
+
     protected override void Awake()
     {
-        var label = GameObject.GetComponent<Label>();
+        var label = Rotulo = GameObject.GetComponent<Label>();
         if (label == null) return;
         if (BaseSize <= 0) BaseSize = label.FontSize;
         Apply(Percent(Runtime));
+        var vivos = s_vivos.GetOrCreateValue(Runtime);
+        lock (vivos) vivos.Add(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameObject.Runtime is not { } rt || !s_vivos.TryGetValue(rt, out var vivos)) return;
+        lock (vivos) vivos.Remove(this);
+    }
+
+    /// <summary>
+    /// Adds to `destino` the reading texts of the runtime that have woken: the screen's (one not woken yet takes the
+    /// saved size as it wakes), and those of a screen being built ahead of its showing.
+    /// </summary>
+    public static void Vivos(Runtime rt, List<ReadingText> destino)
+    {
+        if (!s_vivos.TryGetValue(rt, out var vivos)) return;
+        lock (vivos) destino.AddRange(vivos);
     }
 
     public void Apply(int percent)
     {
-        var label = GameObject.GetComponent<Label>();
+        var label = Rotulo ?? GameObject.GetComponent<Label>();
         if (label == null || BaseSize <= 0) return;
         label.FontSize = Tamanho(BaseSize, percent);
         label.SizeTagScale = Escala(percent);
     }
 
-    /// <summary>How this text's label will lay text out once sized to `percent` (its text laid out ahead on a worker).</summary>
-    public TextShape FormaEm(Label label, int percent)
+    /// <summary>
+    /// How this text's label will lay text out at `width` once sized to `percent` (its text laid out ahead on a worker).
+    /// </summary>
+    public TextShape FormaEm(Label label, int percent, float width)
     {
-        var forma = label.ShapeFor(label.ExpectedWidth());
+        var forma = label.ShapeFor(width);
         return forma with { Settings = forma.Settings with { Size = Tamanho(BaseSize, percent), TagScale = Escala(percent) } };
     }
 
@@ -75,9 +101,16 @@ public sealed class ReadingText : Component
     public static int Next(int current, int direction)
     {
         if (direction == 0) return Normal;
-        int i = Array.IndexOf(Passos, current);
-        if (i < 0) i = Array.IndexOf(Passos, Normal);
+        int i = Passo(current);
+        if (i < 0) i = Passo(Normal);
         return Passos[Math.Clamp(i + direction, 0, Passos.Length - 1)];
+    }
+
+    // A loop, not Array.IndexOf: its code for an int array is compiled on first use, in the frame of the first key.
+    static int Passo(int percent)
+    {
+        for (int i = 0; i < Passos.Length; i++) if (Passos[i] == percent) return i;
+        return -1;
     }
 
     /// <summary>Marks a label as reading text.</summary>

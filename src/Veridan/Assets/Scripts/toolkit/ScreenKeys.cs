@@ -118,9 +118,10 @@ public sealed class ScreenKeys : Component
     {
         int now = ReadingText.Percent(Runtime), next = ReadingText.Next(now, direction);
         if (next == now) return;
-        Runtime.Prefs.SetInt(ReadingText.Chave, next);
-        _troca ??= new TrocaDeTamanho(Runtime, GameObject);
+        _troca ??= new TrocaDeTamanho(Runtime);
         _troca.Mudar(now, next, List != null ? List() : LargestList());
+        // Saved once the texts are sized: the store's write starts its worker, which then does not compete with them.
+        Runtime.Prefs.SetInt(ReadingText.Chave, next);
     }
 
     ScrollView? LargestList()

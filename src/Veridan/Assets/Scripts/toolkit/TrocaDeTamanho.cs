@@ -13,10 +13,11 @@ namespace Veridan.Toolkit;
 internal sealed class TrocaDeTamanho
 {
     readonly Runtime _rt;
-    readonly GameObject _tela;
     readonly List<ReadingText> _textos = new();
 
-    // The list's texts out of view, waiting for their new size, and their texts as laid out in it on the worker.
+    // The list's texts in view, sized at once (the line at the top is among them in the next frame too), and those out
+    // of view, waiting for their new size, with their texts as laid out in it on the worker.
+    readonly List<ReadingText> _vistos = new();
     ReadingText[] _adiados = [];
     int _quantosAdiados;
     Task<PreparedText?[]>? _preparo;
@@ -25,11 +26,7 @@ internal sealed class TrocaDeTamanho
     // Rows that grow smaller bring rows from below into view: the band sized now reaches as far as they may come from.
     const float Folga = 1.1f;
 
-    public TrocaDeTamanho(Runtime rt, GameObject tela)
-    {
-        _rt = rt;
-        _tela = tela;
-    }
+    public TrocaDeTamanho(Runtime rt) => _rt = rt;
 
     /// <summary>Whether texts of the last change still wait for their size.</summary>
     public bool Pendente => _preparo != null;
@@ -42,14 +39,45 @@ internal sealed class TrocaDeTamanho
     {
         // A change before the last one was handed over: its waiting texts are sized again with the others.
         _preparo = null;
+        _percentual = percent;
         _textos.Clear();
-        _tela.GetComponentsInChildren(_textos);
+        ReadingText.Vivos(_rt, _textos);
+        // The places of the frame before, with whatever this frame changed so far.
         _rt.LayoutAll();
-        bool mostrada = list != null && Mostrado(list.GameObject);
-        var ancora = mostrada ? LinhaDoTopo(list!) : null;
-        float parte = ancora != null ? Parte(ancora, list!) : 0;
+        if (list != null && !Mostrado(list.GameObject)) list = null;
 
-        Separar(antes, percent, mostrada ? list : null);
+        // One pass: texts outside the list, or hidden, and those in the band of the view are sized now; the anchor is
+        // the first text that reaches below the view's top, read before anything is sized.
+        var vista = list?.GameObject.Rect.WorldRect ?? default;
+        float fundo = vista.Y + vista.Height * Folga * MathF.Max(1, (float)antes / percent);
+        if (_adiados.Length < _textos.Count) _adiados = new ReadingText[_textos.Count];
+        _quantosAdiados = 0;
+        _vistos.Clear();
+        GameObject? ancora = null;
+        float topoAncora = float.MaxValue;
+        foreach (var t in _textos)
+        {
+            var go = t.GameObject;
+            if (list == null || !NaLista(go, list.GameObject))
+            {
+                t.Apply(percent);
+                continue;
+            }
+            var r = go.Rect.WorldRect;
+            if (r.Bottom > vista.Y && r.Y < vista.Bottom && r.Y < topoAncora)
+            {
+                topoAncora = r.Y;
+                ancora = go;
+            }
+            if (r.Bottom > vista.Y && r.Y < fundo)
+            {
+                _vistos.Add(t);
+                t.Apply(percent);
+            }
+            else _adiados[_quantosAdiados++] = t;
+        }
+        float parte = ancora != null ? Parte(ancora, list!) : 0;
+        Preparar(percent);
         if (ancora == null || list == null) return;
         _rt.LayoutInView();
         Manter(ancora, parte, list);
@@ -70,64 +98,46 @@ internal sealed class TrocaDeTamanho
         _preparo = null;
         var prontos = preparo.GetAwaiter().GetResult();
         _rt.LayoutAll();
-        bool mostrada = list != null && Mostrado(list.GameObject);
-        var ancora = mostrada ? LinhaDoTopo(list!) : null;
+        if (list != null && !Mostrado(list.GameObject)) list = null;
+        var ancora = list != null ? LinhaDoTopo(list) : null;
         float parte = ancora != null ? Parte(ancora, list!) : 0;
         for (int i = 0; i < _quantosAdiados; i++)
         {
             var leitura = _adiados[i];
             _adiados[i] = null!;
             leitura.Apply(_percentual);
-            if (prontos[i] is { } pronto) leitura.GameObject.GetComponent<Label>()?.TryAdoptLayout(pronto);
+            if (prontos[i] is { } pronto) leitura.Rotulo?.TryAdoptLayout(pronto);
         }
         _quantosAdiados = 0;
         if (ancora == null || list == null) return;
+        // Laid out whole: a pass of the view alone can leave rows moved in their stack at their old places.
         _rt.LayoutAll();
         Manter(ancora, parte, list);
     }
 
-    /// <summary>
-    /// Sizes at once the texts outside the list and those in the band the list shows; the others wait, their texts laid
-    /// out in the new size on a worker.
-    /// </summary>
-    void Separar(int antes, int percent, ScrollView? list)
+    /// <summary>Lays the waiting texts out in the new size on a worker; their labels are read here, on the frame thread.</summary>
+    void Preparar(int percent)
     {
-        _percentual = percent;
-        if (_adiados.Length < _textos.Count) _adiados = new ReadingText[_textos.Count];
-        _quantosAdiados = 0;
-        var vista = list?.GameObject.Rect.WorldRect ?? default;
-        float fundo = vista.Y + vista.Height * Folga * MathF.Max(1, (float)antes / percent);
-        foreach (var t in _textos)
-        {
-            var go = t.GameObject;
-            if (list != null && go.ActiveInHierarchy && Dentro(go, list.GameObject) && !NaFaixa(go, vista.Y, fundo))
-                _adiados[_quantosAdiados++] = t;
-            else t.Apply(percent);
-        }
         if (_quantosAdiados == 0) return;
-
         var textos = new string[_quantosAdiados];
         var formas = new TextShape[_quantosAdiados];
         for (int i = 0; i < _quantosAdiados; i++)
         {
-            var rotulo = _adiados[i].GameObject.GetComponent<Label>();
+            var rotulo = _adiados[i].Rotulo;
             textos[i] = rotulo?.Text ?? "";
-            formas[i] = rotulo != null ? _adiados[i].FormaEm(rotulo, percent) : default;
+            // Laid out whole just now, its width is the one the next pass gives it: the size does not change widths.
+            formas[i] = rotulo != null ? _adiados[i].FormaEm(rotulo, percent, rotulo.GameObject.Rect.Size.X) : default;
         }
-        _preparo = Task.Run(() =>
-        {
-            var prontos = new PreparedText?[textos.Length];
-            for (int i = 0; i < textos.Length; i++)
-                if (textos[i].Length > 0) prontos[i] = PreparedText.Prepare(textos[i], formas[i]);
-            return prontos;
-        });
+        _preparo = Task.Run(() => Preparados(textos, formas));
         _rt.RequestFrame();
     }
 
-    static bool NaFaixa(GameObject go, float topo, float fundo)
+    static PreparedText?[] Preparados(string[] textos, TextShape[] formas)
     {
-        var r = go.Rect.WorldRect;
-        return r.Bottom > topo && r.Y < fundo;
+        var prontos = new PreparedText?[textos.Length];
+        for (int i = 0; i < textos.Length; i++)
+            if (textos[i].Length > 0) prontos[i] = PreparedText.Prepare(textos[i], formas[i]);
+        return prontos;
     }
 
     /// <summary>Scrolls the list so the anchor's same share lies above the view's top as before.</summary>
@@ -146,27 +156,41 @@ internal sealed class TrocaDeTamanho
         return r.Height > 0 ? (list.GameObject.Rect.WorldRect.Y - r.Y) / r.Height : 0;
     }
 
-    /// <summary>The first reading text in the list that reaches below the top of its view.</summary>
+    /// <summary>
+    /// The first text in view of the list that reaches below the top of its view: among those sized with the key, which
+    /// the view showed, unless the list has been scrolled away from them since.
+    /// </summary>
     GameObject? LinhaDoTopo(ScrollView list)
     {
         var view = list.GameObject.Rect.WorldRect;
         GameObject? best = null;
         float bestY = float.MaxValue;
-        foreach (var t in _textos)
-        {
-            var go = t.GameObject;
-            if (!go.ActiveInHierarchy || !Dentro(go, list.GameObject)) continue;
-            var r = go.Rect.WorldRect;
-            if (r.Bottom <= view.Y || r.Y >= view.Bottom) continue;
-            if (r.Y < bestY) { bestY = r.Y; best = go; }
-        }
+        foreach (var t in _vistos) Considerar(t, list, view, ref best, ref bestY);
+        if (best != null) return best;
+        foreach (var t in _textos) Considerar(t, list, view, ref best, ref bestY);
         return best;
     }
 
-    static bool Dentro(GameObject go, GameObject ancestor)
+    static void Considerar(ReadingText t, ScrollView list, RectF view, ref GameObject? best, ref float bestY)
     {
-        for (var o = go; o != null; o = o.Parent) if (o == ancestor) return true;
-        return false;
+        var go = t.GameObject;
+        if (go.Runtime == null || !NaLista(go, list.GameObject)) return;
+        var r = go.Rect.WorldRect;
+        if (r.Bottom <= view.Y || r.Y >= view.Bottom || r.Y >= bestY) return;
+        bestY = r.Y;
+        best = go;
+    }
+
+    /// <summary>Shown inside the list: every object from it up to the list active, in one walk up.</summary>
+    static bool NaLista(GameObject go, GameObject lista)
+    {
+        bool dentro = false;
+        for (var o = go; o != null; o = o.Parent)
+        {
+            if (!o.ActiveSelf) return false;
+            if (o == lista) dentro = true;
+        }
+        return dentro;
     }
 
     /// <summary>Active and not faded out: on the tab in view.</summary>
