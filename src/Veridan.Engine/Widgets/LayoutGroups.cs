@@ -126,11 +126,20 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
     void HideSlotsOutside(int firstShown, int lastShown, int count)
     {
         int lead = firstShown < 0 ? count : firstShown;
-        Array.Fill(_tops, float.NegativeInfinity, 0, lead);
-        Array.Fill(_bottoms, float.NegativeInfinity, 0, lead);
+        Fill(_tops, _bottoms, float.NegativeInfinity, 0, lead);
         if (firstShown < 0) return;
-        Array.Fill(_tops, float.PositiveInfinity, lastShown + 1, count - lastShown - 1);
-        Array.Fill(_bottoms, float.PositiveInfinity, lastShown + 1, count - lastShown - 1);
+        Fill(_tops, _bottoms, float.PositiveInfinity, lastShown + 1, count);
+    }
+
+    // A plain loop: the framework's generic fill over floats is not compiled ahead of time with the app, and its first
+    // use would be compiled in the first frame that arranges a stack (a millisecond of the app's first frame).
+    static void Fill(float[] tops, float[] bottoms, float value, int from, int to)
+    {
+        for (int i = from; i < to; i++)
+        {
+            tops[i] = value;
+            bottoms[i] = value;
+        }
     }
 
     int _arrangedEpoch = -1;
