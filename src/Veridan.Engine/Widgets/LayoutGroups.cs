@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Veridan.Engine.Widgets;
 
@@ -65,14 +66,15 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
 
     public Vector2 Arrange(GameObject container, float width, float height)
     {
-        var kids = container.ChildList;
-        if (container.LayoutStamp == _stamp && width == _width && kids.Count == _count && Settings == _settings && OwnHeightsKept())
+        // A span, not the list: code compiled ahead of time calls a list's indexer for every child of a long stack.
+        var kids = CollectionsMarshal.AsSpan(container.ChildList);
+        if (container.LayoutStamp == _stamp && width == _width && kids.Length == _count && Settings == _settings && OwnHeightsKept())
         {
             Kept = true;
             return _natural;
         }
         Kept = false;
-        Slots.Fit(ref _tops, ref _bottoms, kids.Count);
+        Slots.Fit(ref _tops, ref _bottoms, kids.Length);
         // Cleared, not only forgotten: a stack must not keep the children of a left screen alive.
         Array.Clear(_ownHeightChildren, 0, _ownHeightCount);
         _ownHeightCount = 0;
@@ -81,7 +83,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
         float inner = width - PaddingLeft - PaddingRight;
         bool first = true;
         int firstShown = -1, lastShown = -1;
-        for (int i = 0; i < kids.Count; i++)
+        for (int i = 0; i < kids.Length; i++)
         {
             var c = kids[i];
             _tops[i] = _bottoms[i] = y;
@@ -92,9 +94,16 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
             first = false;
             if (firstShown < 0) firstShown = i;
             lastShown = i;
-            float h = Layout.PreferredHeight(c, inner);
-            if (Layout.TakesOwnHeight(c)) AddOwnHeight(c, h);
             var r = c.Rect;
+            float h;
+            if (Layout.TakesOwnHeight(c))
+            {
+                // What PreferredHeight gives such a child, without asking again what sizes it.
+                h = r.SizeDelta.Y;
+                if (le != null && h < le.MinHeight) h = le.MinHeight;
+                AddOwnHeight(c, h);
+            }
+            else h = Layout.PreferredHeight(c, inner);
             r.AnchorMin = new(0, 1); r.AnchorMax = new(1, 1); r.Pivot = new(0.5f, 1);
             r.SizeDelta = new(-(PaddingLeft + PaddingRight), h);
             r.AnchoredPosition = new((PaddingLeft - PaddingRight) / 2, -y);
@@ -102,7 +111,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
             y += h;
             _bottoms[i] = y;
         }
-        HideSlotsOutside(firstShown, lastShown, kids.Count);
+        HideSlotsOutside(firstShown, lastShown, kids.Length);
         var natural = new Vector2(width, y + PaddingBottom);
         // A stack inside a stack: the outer one sized this one by the height it asked for, which has just changed in a
         // way no stamp saw (a child's own rectangle), so the outer one arranges again on the next frame.
@@ -110,7 +119,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
         _natural = natural;
         _stamp = container.LayoutStamp;
         _width = width;
-        _count = kids.Count;
+        _count = kids.Length;
         _settings = Settings;
         // Compared on the next frame, after the rest of this pass has sized what it sizes, unless nothing else changed
         // size by the time the container takes its height (TookHeight).
