@@ -23,7 +23,8 @@ public class FrameBenchmarks
         _single = Build(5000, i => $"Linha {i + 1}", wrap: false, out _);
         _pointed = Build(200, i => $"<size=32><color=#454558><b>{i + 1}</b></color></size> E disse Deus: Haja luz; e houve luz. " +
                                     "E viu Deus que a luz era boa; e fez Deus separação entre a luz e as trevas.", wrap: true, out _pointedView);
-        // A mouse resting over the list: each frame looks at what comes under it for the hover look and the cursor.
+        // A mouse resting over the list: while it scrolls, the frames look at what comes under it for the hover look and
+        // the cursor a few times a second (one frame in fifteen), not in each frame.
         _pointed.Input.FeedPointer(new Vector2(540, 900), false);
         for (int i = 0; i < 5; i++) { _wrapped.Step(1 / 60f); _single.Step(1 / 60f); _pointed.Step(1 / 60f); }
     }

@@ -51,6 +51,7 @@ internal static class Layout
                 changed = true;
             }
             if (changed) local = r.Resolve(parentSize);
+            if (group is VerticalLayout v) v.TookHeight(changed);
         }
         r.LocalRect = local;
         var pivotOff = new Vector2(local.Width * r.Pivot.X, local.Height * (1 - r.Pivot.Y));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Veridan.Engine.Widgets;
 
@@ -65,14 +66,15 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
 
     public Vector2 Arrange(GameObject container, float width, float height)
     {
-        var kids = container.ChildList;
-        if (container.LayoutStamp == _stamp && width == _width && kids.Count == _count && Settings == _settings && OwnHeightsKept())
+        // A span, not the list: code compiled ahead of time calls a list's indexer for every child of a long stack.
+        var kids = CollectionsMarshal.AsSpan(container.ChildList);
+        if (container.LayoutStamp == _stamp && width == _width && kids.Length == _count && Settings == _settings && OwnHeightsKept())
         {
             Kept = true;
             return _natural;
         }
         Kept = false;
-        Slots.Fit(ref _tops, ref _bottoms, kids.Count);
+        Slots.Fit(ref _tops, ref _bottoms, kids.Length);
         // Cleared, not only forgotten: a stack must not keep the children of a left screen alive.
         Array.Clear(_ownHeightChildren, 0, _ownHeightCount);
         _ownHeightCount = 0;
@@ -81,7 +83,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
         float inner = width - PaddingLeft - PaddingRight;
         bool first = true;
         int firstShown = -1, lastShown = -1;
-        for (int i = 0; i < kids.Count; i++)
+        for (int i = 0; i < kids.Length; i++)
         {
             var c = kids[i];
             _tops[i] = _bottoms[i] = y;
@@ -92,9 +94,16 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
             first = false;
             if (firstShown < 0) firstShown = i;
             lastShown = i;
-            float h = Layout.PreferredHeight(c, inner);
-            if (Layout.TakesOwnHeight(c)) AddOwnHeight(c, h);
             var r = c.Rect;
+            float h;
+            if (Layout.TakesOwnHeight(c))
+            {
+                // What PreferredHeight gives such a child, without asking again what sizes it.
+                h = r.SizeDelta.Y;
+                if (le != null && h < le.MinHeight) h = le.MinHeight;
+                AddOwnHeight(c, h);
+            }
+            else h = Layout.PreferredHeight(c, inner);
             r.AnchorMin = new(0, 1); r.AnchorMax = new(1, 1); r.Pivot = new(0.5f, 1);
             r.SizeDelta = new(-(PaddingLeft + PaddingRight), h);
             r.AnchoredPosition = new((PaddingLeft - PaddingRight) / 2, -y);
@@ -102,7 +111,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
             y += h;
             _bottoms[i] = y;
         }
-        HideSlotsOutside(firstShown, lastShown, kids.Count);
+        HideSlotsOutside(firstShown, lastShown, kids.Length);
         var natural = new Vector2(width, y + PaddingBottom);
         // A stack inside a stack: the outer one sized this one by the height it asked for, which has just changed in a
         // way no stamp saw (a child's own rectangle), so the outer one arranges again on the next frame.
@@ -110,9 +119,12 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
         _natural = natural;
         _stamp = container.LayoutStamp;
         _width = width;
-        _count = kids.Count;
+        _count = kids.Length;
         _settings = Settings;
-        _sizeEpoch = -1;      // compared on the next frame, after the rest of this pass has sized what it sizes
+        // Compared on the next frame, after the rest of this pass has sized what it sizes, unless nothing else changed
+        // size by the time the container takes its height (TookHeight).
+        _sizeEpoch = -1;
+        _arrangedEpoch = RectTransform.SizeEpoch;
         return _natural;
     }
 
@@ -123,11 +135,35 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
     void HideSlotsOutside(int firstShown, int lastShown, int count)
     {
         int lead = firstShown < 0 ? count : firstShown;
-        Array.Fill(_tops, float.NegativeInfinity, 0, lead);
-        Array.Fill(_bottoms, float.NegativeInfinity, 0, lead);
+        Fill(_tops, _bottoms, float.NegativeInfinity, 0, lead);
         if (firstShown < 0) return;
-        Array.Fill(_tops, float.PositiveInfinity, lastShown + 1, count - lastShown - 1);
-        Array.Fill(_bottoms, float.PositiveInfinity, lastShown + 1, count - lastShown - 1);
+        Fill(_tops, _bottoms, float.PositiveInfinity, lastShown + 1, count);
+    }
+
+    // A plain loop: the framework's generic fill over floats is not compiled ahead of time with the app, and its first
+    // use would be compiled in the first frame that arranges a stack (a millisecond of the app's first frame).
+    static void Fill(float[] tops, float[] bottoms, float value, int from, int to)
+    {
+        for (int i = from; i < to; i++)
+        {
+            tops[i] = value;
+            bottoms[i] = value;
+        }
+    }
+
+    int _arrangedEpoch = -1;
+
+    /// <summary>
+    /// Layout took the arranged height as the container's own (<paramref name="resized"/>: it changed). When no other
+    /// rectangle changed size since the arrangement read its children, their own heights are the ones it read, and the
+    /// next frame need not compare them again; any size changed later in the pass still makes it compare.
+    /// </summary>
+    internal void TookHeight(bool resized)
+    {
+        if (_arrangedEpoch == -1) return;
+        int epoch = RectTransform.SizeEpoch;
+        if (epoch == _arrangedEpoch + (resized ? 1 : 0)) _sizeEpoch = epoch;
+        _arrangedEpoch = -1;
     }
 
     bool OwnHeightsKept()

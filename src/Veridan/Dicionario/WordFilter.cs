@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Veridan.Toolkit;
 
 namespace Veridan;
@@ -16,9 +15,11 @@ public sealed class WordFilter
 
     readonly char[] _text;          // each folded word followed by the separator
     readonly int[] _starts;         // where word i begins; one more entry marks the end
-    readonly bool[] _shown;
+    readonly bool[] _isShown;
     readonly bool[] _matches;
-    readonly List<int> _show = new(), _hide = new();
+    // The rows the last search changed; arrays, not lists: a list's Add is a call per row in code compiled ahead of time.
+    readonly int[] _show, _hide;
+    int _shown, _hidden;
     string _last = "";              // the folded search the shown rows match; empty: every row shows
 
     WordFilter(char[] text, int[] starts, int count)
@@ -26,9 +27,11 @@ public sealed class WordFilter
         _text = text;
         _starts = starts;
         Count = count;
-        _shown = new bool[count];
+        _isShown = new bool[count];
         _matches = new bool[count];
-        Array.Fill(_shown, true);
+        _show = new int[count];
+        _hide = new int[count];
+        Array.Fill(_isShown, true);
         Shown = count;
     }
 
@@ -39,13 +42,10 @@ public sealed class WordFilter
     public int Shown { get; private set; }
 
     /// <summary>The rows that the last <see cref="Apply"/> showed, ascending.</summary>
-    public ReadOnlySpan<int> ToShow => CollectionsMarshal.AsSpan(_show);
+    public ReadOnlySpan<int> ToShow => _show.AsSpan(0, _shown);
 
     /// <summary>The rows that the last <see cref="Apply"/> hid, ascending.</summary>
-    public ReadOnlySpan<int> ToHide => CollectionsMarshal.AsSpan(_hide);
-
-    /// <summary>Whether row <paramref name="row"/> shows after the last search.</summary>
-    public bool IsShown(int row) => _shown[row];
+    public ReadOnlySpan<int> ToHide => _hide.AsSpan(0, _hidden);
 
     /// <summary>The filter over these words, every row shown (an empty search).</summary>
     public static WordFilter Of(IReadOnlyList<string> words, CultureInfo culture)
@@ -79,18 +79,18 @@ public sealed class WordFilter
     public void Apply(string search)
     {
         ArgumentNullException.ThrowIfNull(search);
-        _show.Clear();
-        _hide.Clear();
+        _shown = _hidden = 0;
         if (search == _last) return;
         FindMatches(search);
         for (int i = 0; i < Count; i++)
         {
             bool match = _matches[i];
-            if (match == _shown[i]) continue;
-            (match ? _show : _hide).Add(i);
-            _shown[i] = match;
+            if (match == _isShown[i]) continue;
+            if (match) _show[_shown++] = i;
+            else _hide[_hidden++] = i;
+            _isShown[i] = match;
         }
-        Shown += _show.Count - _hide.Count;
+        Shown += _shown - _hidden;
         _last = search;
     }
 

@@ -100,6 +100,31 @@ public class KeptLayoutTests
     }
 
     [Fact]
+    public void A_grid_in_the_stack_that_grows_as_it_is_laid_out_moves_the_rows_after_it()
+    {
+        // The grid takes its height while it is visited, after the stack around it was arranged: the stack sees it
+        // in the next frame, though its own height changed in the same pass.
+        GameObject content = null!, grid = null!, after = null!;
+        var h = new Headless(s =>
+        {
+            var root = s.Root("Tela");
+            root.Rect.Stretch();
+            Ui.VerticalList(root, "Lista", out content, spacing: Spacing, padding: Padding).GameObject.Rect.Stretch();
+            grid = content.Child("Grade");
+            grid.AddComponent<GridLayout>().Columns = 3;
+            for (int i = 0; i < 3; i++) Ui.Box(grid, "Celula" + i, Color.White, 4);
+            after = Ui.Text(content, "Depois", "Depois da grade", 40, Color.Black).GameObject;
+        });
+        h.Frames(3);
+        Assert.Equal(grid.Rect.WorldRect.Bottom + Spacing, after.Rect.WorldRect.Y, 1);
+
+        for (int i = 3; i < 9; i++) Ui.Box(grid, "Celula" + i, Color.White, 4);
+        h.Frames(2);
+        Assert.Equal(grid.Rect.WorldRect.Bottom + Spacing, after.Rect.WorldRect.Y, 1);
+        Assert.True(grid.Rect.WorldRect.Height > 2 * grid.GetChild(0).Rect.WorldRect.Height);
+    }
+
+    [Fact]
     public void Padding_moved_from_one_side_to_the_other_moves_the_rows()
     {
         var l = new List(10);

@@ -536,6 +536,9 @@ public sealed class Biblia : Component
     /// </summary>
     IEnumerator<object?> EnsaiarEmRepouso()
     {
+        // The rest is counted from the frame that shows the list: counted behind the overlay, where the screen wakes
+        // ahead of its load, it would be over by then, and the rehearsal would start in that very frame.
+        yield return null;
         yield return Wait.Seconds(EsperaEnsaio);
         if (!PodeEnsaiar) yield break;
         var preparo = CapituloPreparado.Comecar(_manager.xmlDoc, 0, 1, 1, FormaDosVersos());

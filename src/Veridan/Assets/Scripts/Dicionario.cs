@@ -1,6 +1,7 @@
 using System.Globalization;
 using Veridan.Engine;
 using Veridan.Engine.Platform;
+using Veridan.Engine.Text;
 using Veridan.Engine.Widgets;
 using Veridan.Estado;
 using Veridan.Toolkit;
@@ -298,10 +299,11 @@ public sealed class Dicionario : Component
         var names = new BookNames(_manager!.dadosLivros);
         CultureInfo culture = CultureInfo.CurrentCulture;
         if (Runtime.WorksOffFrame)
-            // Tracked: a closing window lets it end, and a test can wait for it instead of guessing a time.
-            Runtime.Background.Track(Task.Factory.StartNew(static page => ((PageBeingMade)page!).Make(),
-                new PageBeingMade(this, opening, id, entry, names, culture), CancellationToken.None,
-                TaskCreationOptions.DenyChildAttach, System.Threading.Tasks.TaskScheduler.Default));
+            // Tracked: a closing window lets it end, and a test can wait for it instead of guessing a time. Handed to a
+            // worker the way the app's other work is: a first use of another way costs the tap's frame a tenth of a
+            // millisecond more.
+            Runtime.Background.Track(Task.Run(new PageBeingMade(this, opening, id, entry, names, culture,
+                DescriptionTxt.ShapeFor(DescriptionTxt.ExpectedWidth()), ReffsTxt.ShapeFor(ReffsTxt.ExpectedWidth())).Make));
         else
             ShowWord(id, entry, WordPage.BuildReffsText(entry, names, LookUpVerse, culture));
     }
@@ -311,15 +313,26 @@ public sealed class Dicionario : Component
     void StopOpening() => _openings++;
 
     /// <summary>A word page made on a worker (the verses read from the document, marked) and handed to the frame thread.</summary>
-    sealed class PageBeingMade(Dicionario screen, int opening, int id, Dic entry, BookNames names, CultureInfo culture)
+    /// <remarks>
+    /// The description and the verses are also laid out there, in the shapes their labels had at the tap: the frame
+    /// that shows the page only hands them over (a label whose shape changed meanwhile lays its text out itself).
+    /// </remarks>
+    sealed class PageBeingMade(Dicionario screen, int opening, int id, Dic entry, BookNames names, CultureInfo culture,
+        TextShape descriptionShape, TextShape reffsShape)
     {
         readonly Runtime _runtime = screen.Runtime;
         string? _reffs;
+        PreparedText? _description, _reffsText;
         Exception? _fault;
 
         public void Make()
         {
-            try { _reffs = WordPage.BuildReffsText(entry, names, screen.LookUpVerse, culture); }
+            try
+            {
+                _reffs = WordPage.BuildReffsText(entry, names, screen.LookUpVerse, culture);
+                _description = PreparedText.Prepare(entry.description, descriptionShape);
+                _reffsText = PreparedText.Prepare(_reffs, reffsShape);
+            }
             catch (Exception e) { _fault = e; }
             _runtime.Post(Show);
         }
@@ -333,17 +346,20 @@ public sealed class Dicionario : Component
                 screen.Runtime.Log.Write("Verbete montado no quadro: " + _fault?.GetBaseException().Message);
                 _reffs = WordPage.BuildReffsText(entry, names, screen.LookUpVerse, culture);
             }
-            screen.ShowWord(id, entry, _reffs);
+            screen.ShowWord(id, entry, _reffs, _description, _reffsText);
         }
     }
 
-    void ShowWord(int id, Dic entry, string reffs)
+    /// <summary>Shows the word page; texts laid out ahead, when given, are the description's and the verses'.</summary>
+    void ShowWord(int id, Dic entry, string reffs, PreparedText? description = null, PreparedText? reffsText = null)
     {
         Abas.SetInteger(TabParameter, 1);
         idWord = id;
         WordTxt.Text = entry.word;
-        DescriptionTxt.Text = entry.description;
-        ReffsTxt.Text = reffs;
+        if (description != null) DescriptionTxt.SetText(description);
+        else DescriptionTxt.Text = entry.description;
+        if (reffsText != null) ReffsTxt.SetText(reffsText);
+        else ReffsTxt.Text = reffs;
         // The word's saved mark shows again whenever its page opens.
         MarkIcon(WordTxt.GameObject.Parent!).SetActive(Runtime.Prefs.GetInt(entry.word) == 1);
         PaginaPalavra?.ScrollToTop();
