@@ -112,7 +112,12 @@ public static class AppHost
         var runtime = host.Runtime;
         using var owned = host;
         try { return Drive(app, options, runtime, host, script); }
-        catch (ComponentFaultException e) { return Fault(app, e); }
+        catch (ComponentFaultException e)
+        {
+            // The lines that led up to the fault reach stderr before it does.
+            runtime.Log.Flush();
+            return Fault(app, e);
+        }
     }
 
     static int Fault(AppDefinition app, ComponentFaultException e)
