@@ -12,16 +12,14 @@ namespace Veridan.Tests.Engine;
 /// </summary>
 public class HeldInputTests
 {
-    sealed class Screen
+    sealed class Screen : RestingScreen
     {
-        public readonly Headless H;
-        public readonly ScriptRunner Driver;
         public ScrollView List = null!;
         public InputField Field = null!;
 
         public Screen()
         {
-            H = new Headless(s =>
+            Build(s =>
             {
                 var root = s.Root("R");
                 root.Rect.Stretch();
@@ -35,24 +33,7 @@ public class HeldInputTests
                 for (int i = 0; i < 60; i++)
                     Ui.Text(content, "L" + i, $"Linha {i} do texto", 40, Color.Black).GameObject.AddComponent<LayoutElement>().PreferredHeight = 80;
             });
-            H.Host.Rests = true;
-            Driver = new ScriptRunner(H.Host, TextWriter.Null);
-            Do("hover-off");
-            ToRest();
         }
-
-        public void Do(string steps) => Assert.Null(Driver.Run(steps));
-
-        public void ToRest()
-        {
-            for (int i = 0; !AtRest; i++)
-            {
-                Assert.True(i < 300, "the screen never came to rest");
-                H.Frames(1);
-            }
-        }
-
-        public bool AtRest => double.IsPositiveInfinity(H.Runtime.NextFrameDue);
 
         public Vector2 Center(string name)
         {

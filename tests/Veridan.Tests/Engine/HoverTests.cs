@@ -15,10 +15,8 @@ public class HoverTests
 {
     static readonly Color Fill = new(0.2f, 0.4f, 0.8f);
 
-    sealed class Screen
+    sealed class Screen : RestingScreen
     {
-        public readonly Headless H;
-        public readonly ScriptRunner Driver;
         public Button Filled = null!, Bare = null!, Off = null!, Open = null!;
         public ScrollView List = null!;
         public Animator Notice = null!;
@@ -26,7 +24,7 @@ public class HoverTests
 
         public Screen()
         {
-            H = new Headless(s =>
+            Build(s =>
             {
                 var root = s.Root("R");
                 root.Rect.Stretch();
@@ -55,21 +53,6 @@ public class HoverTests
                 Ui.Text(notice, "Texto", "Um aviso", 48, Color.White).GameObject.Rect.TopLeft(40, 40, 600, 80);
                 notice.AddComponent<Closing>().Notice = anim;
             });
-            H.Host.Rests = true;
-            Driver = new ScriptRunner(H.Host, TextWriter.Null);
-            Do("hover-off");
-            ToRest();
-        }
-
-        public void Do(string steps) => Assert.Null(Driver.Run(steps));
-
-        public void ToRest()
-        {
-            for (int i = 0; !double.IsPositiveInfinity(H.Runtime.NextFrameDue); i++)
-            {
-                Assert.True(i < 300, "the screen never came to rest");
-                H.Frames(1);
-            }
         }
 
         public int Frame => H.Runtime.Time.FrameCount;

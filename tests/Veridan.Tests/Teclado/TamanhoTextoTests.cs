@@ -80,12 +80,7 @@ public class TamanhoTextoTests
     public void The_verse_at_the_top_of_the_view_stays_there(string teclas)
     {
         using var app = new AppTeclado("Biblia", posicao: "0|1");
-        app.Rodar("""
-            key PageDown
-            key PageDown
-            """);
-        var lista = app.Runtime.FindObjectOfType<Veridan.Biblia>()!.ScrollView;
-        var (antes, parte) = Topo(app, lista);
+        var (lista, antes, parte) = DuasPaginasAbaixo(app);
         app.Rodar("key " + teclas);
         var (depois, parteDepois) = Topo(app, lista);
         Assert.Same(antes, depois);
@@ -99,12 +94,7 @@ public class TamanhoTextoTests
     public void The_key_s_frame_sizes_the_verses_in_view_and_the_next_frame_the_rest_the_top_verse_kept_in_both(Key tecla, int esperado)
     {
         using var app = new AppTeclado("Biblia", posicao: "0|1");
-        app.Rodar("""
-            key PageDown
-            key PageDown
-            """);
-        var lista = app.Runtime.FindObjectOfType<Veridan.Biblia>()!.ScrollView;
-        var (antes, parte) = Topo(app, lista);
+        var (lista, antes, parte) = DuasPaginasAbaixo(app);
         float novo = Design.Type.Reading * esperado / 100f;
         var input = app.Runtime.Input;
         input.SetModifiers(KeyModifiers.Ctrl);
@@ -127,6 +117,18 @@ public class TamanhoTextoTests
         (topo, parteTopo) = Topo(app, lista);
         Assert.Same(antes, topo);
         Assert.InRange(parteTopo, parte - 0.05f, parte + 0.05f);
+    }
+
+    /// <summary>Genesis 1 read two pages down: its list, the verse at the top of the view and the share of it above the top.</summary>
+    static (ScrollView Lista, GameObject Topo, float Parte) DuasPaginasAbaixo(AppTeclado app)
+    {
+        app.Rodar("""
+            key PageDown
+            key PageDown
+            """);
+        var lista = app.Runtime.FindObjectOfType<Veridan.Biblia>()!.ScrollView;
+        var (topo, parte) = Topo(app, lista);
+        return (lista, topo, parte);
     }
 
     /// <summary>The verse labels that show a verse.</summary>
