@@ -72,7 +72,8 @@ measure() {   # DIR LABEL MODE PREFS_JSON [ARGS...]
   local app=$1 label=$2 mode=$3 prefs=$4; shift 4
   local data; data=$(mktemp -d)
   [ -n "$prefs" ] && printf '%s' "$prefs" > "$data/preferencias.json"
-  printf 'live\nwait %s\nstats\nwait %s\nstats\n' "$settle" "$span" > "$data/script.txt"
+  # The last wait keeps the process there while its CPU time is read after the second stats line.
+  printf 'live\nwait %s\nstats\nwait %s\nstats\nwait 2\n' "$settle" "$span" > "$data/script.txt"
   local run=(dotnet "$app/Veridan.dll"); [ -x "$app/Veridan" ] && run=("$app/Veridan")
   "${run[@]}" --data-dir "$data" --script "$data/script.txt" "$@" > "$data/out.txt" 2>/dev/null &
   local pid=$! a b w geometry width height
