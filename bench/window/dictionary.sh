@@ -16,14 +16,8 @@ work=$(mktemp -d)
 server=""
 trap '[ -n "$server" ] && kill "$server" 2>/dev/null; rm -rf "$work"' EXIT
 
-# Words in shuffled order with accents, mixed case and repeats, as the benchmarks' generated dictionary.
-awk 'BEGIN {
-  srand(1234); split("Abel Ábaco acácia Éden Êxodo Sião Ômega coração Israel Jerusalém", stems, " ")
-  print "Base gerada"
-  for (i = 0; i < 10000; i++)
-    printf "@%s%d|Descrição da palavra %d, com vírgula: e dois pontos.\nSegunda linha.|Gênesis 4:2,Êxodo 25:10,Mateus 23:35\n",
-      stems[int(rand() * 10) + 1], int(rand() * 5000), i
-}' > "$work/dicionario.txt"
+# The dictionary of 10,000 words.
+bash "$(dirname "$0")/dictionary-10k.sh" "$work/dicionario.txt"
 
 python3 - "$work/dicionario.txt" "$work/port" <<'PY' &
 import http.server, sys, time

@@ -472,14 +472,8 @@ wait 1
 stats
 S
 
-# The dictionary: words in shuffled order with accents, mixed case and repeats, as dictionary.sh.
-awk 'BEGIN {
-  srand(1234); split("Abel Ábaco acácia Éden Êxodo Sião Ômega coração Israel Jerusalém", stems, " ")
-  print "Base gerada"
-  for (i = 0; i < 10000; i++)
-    printf "@%s%d|Descrição da palavra %d, com vírgula: e dois pontos.\nSegunda linha.|Gênesis 4:2,Êxodo 25:10,Mateus 23:35\n",
-      stems[int(rand() * 10) + 1], int(rand() * 5000), i
-}' > "$work/dicionario.txt"
+# The dictionary of 10,000 words.
+bash "$(dirname "$0")/dictionary-10k.sh" "$work/dicionario.txt"
 python3 -u -m http.server -d "$work" 0 --bind 127.0.0.1 > "$work/server.log" 2>&1 &
 server=$!
 port=""
