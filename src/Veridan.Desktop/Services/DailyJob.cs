@@ -11,6 +11,8 @@ public sealed record DailyJob(string Name, string Description, IReadOnlyList<str
 {
     /// <summary>The command line that starts this very program (its apphost, or the dotnet host with its assembly)
     /// with <paramref name="arguments"/>.</summary>
+    // The assembly's path is read only when the dotnet host runs it from its .dll, never from a native or single-file build.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "read only under the dotnet host")]
     public static IReadOnlyList<string> ThisProgram(params string[] arguments)
     {
         var process = Environment.ProcessPath ?? throw new InvalidOperationException("the program's own path is unknown");

@@ -1,11 +1,18 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Veridan.Engine;
 
 /// <summary>Behaviour attached to a scene object. Lifecycle: Awake when the object joins a live scene, Start before its first Update.</summary>
+// Every component's methods stay visible to reflection: the lifecycle is read from which of them a type overrides, and
+// Invoke calls one by name. A build compiled ahead of time and trimmed would otherwise drop what it cannot see called.
+[DynamicallyAccessedMembers(ComponentMethods)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes ComponentMethods =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     public GameObject GameObject { get; internal set; } = null!;
     public Runtime Runtime => GameObject.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{GameObject.Name}' is not in a live scene");
     public bool Enabled = true;
@@ -65,12 +72,16 @@ public abstract class Component
         // Read on every wake of every component (thousands when a list is built); lock-free once a type is known.
         static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Cache = new();
 
-        public static int Of(Type t) => Cache.GetOrAdd(t, static t =>
-            (Overridden(t, nameof(Component.Awake)) ? Awake : 0)
-            | (Overridden(t, nameof(Component.Start)) ? Start : 0)
-            | (Overridden(t, nameof(Component.Update)) ? Update : 0));
+        public static int Of([DynamicallyAccessedMembers(ComponentMethods)] Type t)
+        {
+            if (Cache.TryGetValue(t, out int known)) return known;
+            int found = (Overridden(t, nameof(Component.Awake)) ? Awake : 0)
+                        | (Overridden(t, nameof(Component.Start)) ? Start : 0)
+                        | (Overridden(t, nameof(Component.Update)) ? Update : 0);
+            return Cache.GetOrAdd(t, found);
+        }
 
-        static bool Overridden(Type t, string name)
+        static bool Overridden([DynamicallyAccessedMembers(ComponentMethods)] Type t, string name)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
             return m != null && m.DeclaringType != typeof(Component);

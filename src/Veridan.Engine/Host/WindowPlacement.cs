@@ -47,7 +47,7 @@ public sealed class WindowPlacement
         if (!File.Exists(path)) return null;
         try
         {
-            var p = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllBytes(path));
+            var p = JsonSerializer.Deserialize(File.ReadAllBytes(path), WindowPlacementJson.Default.WindowPlacement);
             if (p is { Width: > 0 and < 100_000, Height: > 0 and < 100_000 } && Math.Abs((long)p.X) < 1_000_000 && Math.Abs((long)p.Y) < 1_000_000)
                 return p;
             log?.Invoke($"window: {path} holds no usable size; the window opens as new");
@@ -63,7 +63,7 @@ public sealed class WindowPlacement
     {
         if (dataDirectory.Length == 0) return;
         var path = Path.Combine(dataDirectory, FileName);
-        try { AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this)); }
+        try { AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, WindowPlacementJson.Default.WindowPlacement)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Invoke($"window: cannot write {path}: {e.Message}");
@@ -111,3 +111,7 @@ public sealed class WindowPlacement
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Width}x{Height}+{X}+{Y}{(Maximized ? " maximized" : "")}");
 }
+
+// Read and written by generated code, so that a trimmed build compiled ahead of time keeps every property.
+[JsonSerializable(typeof(WindowPlacement))]
+internal sealed partial class WindowPlacementJson : JsonSerializerContext;
