@@ -15,7 +15,7 @@ measure() {   # DIR LABEL PREFS_JSON WINDOW_JSON [ARGS...]
   local data; data=$(mktemp -d)
   [ -n "$prefs" ] && printf '%s' "$prefs" > "$data/preferencias.json"
   [ -n "$window" ] && printf '%s' "$window" > "$data/window.json"
-  dotnet "$app/Veridan.dll" --data-dir "$data" "$@" >/dev/null 2>&1 &
+  "$app/Veridan" --data-dir "$data" "$@" >/dev/null 2>&1 &
   local pid=$!
   sleep "$settle"
   local a b

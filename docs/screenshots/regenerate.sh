@@ -9,6 +9,8 @@
 #
 #   docs/screenshots/regenerate.sh             every script
 #   docs/screenshots/regenerate.sh opcoes      only opcoes.txt
+#   APP=out/veridan docs/screenshots/regenerate.sh   run that published copy instead of a fresh build (then
+#                                              `git diff --stat docs` shows what a published copy draws otherwise)
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 cd "$here/../.."
@@ -23,8 +25,14 @@ silent=""
 cleanup() { [ -n "$silent" ] && kill "$silent" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
 
-echo "building the app"
-dotnet build -c Release -o "$work/app" src/Veridan/Veridan.csproj -nologo -v quiet >/dev/null
+if [ -n "${APP:-}" ]; then
+  [ -x "$APP/Veridan" ] || { echo "no published copy in $APP" >&2; exit 2; }
+  app=("$APP/Veridan")
+else
+  echo "building the app"
+  dotnet build -c Release -o "$work/app" src/Veridan/Veridan.csproj -nologo -v quiet >/dev/null
+  app=(dotnet "$work/app/Veridan.dll")
+fi
 
 # A local server that takes the connection and never answers, so the dictionary stays on its loading overlay.
 python3 -c '
@@ -45,7 +53,7 @@ run() { # run DATA_DIR SCRIPT [--headless]
   local args
   args="$(header args "$2" | sed "s/SILENT_PORT/$port/g; s/^(.*)$//")"
   # shellcheck disable=SC2086 # the header's options split into words
-  dotnet "$work/app/Veridan.dll" --data-dir "$1" --now "$now" ${3:-} $args --script "$2"
+  "${app[@]}" --data-dir "$1" --now "$now" ${3:-} $args --script "$2"
 }
 
 scripts=()
