@@ -63,6 +63,7 @@ public static class VeridanApp
         FirstScene = Cenas.Home,
         // Home draws Sans, Sans bold and, for its verse, Serif.
         FirstSceneStyles = [new(FontFamily.Sans, false, false), new(FontFamily.Sans, true, false), new(FontFamily.Serif, false, false)],
+        FontSizes = Toolkit.Design.LargestText,
         RegisterScenes = RegisterScenes,
         ConfigureServices = ConfigureServices,
         Command = RunCommand,

@@ -111,6 +111,7 @@ public sealed class ScriptRunner
             case "log": foreach (var l in Rt.Log.Lines) _out.WriteLine(l); break;
             case "stats": _out.WriteLine(Rt.Stats.TakeLine()); break;
             case "memory": _out.WriteLine(MemoryLine()); break;
+            case "atlases": _out.WriteLine(_host.Atlases()); break;
             default: throw new StepFailed("unknown step");
         }
     }

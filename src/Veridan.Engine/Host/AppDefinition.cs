@@ -49,6 +49,13 @@ public sealed class AppDefinition
     /// its first. Null: every upright face. A face missing here is uploaded by the frame that first draws it.
     /// </summary>
     public IReadOnlyList<Text.FontStyle>? FirstSceneStyles;
+
+    /// <summary>
+    /// The largest font size (canvas units per em) the app sets each style in at its usual text size: a window
+    /// rasterises each face's atlas at what that comes to in its opening size, and grows it when text is drawn larger.
+    /// Null: every atlas at a size that suits large text.
+    /// </summary>
+    public IReadOnlyList<(Text.FontStyle Style, float Size)>? FontSizes;
     public required Action<Runtime> RegisterScenes;
 
     /// <summary>Wires the platform services of a runtime before its first scene loads.</summary>

@@ -99,7 +99,7 @@ public static class AppHost
             if (options.Headless) host = new HeadlessHost(Start());
             else
             {
-                window = new WindowHost(Start, app.WindowTitle, firstStyles: app.FirstSceneStyles);
+                window = new WindowHost(Start, app.WindowTitle, firstStyles: app.FirstSceneStyles, fontSizes: app.FontSizes);
                 host = window;
             }
         }

@@ -20,6 +20,9 @@ public interface IFrameHost : IDisposable
 
     /// <summary>Writes the last frame as a PNG (window only).</summary>
     void Screenshot(string path);
+
+    /// <summary>Each face's atlas once none is being built (window only: headless text is never rasterised).</summary>
+    string Atlases() => "atlases none";
 }
 
 /// <summary>How the canvas fills a window: the reference 1080 × 1920 units across its narrower side, more along the other.</summary>

@@ -86,10 +86,13 @@ public sealed class WindowHost : IFrameHost
     /// on this thread, which draws every frame after. Throws with a message for the user when there is no display
     /// (<see cref="InvalidOperationException"/>) and passes on what <paramref name="start"/> throws (no usable font,
     /// a broken app); the window is closed again then. The atlases of <paramref name="firstStyles"/> (every upright
-    /// face when null) are uploaded before the first frame, the others after it.
+    /// face when null) are uploaded before the first frame, the others after it. <paramref name="fontSizes"/>, the
+    /// largest font size (canvas units per em) the app sets each style in, sizes the atlases for the window's opening
+    /// size; without it they are rasterised at <see cref="AtlasSize.Default"/>. Text drawn larger later (a larger
+    /// window, a larger text size) makes a face's atlas grow, on a worker.
     /// </summary>
     public WindowHost(Func<Runtime> start, string title, int width = DefaultWidth, int height = DefaultHeight,
-        IReadOnlyList<FontStyle>? firstStyles = null)
+        IReadOnlyList<FontStyle>? firstStyles = null, IReadOnlyList<(FontStyle Style, float Size)>? fontSizes = null)
     {
         // Raylib crashes the process when it cannot reach a display, so look before it tries. The connection that
         // looked stays open until Raylib's own is made: a virtual server left without clients resets itself, and a
@@ -104,6 +107,7 @@ public sealed class WindowHost : IFrameHost
         {
             if (!FontLibrary.TryGetShared(out var library, out _)) return null;
             var renderer = new RaylibRenderer(library);
+            if (fontSizes != null) renderer.SizeFor(fontSizes, CanvasFit.ScaleFor(new Vector2(width, height)));
             renderer.PrepareInBackground();
             _ = TextWarmUp.Start(library);
             return renderer;
@@ -137,6 +141,7 @@ public sealed class WindowHost : IFrameHost
         _waitsForEvents = GlfwEvents.TryAttach(out var why);
         if (!_waitsForEvents) runtime.Log.Write($"window: input is polled ({why})");
         runtime.Wake = Wake;
+        _renderer.AtlasReady = Wake;
         // A change's write waits on the disk; frames go on meanwhile.
         runtime.Writes.WriteInBackground(runtime.Post);
         runtime.Log.WriteInBackground();
@@ -486,7 +491,6 @@ public sealed class WindowHost : IFrameHost
         Runtime.CanvasSize = CanvasFit.CanvasFor(_windowSize, _scale);
     }
 
-    /// <summary>Asks the window for a new size and runs frames until the system has given it (a second at most).</summary>
     /// <summary>Brings the window in front of the others and out of the task bar if it was minimised, as far as the
     /// window manager lets an app do so. Frame thread only.</summary>
     public void BringToFront()
@@ -497,6 +501,7 @@ public sealed class WindowHost : IFrameHost
         Runtime.RequestFrame();
     }
 
+    /// <summary>Asks the window for a new size and runs frames until the system has given it (a second at most).</summary>
     public void Resize(int width, int height)
     {
         Raylib.SetWindowSize(width, height);
@@ -504,6 +509,21 @@ public sealed class WindowHost : IFrameHost
         if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
             throw new InvalidOperationException($"the window stayed {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         RunFrame();
+    }
+
+    /// <summary>
+    /// Runs frames until no atlas is being rasterised, uploaded or given back (ten seconds at most), then says each
+    /// face's atlas size and what was rasterised where.
+    /// </summary>
+    public string Atlases()
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (_renderer.Busy && Stopwatch.GetElapsedTime(start).TotalSeconds < 10)
+        {
+            Thread.Sleep(1);
+            RunFrame();
+        }
+        return _renderer.Describe();
     }
 
     void FeedInput(Input input)

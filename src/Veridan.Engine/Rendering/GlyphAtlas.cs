@@ -66,9 +66,15 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public float BaselineFromTop { get; }
     public float CellPerEm { get; }
 
+    [ThreadStatic] static int t_built;
+
+    /// <summary>How many atlases the calling thread has rasterised: the frame thread asks, to show it did none.</summary>
+    internal static int BuiltOnThisThread => t_built;
+
     /// <summary>Rasterises the face's glyphs for the given codepoints at baseSize pixels and packs them.</summary>
     public static GlyphAtlas Build(FontFace face, IReadOnlyCollection<int> wanted, int baseSize)
     {
+        t_built++;
         var codepoints = new int[wanted.Count];
         int n = 0;
         foreach (var cp in wanted) codepoints[n++] = cp;

@@ -4,13 +4,14 @@ using Veridan.Engine.Text;
 namespace Veridan.Engine.Rendering;
 
 /// <summary>
-/// One face's atlas on the GPU, mipmapped, at a large size. Starts with the characters Portuguese text and the icon
-/// ranges need; characters that later text brings (Greek, Hebrew, …) are added by building the atlas again.
+/// One face's atlas on the GPU, mipmapped, rasterised at about the largest size the face is drawn at (see
+/// <see cref="AtlasSize"/>). Starts with the characters Portuguese text and the icon ranges need; characters that later
+/// text brings (Greek, Hebrew, …) are added by building the atlas again. When text of the face is drawn larger than the
+/// atlas holds crisply, a larger atlas is rasterised on a worker and swapped in between frames; until then the current
+/// one goes on drawing, a little soft.
 /// </summary>
 internal sealed unsafe class GpuFont : IDisposable
 {
-    public const int BaseSize = 64;
-
     // Basic Latin, Latin-1, Latin Extended-A, general punctuation (dashes, curly quotes, ellipsis), currency, letterlike
     // symbols, arrows, geometric shapes, the symbols and dingbats interfaces draw as icons (sun and moon, stars, ballot
     // boxes, gear, magnifier, checks and crosses, hearts), and the replacement character. The rest of those blocks is
@@ -31,6 +32,16 @@ internal sealed unsafe class GpuFont : IDisposable
 
     readonly bool _coverageOnly;
 
+    // A larger atlas being rasterised on a worker, and the largest size a build has failed at (not asked for again).
+    Task<GlyphAtlas>? _growing;
+    int _failedAt;
+
+    /// <summary>
+    /// The largest size, in window pixels per em, the face has been drawn at so far: the renderer raises it glyph by
+    /// glyph while it draws. It never falls: an atlas does not shrink again with the window, which would only churn.
+    /// </summary>
+    public float LargestDrawn;
+
     /// <summary>
     /// Uploads an atlas built beforehand (on any thread); call on the frame thread. With coverageOnly the texture keeps
     /// the atlas's one byte a pixel, for <see cref="CoverageShader"/>; otherwise it is widened to gray-alpha.
@@ -44,17 +55,26 @@ internal sealed unsafe class GpuFont : IDisposable
     }
 
     /// <summary>The CPU half of a face's starting atlas: safe on any thread, no window needed.</summary>
-    public static GlyphAtlas Prepare(FontFace face)
+    public static GlyphAtlas Prepare(FontFace face, int size)
     {
         var wanted = new HashSet<int>();
         foreach (var (first, last) in StartRanges)
             for (int cp = first; cp <= last; cp++)
                 if (face.HasGlyph(cp)) wanted.Add(cp);
-        return GlyphAtlas.Build(face, wanted, BaseSize);
+        return GlyphAtlas.Build(face, wanted, size);
     }
 
     public FontFace Face => _face;
     public Texture2D Texture => _texture;
+
+    /// <summary>The glyph cell's height in pixels that the atlas on the GPU was rasterised at.</summary>
+    public int Size { get; private set; }
+
+    /// <summary>The bytes of the texture on the GPU, every mip level included.</summary>
+    public long TextureBytes { get; private set; }
+
+    /// <summary>Whether a larger atlas is being rasterised.</summary>
+    public bool Growing => _growing != null;
 
     /// <summary>Base pixels from the top of a glyph cell to the baseline, as the rasteriser rounded it.</summary>
     public float BaselineFromTop { get; private set; }
@@ -76,14 +96,66 @@ internal sealed unsafe class GpuFont : IDisposable
 
     public void Reload()
     {
-        var atlas = GlyphAtlas.Build(_face, _wanted, BaseSize);
+        var atlas = GlyphAtlas.Build(_face, _wanted, Size);
         Unload();
         Upload(atlas);
+    }
+
+    /// <summary>
+    /// Starts rasterising a larger atlas on a worker when the face has been drawn larger than its atlas holds; true
+    /// when it started one. <paramref name="done"/> runs on the worker once the atlas is ready.
+    /// </summary>
+    public bool GrowIfNeeded(Action? done)
+    {
+        if (_growing != null || !_loaded) return false;
+        int size = AtlasSize.For(_face, LargestDrawn);
+        if (size <= Size || size <= _failedAt) return false;
+        var face = _face;
+        var codepoints = new int[_wanted.Count];
+        _wanted.CopyTo(codepoints);
+        _growing = Task.Run(() =>
+        {
+            try { return GlyphAtlas.Build(face, codepoints, size); }
+            finally { done?.Invoke(); }
+        });
+        return true;
+    }
+
+    /// <summary>
+    /// Puts the larger atlas in place of the current one once it is ready; true when it uploaded one. An atlas that
+    /// lacks characters added meanwhile is let go, and a new one is started by the next <see cref="GrowIfNeeded"/>.
+    /// </summary>
+    public bool TrySwap()
+    {
+        if (_growing is not { IsCompleted: true } growing) return false;
+        _growing = null;
+        if (!growing.IsCompletedSuccessfully)
+        {
+            _failedAt = AtlasSize.For(_face, LargestDrawn);
+            return false;
+        }
+        var atlas = growing.Result;
+        if (atlas.Width == 0)
+        {
+            _failedAt = atlas.BaseSize;
+            atlas.Dispose();
+            return false;
+        }
+        if (atlas.Codepoints.Length < _wanted.Count)
+        {
+            atlas.Dispose();
+            return false;
+        }
+        Unload();
+        Upload(atlas);
+        return true;
     }
 
     void Upload(GlyphAtlas atlas)
     {
         _index.Clear();
+        Size = atlas.BaseSize;
+        TextureBytes = (long)atlas.ByteCount * (_coverageOnly ? 1 : 2);
         BaselineFromTop = atlas.BaselineFromTop;
         CellPerEm = atlas.CellPerEm;
         _glyphs = atlas.Glyphs;
@@ -145,5 +217,11 @@ internal sealed unsafe class GpuFont : IDisposable
         _loaded = false;
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        Unload();
+        // An atlas still being rasterised is given back when it is done.
+        _growing?.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, System.Threading.Tasks.TaskScheduler.Default);
+        _growing = null;
+    }
 }

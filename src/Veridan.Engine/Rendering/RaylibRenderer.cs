@@ -16,11 +16,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly FontLibrary _fonts;
     readonly GpuFont?[] _gpu;
     readonly Task<GlyphAtlas>?[] _preparing;
+    readonly int[] _startSize;
     readonly int _id = Interlocked.Increment(ref _nextId);
     readonly RectF[] _clips = new RectF[32];
-
-    /// <summary>What the driver's frame data takes at most on a full screen of text, with room to spare.</summary>
-    const int FrameHeapReserve = 4 * 1024 * 1024;
 
     Task? _trimming;
     CoverageShader? _shader;
@@ -31,6 +29,71 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _fonts = fonts;
         _gpu = new GpuFont?[fonts.Faces.Count];
         _preparing = new Task<GlyphAtlas>?[fonts.Faces.Count];
+        _startSize = new int[fonts.Faces.Count];
+        Array.Fill(_startSize, AtlasSize.Default);
+    }
+
+    /// <summary>Called from a worker when a larger atlas is ready to go up: the host wakes a resting window with it.</summary>
+    public Action? AtlasReady { get; set; }
+
+    /// <summary>Atlases replaced by larger ones rasterised on a worker.</summary>
+    public int Grown { get; private set; }
+
+    /// <summary>The longest a larger atlas took to go up in place of a smaller one, between two frames.</summary>
+    public double SwapMaxMs { get; private set; }
+
+    /// <summary>Whether atlases are still being rasterised, uploaded or given back.</summary>
+    public bool Busy
+    {
+        get
+        {
+            if (_trimming != null) return true;
+            for (int i = 0; i < _gpu.Length; i++)
+                if (_preparing[i] != null || _gpu[i] is { Growing: true }) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Sizes the atlases prepared from now on for the largest text each style is drawn at: sizes holds the largest
+    /// font size (canvas units per em) per style, scale the window pixels per canvas unit the window opens at. A face
+    /// the list does not name (one that only stands in for characters the others lack) gets the largest of them.
+    /// </summary>
+    public void SizeFor(IReadOnlyList<(FontStyle Style, float Size)> sizes, float scale)
+    {
+        if (sizes.Count == 0) return;
+        float largest = 0;
+        foreach (var (_, size) in sizes) largest = MathF.Max(largest, size);
+        Array.Fill(_startSize, 0);
+        foreach (var (style, size) in sizes)
+        {
+            var face = _fonts.Get(style);
+            _startSize[face.Index] = Math.Max(_startSize[face.Index], AtlasSize.For(face, size * scale));
+        }
+        for (int i = 0; i < _startSize.Length; i++)
+            if (_startSize[i] == 0) _startSize[i] = AtlasSize.For(_fonts.Faces[i], largest * scale);
+    }
+
+    /// <summary>
+    /// Each face's atlas size and the largest glyph cell drawn from it (FILE=SIZE@CELL, in pixels), the bytes they hold
+    /// on the GPU, how many grew, and how many atlases the calling thread (the frame thread) rasterised itself: a face
+    /// no atlas was prepared for, or characters added later. For scripts and measuring.
+    /// </summary>
+    public string Describe()
+    {
+        var line = new System.Text.StringBuilder("atlases");
+        long bytes = 0;
+        for (int i = 0; i < _gpu.Length; i++)
+        {
+            line.Append(' ').Append(_fonts.Faces[i]).Append('=');
+            if (_gpu[i] is { } gpu)
+            {
+                line.Append(gpu.Size).Append('@').Append(MathF.Round(AtlasSize.CellOf(gpu.Face, gpu.LargestDrawn), 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                bytes += gpu.TextureBytes;
+            }
+            else line.Append('-');
+        }
+        return line.Append(System.Globalization.CultureInfo.InvariantCulture, $" texture_kib={bytes / 1024} grown={Grown} swap_max_ms={SwapMaxMs:0.00} frame_rasters={GlyphAtlas.BuiltOnThisThread}").ToString();
     }
 
     /// <summary>Draws the list; call between BeginDrawing and EndDrawing.</summary>
@@ -70,6 +133,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.EndScissorMode();
         }
         shader.End();
+        foreach (var gpu in _gpu) gpu?.GrowIfNeeded(AtlasReady);
     }
 
     CoverageShader Shader() => _shader ??= new CoverageShader();
@@ -154,7 +218,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 int index = gpu.IndexOf(g.Codepoint);
                 if (index < 0) continue;
                 var tint = g.HasColor ? ToRaylib(g.Color.MultiplyAlpha(alpha)) : labelTint;
-                DrawGlyph(gpu, index, originX + g.X * s, originY + g.Baseline * s, g.Size * s, tint);
+                float pixelsPerEm = g.Size * s;
+                if (pixelsPerEm > gpu.LargestDrawn) gpu.LargestDrawn = pixelsPerEm;
+                DrawGlyph(gpu, index, originX + g.X * s, originY + g.Baseline * s, pixelsPerEm, tint);
             }
         }
     }
@@ -225,7 +291,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             foreach (var (face, atlas) in faces)
             {
-                try { atlas.SetResult(GpuFont.Prepare(face)); }
+                try { atlas.SetResult(GpuFont.Prepare(face, _startSize[face.Index])); }
                 catch (Exception e) { atlas.SetException(e); }
             }
         });
@@ -243,20 +309,34 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Uploads one atlas that was rasterised in the background and that no frame has needed yet (none is waited for).
-    /// True while others are still to come, or the heap is still being trimmed after the last: each upload takes a few
-    /// milliseconds, so they are spread over the frames
-    /// after the first, which only uploads what it draws.
+    /// Uploads one atlas that was rasterised in the background: a larger one that is ready to replace a face's
+    /// current atlas, or one no frame has needed yet (none is waited for). True while others are still to come, or the
+    /// heap is still being trimmed after the last: each upload takes a few milliseconds, so they are spread over the
+    /// frames after the first, which only uploads what it draws.
     /// </summary>
     public bool UploadNext()
     {
+        if (_trimming == null)
+        {
+            foreach (var gpu in _gpu)
+            {
+                if (gpu is not { Growing: true }) continue;
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (!gpu.TrySwap()) continue;
+                SwapMaxMs = Math.Max(SwapMaxMs, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                Grown++;
+                // The rasteriser's scratch and the old texture are freed: give the pages back, as after the first uploads.
+                if (!Busy) _trimming = Task.Run(NativeHeap.Trim);
+                return true;
+            }
+        }
         if (_trimming != null)
         {
             if (!_trimming.IsCompleted) return true;
+            // The trim gives back the driver's free pages with the rest. The first frame that draws more than those
+            // before it faults a few of them in again, well under a millisecond in native code: not worth keeping the
+            // 3-4 MiB resident for the whole run.
             _trimming = null;
-            // The trim gave back the driver's free pages with the rest: make the frame thread's share resident again
-            // now, between frames, not in the first frame that draws more than the ones before it.
-            NativeHeap.Refill(FrameHeapReserve);
             return false;
         }
         bool uploaded = false, waiting = false;
@@ -285,7 +365,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (_gpu[face] is { } ready) return ready;
         var preparing = _preparing[face];
         _preparing[face] = null;
-        var atlas = preparing != null ? preparing.GetAwaiter().GetResult() : GpuFont.Prepare(_fonts.Faces[face]);
+        var atlas = preparing != null ? preparing.GetAwaiter().GetResult() : GpuFont.Prepare(_fonts.Faces[face], _startSize[face]);
         return _gpu[face] = new GpuFont(atlas, Shader().IsValid);
     }
 
