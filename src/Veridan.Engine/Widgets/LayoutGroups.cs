@@ -423,7 +423,7 @@ public sealed class GridLayout : Component, ILayoutGroup, IKeptArrangement
     internal float NaturalHeight(float width, GameObject container)
     {
         int shown = 0;
-        foreach (var c in container.ChildList)
+        foreach (var c in CollectionsMarshal.AsSpan(container.ChildList))
             if (c.ActiveSelf) shown++;
         return Height(shown, Cell(width));
     }

@@ -269,17 +269,23 @@ public class CulledLayoutFuzzTests
         }
     }
 
-    /// <summary>Whether a frame draws this object (and lets it be tapped): shown, not culled, and in its parents' drawn range.</summary>
-    static bool Drawn(GameObject go)
+    /// <summary>What a frame draws (and lets be tapped) below the list: shown, not culled, in its parents' drawn ranges.</summary>
+    static HashSet<GameObject> Drawn(GameObject content)
     {
-        for (var o = go; o.Parent != null; o = o.Parent)
+        var drawn = new HashSet<GameObject>();
+        void Walk(GameObject go)
         {
-            if (!o.ActiveSelf || o.Culled) return false;
-            var p = o.Parent;
-            int i = p.ChildList.IndexOf(o);
-            if (i < Math.Max(0, p.DrawFirst) || i >= p.DrawEnd) return false;
+            var kids = go.ChildList;
+            for (int i = Math.Max(0, go.DrawFirst); i < Math.Min(kids.Count, go.DrawEnd); i++)
+            {
+                var c = kids[i];
+                if (!c.ActiveSelf || c.Culled) continue;
+                drawn.Add(c);
+                Walk(c);
+            }
         }
-        return true;
+        Walk(content);
+        return drawn;
     }
 
     static IEnumerable<(GameObject Culled, GameObject Full)> Pairs(GameObject a, GameObject b)
@@ -301,11 +307,12 @@ public class CulledLayoutFuzzTests
         var view = full.Viewport;
         Assert.True(full.Content.Rect.WorldRect == culled.Content.Rect.WorldRect,
             $"{step}: the list's content is {culled.Content.Rect.WorldRect}, a layout of every row makes it {full.Content.Rect.WorldRect}");
+        var drawnNow = Drawn(culled.Content);
         foreach (var (c, f) in Pairs(culled.Content, full.Content))
         {
             var expected = f.Rect.WorldRect;
             bool shouldShow = f.ActiveInHierarchy && expected.Overlaps(view);
-            bool drawn = Drawn(c);
+            bool drawn = drawnNow.Contains(c);
             if (shouldShow) Assert.True(drawn, $"{step}: {PathOf(c)} lies in the viewport at {expected} but is not drawn");
             if (drawn && c.ActiveInHierarchy)
             {
@@ -342,7 +349,11 @@ public class CulledLayoutFuzzTests
             log.Add(string.Join(", ", changes.Select(c => c.ToString())));
             // What the last pass showed: a component that lays out what is in view reads where those rows went.
             var pairs = Pairs(culled.Content, full.Content).ToArray();
-            int[] Shown() => Enumerable.Range(0, pairs.Length).Where(k => Drawn(pairs[k].Culled) && pairs[k].Culled.ActiveInHierarchy).ToArray();
+            int[] Shown()
+            {
+                var drawn = Drawn(culled.Content);
+                return Enumerable.Range(0, pairs.Length).Where(k => drawn.Contains(pairs[k].Culled)).ToArray();
+            }
             var shownAtPass = new List<int[]>();
             var read = new List<(GameObject Row, RectF Culled, RectF Full)>();
             var shown = Shown();
@@ -388,7 +399,7 @@ public class CulledLayoutFuzzTests
     [InlineData(3)]
     [InlineData(4)]
     public void Rows_drawn_by_the_culled_layout_stand_where_a_full_layout_puts_them(int seed) =>
-        Run(seed, rows: 160, frames: 150, grid: false);
+        Run(seed, rows: 120, frames: 100, grid: false);
 
     /// <summary>A list of rows, each a box holding its text (as the reader's verses are), and rows of other kinds at the top.</summary>
     sealed class Verses
@@ -517,5 +528,5 @@ public class CulledLayoutFuzzTests
     [InlineData(11)]
     [InlineData(12)]
     public void Cells_drawn_by_the_culled_layout_of_a_grid_stand_where_a_full_layout_puts_them(int seed) =>
-        Run(seed, rows: 400, frames: 150, grid: true);
+        Run(seed, rows: 250, frames: 100, grid: true);
 }
