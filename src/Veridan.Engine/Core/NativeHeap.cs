@@ -25,26 +25,6 @@ internal static partial class NativeHeap
         }
     }
 
-    /// <summary>
-    /// Touches <paramref name="bytes"/> of this thread's heap and frees them again, so that its free pages are resident
-    /// before code on this thread needs them. A trim hands back the GL driver's free pages too; without this the first
-    /// frame that draws more than those before it faults them back in one by one (a couple of hundred faults, most of
-    /// a millisecond). The blocks are the size the driver's frame data comes in (software GL: 64 KiB).
-    /// </summary>
-    public static unsafe void Refill(int bytes)
-    {
-        const int block = 64 * 1024, page = 4096;
-        int n = Math.Max(1, bytes / block);
-        var blocks = stackalloc nint[n];
-        for (int i = 0; i < n; i++)
-        {
-            var p = (byte*)NativeMemory.Alloc(block);
-            for (int at = 0; at < block; at += page) p[at] = 0;
-            blocks[i] = (nint)p;
-        }
-        for (int i = 0; i < n; i++) NativeMemory.Free((void*)blocks[i]);
-    }
-
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int malloc_trim(nuint pad);
 }

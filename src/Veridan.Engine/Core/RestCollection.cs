@@ -14,13 +14,40 @@ internal sealed class RestCollection
     /// <summary>A scene whose next change is further off than this is at rest.</summary>
     public const double RestSeconds = 0.25;
 
-    long _mark = GC.GetTotalAllocatedBytes();
+    readonly Func<long> _allocated;
+    readonly Action<int, GCCollectionMode> _collect;
+    long _mark;
+    bool _settled;
 
-    /// <summary>Collects generations 0 and 1 when enough has been allocated since the last collection here.</summary>
+    public RestCollection() : this(() => GC.GetTotalAllocatedBytes(), Collect) { }
+
+    /// <summary>With the allocation count and the collection given: for tests, which must not depend on the process's other threads.</summary>
+    internal RestCollection(Func<long> allocated, Action<int, GCCollectionMode> collect)
+    {
+        _allocated = allocated;
+        _collect = collect;
+        _mark = allocated();
+    }
+
+    /// <summary>
+    /// The first rest after start-up collects everything, compacting, and hands back what the collector no longer
+    /// needs; later rests collect generations 0 and 1 when enough has been allocated since the last collection here.
+    /// Start-up (the Bible's text parsed into its document, the atlases, the first screen) leaves the collector holding
+    /// a few MiB of emptied regions over what stays live; a full collection alone keeps them committed for the heap to
+    /// grow into, and a window at rest would hold them for the whole run.
+    /// </summary>
     public void AtRest()
     {
-        if (GC.GetTotalAllocatedBytes() - _mark < Allocated) return;
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-        _mark = GC.GetTotalAllocatedBytes();
+        if (!_settled)
+        {
+            _settled = true;
+            _collect(GC.MaxGeneration, GCCollectionMode.Aggressive);
+        }
+        else if (_allocated() - _mark >= Allocated) _collect(1, GCCollectionMode.Forced);
+        else return;
+        _mark = _allocated();
     }
+
+    static void Collect(int generation, GCCollectionMode mode) =>
+        GC.Collect(generation, mode, blocking: true, compacting: mode == GCCollectionMode.Aggressive);
 }

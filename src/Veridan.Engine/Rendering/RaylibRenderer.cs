@@ -20,9 +20,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly int _id = Interlocked.Increment(ref _nextId);
     readonly RectF[] _clips = new RectF[32];
 
-    /// <summary>What the driver's frame data takes at most on a full screen of text, with room to spare.</summary>
-    const int FrameHeapReserve = 4 * 1024 * 1024;
-
     Task? _trimming;
     CoverageShader? _shader;
     int _clipDepth;
@@ -340,10 +337,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (_trimming != null)
         {
             if (!_trimming.IsCompleted) return true;
+            // The trim gives back the driver's free pages with the rest. The first frame that draws more than those
+            // before it faults a few of them in again, well under a millisecond in native code: not worth keeping the
+            // 3-4 MiB resident for the whole run.
             _trimming = null;
-            // The trim gave back the driver's free pages with the rest: make the frame thread's share resident again
-            // now, between frames, not in the first frame that draws more than the ones before it.
-            NativeHeap.Refill(FrameHeapReserve);
             return false;
         }
         bool uploaded = false, waiting = false;
