@@ -17,6 +17,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly GpuFont?[] _gpu;
     readonly Task<GlyphAtlas>?[] _preparing;
     readonly int[] _startSize;
+    // Faces no text is expected in (the app's sizes do not name them): rasterised on a worker the first time text
+    // needs them, drawn meanwhile with the upright face of the same family and weight.
+    readonly bool[] _onDemand;
+    readonly int[] _standIn;
     readonly int _id = Interlocked.Increment(ref _nextId);
     readonly RectF[] _clips = new RectF[32];
 
@@ -31,6 +35,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _preparing = new Task<GlyphAtlas>?[fonts.Faces.Count];
         _startSize = new int[fonts.Faces.Count];
         Array.Fill(_startSize, AtlasSize.Default);
+        _onDemand = new bool[fonts.Faces.Count];
+        _standIn = StandIns(fonts);
         // Asks for the host's callback when the atlas is done, not when it was started: a closed window has let go of it.
         _atlasReady = () => AtlasReady?.Invoke();
     }
@@ -61,7 +67,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>
     /// Sizes the atlases prepared from now on for the largest text each style is drawn at: sizes holds the largest
     /// font size (canvas units per em) per style, scale the window pixels per canvas unit the window opens at. A face
-    /// the list does not name (one that only stands in for characters the others lack) gets the largest of them.
+    /// the list does not name (a style the app does not expect to set text in, or one that only stands in for
+    /// characters the others lack) gets the largest of them, and is rasterised only once text first needs it.
     /// </summary>
     public void SizeFor(IReadOnlyList<(FontStyle Style, float Size)> sizes, float scale)
     {
@@ -75,7 +82,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _startSize[face.Index] = Math.Max(_startSize[face.Index], AtlasSize.For(face, size * scale));
         }
         for (int i = 0; i < _startSize.Length; i++)
-            if (_startSize[i] == 0) _startSize[i] = AtlasSize.For(_fonts.Faces[i], largest * scale);
+        {
+            _onDemand[i] = _startSize[i] == 0;
+            if (_onDemand[i]) _startSize[i] = AtlasSize.For(_fonts.Faces[i], largest * scale);
+        }
+    }
+
+    /// <summary>For each face, the face that draws its text until its own atlas is up: the same family and weight upright.</summary>
+    static int[] StandIns(FontLibrary fonts)
+    {
+        var standIn = new int[fonts.Faces.Count];
+        for (int i = 0; i < standIn.Length; i++) standIn[i] = i;
+        for (int slot = 0; slot < Enum.GetValues<Widgets.FontFamily>().Length * 4; slot++)
+        {
+            if ((slot & 1) == 0) continue;
+            var italic = fonts.Get(FontStyle.FromSlot(slot));
+            var upright = fonts.Get(FontStyle.FromSlot(slot & ~1));
+            if (!upright.IsItalic) standIn[italic.Index] = upright.Index;
+        }
+        return standIn;
     }
 
     /// <summary>
@@ -218,12 +243,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 ref readonly var g = ref glyphs[i];
                 if (!g.Visible) continue;
                 var gpu = _gpu[g.Face];
+                bool own = gpu != null;
+                if (!own) gpu = _gpu[_standIn[g.Face]];
                 if (gpu == null || !gpu.IsValid) continue;
                 int index = gpu.IndexOf(g.Codepoint);
                 if (index < 0) continue;
                 var tint = g.HasColor ? ToRaylib(g.Color.MultiplyAlpha(alpha)) : labelTint;
                 float pixelsPerEm = g.Size * s;
-                if (pixelsPerEm > gpu.LargestDrawn) gpu.LargestDrawn = pixelsPerEm;
+                if (own && pixelsPerEm > gpu.LargestDrawn) gpu.LargestDrawn = pixelsPerEm;
                 DrawGlyph(gpu, index, originX + g.X * s, originY + g.Baseline * s, pixelsPerEm, tint);
             }
         }
@@ -255,17 +282,41 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (commands[i].Kind != DrawKind.Text || layout == null || layout.RendererStamp == _id) continue;
             if (!ReferenceEquals(layout.Fonts, _fonts)) continue;
             var glyphs = layout.Glyphs;
+            bool complete = true;
             for (int g = 0; g < glyphs.Length; g++)
             {
                 if (!glyphs[g].Visible) continue;
-                var gpu = _gpu[glyphs[g].Face] ?? Obtain(glyphs[g].Face);
+                var gpu = _gpu[glyphs[g].Face] ?? Needed(glyphs[g].Face);
+                // Its face is still being rasterised: looked at again once it is up, for the characters it lacks.
+                if (gpu == null) { complete = false; continue; }
                 if (gpu.IndexOf(glyphs[g].Codepoint) < 0 && gpu.Want(glyphs[g].Codepoint)) reload = true;
             }
-            layout.RendererStamp = _id;
+            if (complete) layout.RendererStamp = _id;
         }
         if (!reload) return;
         foreach (var gpu in _gpu)
             if (gpu != null && gpu.NeedsReload) gpu.Reload();
+    }
+
+    /// <summary>
+    /// The atlas of a face text needs and no atlas is up for: a face expected at start is uploaded now (waiting for its
+    /// rasterising if need be); a face kept for when it is needed starts rasterising on a worker, and null says its
+    /// text is drawn by its stand-in until <see cref="UploadNext"/> puts it up.
+    /// </summary>
+    GpuFont? Needed(int face)
+    {
+        if (!_onDemand[face]) return Obtain(face);
+        if (_preparing[face] == null)
+        {
+            var f = _fonts.Faces[face];
+            int size = _startSize[face];
+            _preparing[face] = Task.Run(() =>
+            {
+                try { return GpuFont.Prepare(f, size); }
+                finally { _atlasReady(); }
+            });
+        }
+        return null;
     }
 
     /// <summary>Loads the atlases of the given faces now rather than on the frame that first draws them.</summary>
@@ -275,8 +326,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Starts rasterising every face's atlas on a worker thread, so that a face's first frame only uploads it (or waits
-    /// for the rest of its rasterising); <see cref="UploadNext"/> uploads the others between frames, ahead of need.
+    /// Starts rasterising every face's atlas (but those kept for when text needs them) on a worker thread, so that a
+    /// face's first frame only uploads it (or waits for the rest of its rasterising); <see cref="UploadNext"/> uploads
+    /// the others between frames, ahead of need.
     /// One worker does them one after another, upright faces (what most text is set in) first: they are ready well
     /// before the window is open, and a thread for each would compete with the opening window for the processor.
     /// </summary>
@@ -285,7 +337,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var faces = new List<(FontFace Face, TaskCompletionSource<GlyphAtlas> Atlas)>();
         foreach (int i in Enumerable.Range(0, _gpu.Length).OrderBy(i => _fonts.Faces[i].IsItalic))
         {
-            if (_gpu[i] != null || _preparing[i] != null) continue;
+            if (_gpu[i] != null || _preparing[i] != null || _onDemand[i]) continue;
             var atlas = new TaskCompletionSource<GlyphAtlas>(TaskCreationOptions.RunContinuationsAsynchronously);
             _preparing[i] = atlas.Task;
             faces.Add((_fonts.Faces[i], atlas));
@@ -309,7 +361,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void UploadUpright()
     {
         for (int i = 0; i < _gpu.Length; i++)
-            if (!_fonts.Faces[i].IsItalic) Obtain(i);
+            if (!_fonts.Faces[i].IsItalic && !_onDemand[i]) Obtain(i);
     }
 
     /// <summary>

@@ -156,6 +156,34 @@ public class AtlasSizeTests
         Assert.All(atlases, a => Assert.Equal(0, a.FrameRasters));
     }
 
+    [SkippableFact]
+    public async Task Faces_no_screen_sets_text_in_wait_for_text_that_asks_for_them_and_are_rasterised_on_a_worker()
+    {
+        Skip.If(!WindowHost.TryFindDisplay(out var why), why);
+        FontStyle[] unused = [new(FontFamily.Sans, false, true), new(FontFamily.Sans, true, true), new(FontFamily.Serif, true, true)];
+        string[] faces = [.. unused.Select(s => FontLibrary.Shared.Get(s).ToString())];
+
+        // Home sets nothing in them: they take no memory.
+        var home = Atlases.In(await Run("""
+            wait 1
+            atlases
+            """)).Single();
+        Assert.All(faces, f => Assert.False(home.Faces.ContainsKey(f), $"{f} was rasterised for Home"));
+        Assert.Equal(8 - faces.Length, home.Faces.Count);
+
+        // The widget gallery sets a sample in Sans italic: that face comes up once its text asks for it, rasterised on
+        // a worker, and its text is then drawn from it; the frame thread rasterised nothing. The other two stay away.
+        var gallery = Atlases.In(await Run("""
+            wait 1
+            atlases
+            """, "--scene", "Galeria")).Single();
+        var (size, cell) = gallery[unused[0]];
+        Assert.True(cell > 0, $"{faces[0]} is up at {size} px but nothing is drawn from it");
+        gallery.AssertCrisp("the gallery");
+        Assert.All(faces[1..], f => Assert.False(gallery.Faces.ContainsKey(f), $"{f} was rasterised for the gallery"));
+        Assert.Equal(0, gallery.FrameRasters);
+    }
+
     /// <summary>"rect x=X y=Y w=W h=H" in window pixels.</summary>
     static (int X, int Y, int W, int H) Rect(string line)
     {

@@ -100,17 +100,16 @@ public static class Design
     /// The largest size each style is set in at the usual text size: icons (Sans) at 96, display titles (Sans and Serif
     /// bold) at <see cref="Type.Display"/>, reading text at <see cref="Type.Reading"/>. The window rasterises each face
     /// for these at its opening size; text drawn larger (a larger window, a larger text size) grows the face's atlas.
+    /// No screen sets text in Sans italic, Sans bold italic or Serif bold italic: those are left out, and their faces
+    /// are rasterised only if some text (a tag in a dictionary's text, the widget gallery) first asks for them.
     /// </summary>
     public static readonly (FontStyle Style, float Size)[] LargestText =
     [
         (new(FontFamily.Sans, false, false), 96),
         (new(FontFamily.Sans, true, false), Type.Display),
-        (new(FontFamily.Sans, false, true), Type.Reading),
-        (new(FontFamily.Sans, true, true), Type.Reading),
         (new(FontFamily.Serif, false, false), Type.Reading),
         (new(FontFamily.Serif, true, false), Type.Display),
         (new(FontFamily.Serif, false, true), Type.Reading),
-        (new(FontFamily.Serif, true, true), Type.Reading),
     ];
 
     /// <summary>Spacing steps and the screen margin.</summary>
