@@ -34,6 +34,13 @@ public sealed class GameObject
     internal bool Culled;          // set by layout when the object lies wholly outside an enclosing scroll viewport
 
     /// <summary>
+    /// Set by every layout pass, culled or whole: the object is shown and overlaps its scroll viewports (or lies in
+    /// none). An object that leaves the view is laid out whole once more, in the pass it leaves in, so that what was in
+    /// view stands where the new arrangement put it, not where it was last seen.
+    /// </summary>
+    internal bool InView;
+
+    /// <summary>
     /// Changes whenever something that sizes or places this object's content changes here or below (text, style,
     /// children, activity, layout settings): a stack whose stamp and width are unchanged keeps last frame's arrangement.
     /// </summary>

@@ -62,8 +62,15 @@ internal static class Layout
         var world = r.WorldRect;
         // A hidden object in a culled viewport counts as culled: shown again far from the viewport, it stays out of
         // drawing until a pass comes near it, rather than keeping what it was when last seen.
-        go.Culled = cull && inScroll && (!go.ActiveSelf || !world.Overlaps(clip));
-        if (go.Culled || !go.ActiveSelf) return;
+        bool outside = inScroll && (!go.ActiveSelf || !world.Overlaps(clip));
+        bool wasInView = go.InView;
+        go.InView = !outside;
+        go.Culled = cull && outside;
+        if (!go.ActiveSelf) return;
+        // What leaves the view in this pass is laid out whole one last time: a component that lays out the view in the
+        // middle of its frame (or anything after) reads the places of what it saw before at their new places, not at
+        // the ones they had when last drawn. Only objects that were in view pay for it, once.
+        if (go.Culled && !wasInView) return;
         // Invisible subtrees are laid out again before they are next drawn.
         if (cull && go.Alpha <= 0f) return;
 
@@ -136,23 +143,33 @@ internal static class Layout
         return r.Resolve(new Vector2(parentWidth, height)).Width;
     }
 
-    /// <summary>Whether a stacked child's height is its own rectangle's (no text, no stack, no fixed height sizes it).</summary>
+    /// <summary>Whether a stacked child's height is its own rectangle's (no text, no stack, no grid, no fixed height sizes it).</summary>
     internal static bool TakesOwnHeight(GameObject go)
     {
         var le = go.LayoutElement;
         if (le != null && le.PreferredHeight >= 0) return false;
-        if (go.LayoutGroup is VerticalLayout) return false;
+        if (go.LayoutGroup is VerticalLayout or GridLayout) return false;
         return !(go.Label != null && (le == null || le.FitText));
     }
 
-    /// <summary>The height an object asks for at a given width: a stack's content, a label's wrapped text, or its fixed height.</summary>
-    public static float PreferredHeight(GameObject go, float width)
+    /// <summary>The height an object asks for at a given width: a stack's or a grid's content, a label's wrapped text, or its fixed height.</summary>
+    public static float PreferredHeight(GameObject go, float width) => PreferredHeight(go, width, null);
+
+    /// <summary>
+    /// As <see cref="PreferredHeight(GameObject, float)"/>, for a stack arranging its rows: the rows that are their own
+    /// height anywhere inside a nested stack are kept by <paramref name="owner"/>, which compares them as it compares its
+    /// own. A stack far from a scroll viewport is not visited, so nothing else would see such a row change.
+    /// </summary>
+    internal static float PreferredHeight(GameObject go, float width, VerticalLayout? owner)
     {
         var le = go.LayoutElement;
         if (le != null && le.PreferredHeight >= 0) return le.PreferredHeight;
         float h;
         var group = go.LayoutGroup;
-        if (group is VerticalLayout v) h = v.NaturalHeight(go, width);
+        if (group is VerticalLayout v) h = v.NaturalHeight(go, width, owner);
+        // Worked out here rather than read from the grid's rectangle after it was last laid out: a grid far from the
+        // viewport is not laid out, and the rows after it would stand where its old height put them.
+        else if (group is GridLayout g) h = g.NaturalHeight(Math.Min(width, go.Rect.MaxWidth), go);
         else
         {
             var label = go.Label;

@@ -629,6 +629,8 @@ public sealed class WindowHost : IFrameHost
         if (Runtime.Platform.Clipboard is RaylibClipboard) Runtime.Platform.Clipboard = new MemoryClipboard();
         foreach (var s in _signals) s.Dispose();
         Runtime.Wake = null;
+        // An atlas still being rasterised finishes into a closed window: nothing to wake.
+        _renderer.AtlasReady = null;
         GlfwEvents.Detach();
         // A script's run leaves the user's window where it was.
         if (!Runtime.Input.Automated) RememberPlace();

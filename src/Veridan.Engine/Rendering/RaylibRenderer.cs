@@ -31,7 +31,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _preparing = new Task<GlyphAtlas>?[fonts.Faces.Count];
         _startSize = new int[fonts.Faces.Count];
         Array.Fill(_startSize, AtlasSize.Default);
+        // Asks for the host's callback when the atlas is done, not when it was started: a closed window has let go of it.
+        _atlasReady = () => AtlasReady?.Invoke();
     }
+
+    readonly Action _atlasReady;
 
     /// <summary>Called from a worker when a larger atlas is ready to go up: the host wakes a resting window with it.</summary>
     public Action? AtlasReady { get; set; }
@@ -133,7 +137,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.EndScissorMode();
         }
         shader.End();
-        foreach (var gpu in _gpu) gpu?.GrowIfNeeded(AtlasReady);
+        foreach (var gpu in _gpu) gpu?.GrowIfNeeded(_atlasReady);
     }
 
     CoverageShader Shader() => _shader ??= new CoverageShader();

@@ -102,7 +102,17 @@ public sealed class Label : Component, IDrawable
     public float LineSpacing { get => _block.LineSpacing; set { if (_block.LineSpacing == value) return; _block.LineSpacing = value; Changed(); } }
 
     /// <summary>Multiplies the sizes of the text's size tags (a verse number keeps its share of a larger verse).</summary>
-    public float SizeTagScale { get => _block.TagScale; set => _block.TagScale = value; }
+    public float SizeTagScale
+    {
+        get => _block.TagScale;
+        set
+        {
+            float before = _block.TagScale;
+            _block.TagScale = value;
+            // The text grows or shrinks with it: the stacks above arrange again (an unusable scale is not taken).
+            if (_block.TagScale != before) Changed();
+        }
+    }
 
     /// <summary>The text as shown, tags stripped.</summary>
     public string PlainText => _block.Plain;

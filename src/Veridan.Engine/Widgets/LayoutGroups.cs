@@ -103,7 +103,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
                 if (le != null && h < le.MinHeight) h = le.MinHeight;
                 AddOwnHeight(c, h);
             }
-            else h = Layout.PreferredHeight(c, inner);
+            else h = Layout.PreferredHeight(c, inner, this);
             r.AnchorMin = new(0, 1); r.AnchorMax = new(1, 1); r.Pivot = new(0.5f, 1);
             r.SizeDelta = new(-(PaddingLeft + PaddingRight), h);
             r.AnchoredPosition = new((PaddingLeft - PaddingRight) / 2, -y);
@@ -177,7 +177,7 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
         return true;
     }
 
-    void AddOwnHeight(GameObject child, float height)
+    internal void AddOwnHeight(GameObject child, float height)
     {
         if (_ownHeightCount == _ownHeights.Length)
         {
@@ -200,7 +200,11 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
         return _ordered && Slots.Near(_tops, _bottoms, _count, top, bottom, out first, out end);
     }
 
-    internal float NaturalHeight(GameObject container, float width)
+    /// <summary>
+    /// The height this stack's rows add up to at a width. <paramref name="owner"/>: the stack arranging this one as its
+    /// row, which keeps the rows here that are their own height to compare them on later frames.
+    /// </summary>
+    internal float NaturalHeight(GameObject container, float width, VerticalLayout? owner = null)
     {
         float y = PaddingTop;
         float inner = width - PaddingLeft - PaddingRight;
@@ -212,7 +216,9 @@ public sealed class VerticalLayout : Component, ILayoutGroup, IKeptArrangement
             if (le != null && le.Ignore) continue;
             if (!first) y += Spacing;
             first = false;
-            y += Layout.PreferredHeight(c, inner);
+            // As read: this stack sets it to its minimum when it is next arranged, a change the owner then compares.
+            if (owner != null && Layout.TakesOwnHeight(c)) owner.AddOwnHeight(c, c.Rect.SizeDelta.Y);
+            y += Layout.PreferredHeight(c, inner, owner);
         }
         return y + PaddingBottom;
     }
@@ -383,7 +389,7 @@ public sealed class GridLayout : Component, ILayoutGroup, IKeptArrangement
         Kept = false;
         Slots.Fit(ref _tops, ref _bottoms, kids.Count);
         int columns = Math.Max(1, Columns);
-        float cell = MathF.Max(1, (width - Spacing * (columns - 1)) / columns);
+        float cell = Cell(width);
         int k = 0;
         float lastBottom = PaddingTop;
         for (int i = 0; i < kids.Count; i++)
@@ -399,8 +405,7 @@ public sealed class GridLayout : Component, ILayoutGroup, IKeptArrangement
             _bottoms[i] = lastBottom = top + cell;
             k++;
         }
-        int rows = (k + columns - 1) / columns;
-        _natural = new Vector2(width, PaddingTop + rows * cell + Math.Max(0, rows - 1) * Spacing + PaddingBottom);
+        _natural = new Vector2(width, Height(k, cell));
         _stamp = container.LayoutStamp;
         _count = kids.Count;
         _width = width;
@@ -413,4 +418,26 @@ public sealed class GridLayout : Component, ILayoutGroup, IKeptArrangement
 
     bool IKeptArrangement.TryNear(float top, float bottom, out int first, out int end) =>
         Slots.Near(_tops, _bottoms, _count, top, bottom, out first, out end);
+
+    /// <summary>The height the grid takes at a width: what <see cref="Arrange"/> gives it, without placing the cells.</summary>
+    internal float NaturalHeight(float width, GameObject container)
+    {
+        int shown = 0;
+        foreach (var c in CollectionsMarshal.AsSpan(container.ChildList))
+            if (c.ActiveSelf) shown++;
+        return Height(shown, Cell(width));
+    }
+
+    float Cell(float width)
+    {
+        int columns = Math.Max(1, Columns);
+        return MathF.Max(1, (width - Spacing * (columns - 1)) / columns);
+    }
+
+    float Height(int shown, float cell)
+    {
+        int columns = Math.Max(1, Columns);
+        int rows = (shown + columns - 1) / columns;
+        return PaddingTop + rows * cell + Math.Max(0, rows - 1) * Spacing + PaddingBottom;
+    }
 }

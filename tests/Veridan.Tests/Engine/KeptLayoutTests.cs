@@ -125,6 +125,22 @@ public class KeptLayoutTests
     }
 
     [Fact]
+    public void A_larger_scale_for_a_rows_size_tags_moves_the_rows_after_it()
+    {
+        var l = new List(10);
+        var label = l.Row(2).GetComponent<Label>()!;
+        label.Text = "<size=60>Linha</size> 2";
+        l.H.Frames(1);
+        float next = l.Row(3).Rect.WorldRect.Y;
+
+        label.SizeTagScale = 2;
+        l.H.Frames(1);
+
+        Assert.Equal(l.ExpectedTops(), l.Tops());
+        Assert.True(l.Row(3).Rect.WorldRect.Y > next + 30, "the row after the larger text did not move");
+    }
+
+    [Fact]
     public void Padding_moved_from_one_side_to_the_other_moves_the_rows()
     {
         var l = new List(10);
