@@ -118,7 +118,7 @@ public sealed class WindowHost : IFrameHost
         // would otherwise compile before the window is made.
         _ = Task.Run(GlfwEvents.BeginLookup);
         // Hidden until it has its size and place, so it does not jump on the screen.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("cannot open a window on this display; use --headless to run without one");

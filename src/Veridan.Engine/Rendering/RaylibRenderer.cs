@@ -172,30 +172,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     static void DrawRect(in DrawCommand c, float scale)
     {
         var r = Scale(c.Rect, scale);
-        if (r.Width <= 0 || r.Height <= 0) return;
-        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        var color = ToRaylib(c.Color);
-        float radius = c.Radius * scale;
-        if (radius < 0.5f)
-        {
-            Raylib.DrawRectangleRec(rec, color);
-            return;
-        }
-        // Raylib's roundness is the radius as a share of half the shorter side; 0 segments lets it pick a smooth count.
-        float roundness = Math.Min(1f, 2 * radius / Math.Min(r.Width, r.Height));
-        Raylib.DrawRectangleRounded(rec, roundness, 0, color);
+        SmoothShapes.Fill(r.X, r.Y, r.Width, r.Height, c.Radius * scale, ToRaylib(c.Color));
     }
 
     static void DrawRing(in DrawCommand c, float scale)
     {
-        float t = c.Thickness * scale;
-        // Raylib draws the line outside the rectangle it is given: hand it the inner edge.
-        var r = Scale(c.Rect, scale).Inset(t);
-        if (r.Width <= 0 || r.Height <= 0) return;
-        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        float radius = MathF.Max(0, c.Radius * scale - t);
-        float roundness = Math.Min(1f, 2 * radius / Math.Min(r.Width, r.Height));
-        Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 0, t, ToRaylib(c.Color));
+        var r = Scale(c.Rect, scale);
+        SmoothShapes.Ring(r.X, r.Y, r.Width, r.Height, c.Radius * scale, c.Thickness * scale, ToRaylib(c.Color));
     }
 
     void PushClip(RectF pixels, RectF screen)

@@ -111,7 +111,54 @@ public class WindowTests
         }
     }
 
-    static string RunApp(string dir, string script)
+    [SkippableFact]
+    public void Rounded_corners_are_drawn_with_smooth_edges()
+    {
+        Skip.If(!WindowHost.TryFindDisplay(out var why), why);
+        var dir = Directory.CreateTempSubdirectory("veridan-window-");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "inicio.png");
+            var script = Path.Combine(dir.FullName, "shot.txt");
+            File.WriteAllText(script, $"frames {Frames}\nscreenshot {png}\n");
+            RunApp(dir.FullName, script, "Home");
+            var shot = Screenshot.Load(png);
+
+            // Home's accent band ends in rounded corners over the page. Down the window's left column, the band's
+            // colour gives way to the page's where its bottom-left corner begins.
+            var band = shot.Pixel(1, 1);
+            int bottom = 1;
+            while (bottom < shot.Height - 1 && Near(shot.Pixel(1, bottom + 1), band)) bottom++;
+            Assert.True(bottom is > 40 and < 600, $"no accent band at the top of Home (it ends at y={bottom})");
+            var page = shot.Pixel(1, bottom + 12);
+            Assert.False(Near(page, band), "the page under the band has the band's colour");
+
+            // Across the corner's curve, a smooth edge blends the two colours in the pixels it half covers; a stepped
+            // one has none between them.
+            int blended = 0;
+            for (int y = Math.Max(0, bottom - 40); y <= bottom + 2; y++)
+                for (int x = 0; x < 16; x++)
+                {
+                    var p = shot.Pixel(x, y);
+                    if (!Near(p, band) && !Near(p, page) && Between(p, band, page)) blended++;
+                }
+            Assert.True(blended >= 6, $"the band's rounded corner has {blended} blended pixels: its edge is stepped");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+
+        static bool Near(Raylib_cs.Color a, Raylib_cs.Color b) =>
+            Math.Abs(a.R - b.R) <= 10 && Math.Abs(a.G - b.G) <= 10 && Math.Abs(a.B - b.B) <= 10;
+
+        static bool Between(Raylib_cs.Color p, Raylib_cs.Color a, Raylib_cs.Color b) =>
+            Within(p.R, a.R, b.R) && Within(p.G, a.G, b.G) && Within(p.B, a.B, b.B);
+
+        static bool Within(int v, int a, int b) => v >= Math.Min(a, b) - 3 && v <= Math.Max(a, b) + 3;
+    }
+
+    static string RunApp(string dir, string script, string scene = "Galeria")
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Veridan.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -121,7 +168,7 @@ public class WindowTests
             UseShellExecute = false,
         };
         info.Environment[FaultsEnvironment.Name] = "1";
-        foreach (var a in new[] { app, "--data-dir", Path.Combine(dir, "data"), "--scene", "Galeria", "--script", script })
+        foreach (var a in new[] { app, "--data-dir", Path.Combine(dir, "data"), "--scene", scene, "--script", script })
             info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var stderr = p.StandardError.ReadToEndAsync();
@@ -227,6 +274,8 @@ public class WindowTests
             Raylib.UnloadImage(image);
             return shot;
         }
+
+        public Raylib_cs.Color Pixel(int x, int y) => _pixels[y * Width + x];
 
         float InkAt(int x, int y)
         {
