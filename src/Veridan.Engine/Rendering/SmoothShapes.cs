@@ -94,13 +94,13 @@ internal static class SmoothShapes
     }
 
     /// <summary>
-    /// Segments a quarter arc takes: as few as keep each chord within a quarter pixel of the arc (the fade hides the
+    /// Segments a quarter arc takes: as few as keep each chord within half a pixel of the arc (the fade hides the
     /// rest), one for a corner of a pixel or less.
     /// </summary>
     static int Segments(float radius)
     {
         if (radius <= 1) return 1;
-        float step = 2 * MathF.Acos(1 - MathF.Min(1, 0.25f / radius));
+        float step = 2 * MathF.Acos(1 - MathF.Min(1, 0.5f / radius));
         return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2 / step), 2, MaxSegments);
     }
 
