@@ -22,132 +22,94 @@ public class WindowTests
     public void Gallery_window_draws_bold_italic_coloured_sized_and_accented_text()
     {
         Skip.If(!WindowHost.TryFindDisplay(out var why), why);
+        var (shot, _) = Shoot($"frames {Frames}");
+        Assert.Equal((WindowHost.DefaultWidth, WindowHost.DefaultHeight), (shot.Width, shot.Height));
+        var glyphs = GalleryGlyphs(shot, shot.Width / WindowHost.CanvasWidth);
 
-        var dir = Directory.CreateTempSubdirectory("veridan-window-");
-        try
-        {
-            var png = Path.Combine(dir.FullName, "galeria.png");
-            var script = Path.Combine(dir.FullName, "shot.txt");
-            File.WriteAllText(script, $"frames {Frames}\nscreenshot {png}\n");
-            RunApp(dir.FullName, script);
+        // Placement: letters that neither rise nor hang sit on the baseline layout computed, centred in their advance
+        // and as tall as the face's x-height at the size layout gave them.
+        var flat = glyphs.Where(g => "onuxvwzm".Contains(g.Char) && !g.Face.IsItalic).ToList();
+        Assert.True(flat.Count >= 10, "too few plain letters on screen");
+        float drop = flat.Average(g => Math.Abs(shot.InkBottom(g.Box) - g.Baseline) / g.Em);
+        float drift = flat.Average(g => (shot.CentreX(g.Box) - (g.X + g.Width / 2)) / g.Em);
+        float height = flat.Average(g => shot.InkHeight(g.Box) / g.Em / g.Face.XHeight);
+        Assert.True(drop < 0.08f, $"letters sit {drop} em off their baseline");
+        // Round letters overshoot the x-height a little and anti-aliasing adds a row, hence a range above 1.
+        Assert.True(height is > 0.97f and < 1.2f, $"letters stand {height} times the face's x-height");
+        Assert.True(Math.Abs(drift) < 0.06f, $"letters sit {drift} em off the centre of their advance");
 
-            var shot = Screenshot.Load(png);
-            Assert.Equal((WindowHost.DefaultWidth, WindowHost.DefaultHeight), (shot.Width, shot.Height));
-            var glyphs = GalleryGlyphs(shot, shot.Width / WindowHost.CanvasWidth);
+        // Bold: the same letter at the same size carries clearly more ink than in the regular face.
+        var fonts = FontLibrary.Shared;
+        var sans = fonts.Get(new FontStyle(FontFamily.Sans, false, false));
+        var sansBold = fonts.Get(new FontStyle(FontFamily.Sans, true, false));
+        var (bold, regular) = SameLetterPair(glyphs, (a, b) => a.Layout == b.Layout && a.Face == sansBold && b.Face == sans && a.Size == b.Size, "both bold and regular");
+        float boldInk = shot.Ink(bold.Box), regularInk = shot.Ink(regular.Box);
+        Assert.True(boldInk > 1.2f * regularInk, $"bold '{bold.Char}' ink {boldInk} vs regular {regularInk}");
 
-            // Placement: letters that neither rise nor hang sit on the baseline layout computed, centred in their advance
-            // and as tall as the face's x-height at the size layout gave them.
-            var flat = glyphs.Where(g => "onuxvwzm".Contains(g.Char) && !g.Face.IsItalic).ToList();
-            Assert.True(flat.Count >= 10, "too few plain letters on screen");
-            float drop = flat.Average(g => Math.Abs(shot.InkBottom(g.Box) - g.Baseline) / g.Em);
-            float drift = flat.Average(g => (shot.CentreX(g.Box) - (g.X + g.Width / 2)) / g.Em);
-            float height = flat.Average(g => shot.InkHeight(g.Box) / g.Em / g.Face.XHeight);
-            Assert.True(drop < 0.08f, $"letters sit {drop} em off their baseline");
-            // Round letters overshoot the x-height a little and anti-aliasing adds a row, hence a range above 1.
-            Assert.True(height is > 0.97f and < 1.2f, $"letters stand {height} times the face's x-height");
-            Assert.True(Math.Abs(drift) < 0.06f, $"letters sit {drift} em off the centre of their advance");
+        // Italic: the stem of a tall letter leans right, its top's ink sitting right of its foot's.
+        var italic = "lIdbhk".Select(ch => glyphs.FirstOrDefault(g => g.Face.IsItalic && !g.Colored && g.Char == ch)).FirstOrDefault(g => g != null)
+                     ?? throw new Xunit.Sdk.XunitException("the gallery shows no italic letter with a straight stem");
+        var upright = glyphs.FirstOrDefault(g => !g.Face.IsItalic && !g.Colored && g.Char == italic.Char && g.Size == italic.Size);
+        float lean = shot.Lean(italic);
+        Assert.True(lean > 0.04f, $"italic '{italic.Char}' leans {lean} em");
+        if (upright != null) Assert.True(lean > shot.Lean(upright) + 0.03f, $"italic lean {lean} vs upright {shot.Lean(upright)}");
 
-            // Bold: the same letter at the same size carries clearly more ink than in the regular face.
-            var fonts = FontLibrary.Shared;
-            var sans = fonts.Get(new FontStyle(FontFamily.Sans, false, false));
-            var sansBold = fonts.Get(new FontStyle(FontFamily.Sans, true, false));
-            var (bold, regular) = SameLetterPair(glyphs, (a, b) => a.Layout == b.Layout && a.Face == sansBold && b.Face == sans && a.Size == b.Size, "both bold and regular");
-            float boldInk = shot.Ink(bold.Box), regularInk = shot.Ink(regular.Box);
-            Assert.True(boldInk > 1.2f * regularInk, $"bold '{bold.Char}' ink {boldInk} vs regular {regularInk}");
+        // Colour: a coloured run's pixels take its colour; uncoloured text around it does not.
+        var colored = glyphs.Where(g => g.Colored && char.IsLetter(g.Char)).ToList();
+        Assert.NotEmpty(colored);
+        Assert.True(colored.Sum(g => shot.PixelsNear(g.Box, g.Color)) > 20, $"no pixels of {colored[0].Color.ToHex()} in the coloured run");
+        Assert.Equal(0, shot.PixelsNear(regular.Box, colored[0].Color));
 
-            // Italic: the stem of a tall letter leans right, its top's ink sitting right of its foot's.
-            var italic = "lIdbhk".Select(ch => glyphs.FirstOrDefault(g => g.Face.IsItalic && !g.Colored && g.Char == ch)).FirstOrDefault(g => g != null)
-                         ?? throw new Xunit.Sdk.XunitException("the gallery shows no italic letter with a straight stem");
-            var upright = glyphs.FirstOrDefault(g => !g.Face.IsItalic && !g.Colored && g.Char == italic.Char && g.Size == italic.Size);
-            float lean = shot.Lean(italic);
-            Assert.True(lean > 0.04f, $"italic '{italic.Char}' leans {lean} em");
-            if (upright != null) Assert.True(lean > shot.Lean(upright) + 0.03f, $"italic lean {lean} vs upright {shot.Lean(upright)}");
+        // Size: a letter in a <size> run stands taller than the same letter in the label's own size.
+        var (big, small) = SameLetterPair(glyphs, (a, b) => a.Layout == b.Layout && a.Face == b.Face && a.Size > 1.2f * b.Size, "in two sizes");
+        float ratio = shot.InkHeight(big.Box) / shot.InkHeight(small.Box);
+        float expected = big.Size / small.Size;
+        Assert.True(Math.Abs(ratio - expected) < 0.25f * expected, $"'{big.Char}' at {big.Size} vs {small.Size}: ink height ratio {ratio}");
 
-            // Colour: a coloured run's pixels take its colour; uncoloured text around it does not.
-            var colored = glyphs.Where(g => g.Colored && char.IsLetter(g.Char)).ToList();
-            Assert.NotEmpty(colored);
-            Assert.True(colored.Sum(g => shot.PixelsNear(g.Box, g.Color)) > 20, $"no pixels of {colored[0].Color.ToHex()} in the coloured run");
-            Assert.Equal(0, shot.PixelsNear(regular.Box, colored[0].Color));
-
-            // Size: a letter in a <size> run stands taller than the same letter in the label's own size.
-            var (big, small) = SameLetterPair(glyphs, (a, b) => a.Layout == b.Layout && a.Face == b.Face && a.Size > 1.2f * b.Size, "in two sizes");
-            float ratio = shot.InkHeight(big.Box) / shot.InkHeight(small.Box);
-            float expected = big.Size / small.Size;
-            Assert.True(Math.Abs(ratio - expected) < 0.25f * expected, $"'{big.Char}' at {big.Size} vs {small.Size}: ink height ratio {ratio}");
-
-            // Accents: the tilde rises above the plain letter, the cedilla hangs below the baseline.
-            var (tilde, plainA) = Pair(glyphs, 'ã', 'a');
-            float tildeRise = (tilde.Baseline - shot.InkTop(tilde.Box)) / tilde.Em, plainRise = (plainA.Baseline - shot.InkTop(plainA.Box)) / plainA.Em;
-            Assert.True(tildeRise > plainRise + 0.12f, $"no tilde above 'ã': its ink rises {tildeRise} em, the plain letter's {plainRise} em");
-            var cedilla = glyphs.FirstOrDefault(g => g.Char == 'ç') ?? throw new Xunit.Sdk.XunitException("the gallery shows no 'ç'");
-            Assert.True(shot.InkBottom(cedilla.Box) > cedilla.Baseline + 0.1f * cedilla.Em, "no cedilla below 'ç'");
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        // Accents: the tilde rises above the plain letter, the cedilla hangs below the baseline.
+        var (tilde, plainA) = Pair(glyphs, 'ã', 'a');
+        float tildeRise = (tilde.Baseline - shot.InkTop(tilde.Box)) / tilde.Em, plainRise = (plainA.Baseline - shot.InkTop(plainA.Box)) / plainA.Em;
+        Assert.True(tildeRise > plainRise + 0.12f, $"no tilde above 'ã': its ink rises {tildeRise} em, the plain letter's {plainRise} em");
+        var cedilla = glyphs.FirstOrDefault(g => g.Char == 'ç') ?? throw new Xunit.Sdk.XunitException("the gallery shows no 'ç'");
+        Assert.True(shot.InkBottom(cedilla.Box) > cedilla.Baseline + 0.1f * cedilla.Em, "no cedilla below 'ç'");
     }
 
     [SkippableFact]
     public void A_script_resizes_the_window_and_the_layout_and_screenshot_follow()
     {
         Skip.If(!WindowHost.TryFindDisplay(out var why), why);
-        var dir = Directory.CreateTempSubdirectory("veridan-window-");
-        try
-        {
-            var png = Path.Combine(dir.FullName, "larga.png");
-            var script = Path.Combine(dir.FullName, "resize.txt");
-            File.WriteAllText(script, $"resize 800 600\nrect \"Galeria\"\nexpect-visible \"Tocar\"\nkey Ctrl+F\nexpect \"Atalho: Ctrl+F\"\nscreenshot {png}\n");
-            var output = RunApp(dir.FullName, script);
-            // 600 px high holds the 1920 units of height: the title's band, 176 units in from the left (past the back
-            // button) and 64 from the right, is 725 px wide.
-            Assert.Contains("rect x=55 y=25 w=725 h=31", output);
-            var shot = Screenshot.Load(png);
-            Assert.Equal((800, 600), (shot.Width, shot.Height));
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        var (shot, output) = Shoot("resize 800 600\nrect \"Galeria\"\nexpect-visible \"Tocar\"\nkey Ctrl+F\nexpect \"Atalho: Ctrl+F\"");
+        // 600 px high holds the 1920 units of height: the title's band, 176 units in from the left (past the back
+        // button) and 64 from the right, is 725 px wide.
+        Assert.Contains("rect x=55 y=25 w=725 h=31", output);
+        Assert.Equal((800, 600), (shot.Width, shot.Height));
     }
 
     [SkippableFact]
     public void Rounded_corners_are_drawn_with_smooth_edges()
     {
         Skip.If(!WindowHost.TryFindDisplay(out var why), why);
-        var dir = Directory.CreateTempSubdirectory("veridan-window-");
-        try
-        {
-            var png = Path.Combine(dir.FullName, "inicio.png");
-            var script = Path.Combine(dir.FullName, "shot.txt");
-            File.WriteAllText(script, $"frames {Frames}\nscreenshot {png}\n");
-            RunApp(dir.FullName, script, "Home");
-            var shot = Screenshot.Load(png);
+        var (shot, _) = Shoot($"frames {Frames}", "Home");
 
-            // Home's accent band ends in rounded corners over the page. Down the window's left column, the band's
-            // colour gives way to the page's where its bottom-left corner begins.
-            var band = shot.Pixel(1, 1);
-            int bottom = 1;
-            while (bottom < shot.Height - 1 && Near(shot.Pixel(1, bottom + 1), band)) bottom++;
-            Assert.True(bottom is > 40 and < 600, $"no accent band at the top of Home (it ends at y={bottom})");
-            var page = shot.Pixel(1, bottom + 12);
-            Assert.False(Near(page, band), "the page under the band has the band's colour");
+        // Home's accent band ends in rounded corners over the page. Down the window's left column, the band's
+        // colour gives way to the page's where its bottom-left corner begins.
+        var band = shot.Pixel(1, 1);
+        int bottom = 1;
+        while (bottom < shot.Height - 1 && Near(shot.Pixel(1, bottom + 1), band)) bottom++;
+        Assert.True(bottom is > 40 and < 600, $"no accent band at the top of Home (it ends at y={bottom})");
+        var page = shot.Pixel(1, bottom + 12);
+        Assert.False(Near(page, band), "the page under the band has the band's colour");
 
-            // Across the corner's curve, a smooth edge blends the two colours in the pixels it half covers; a stepped
-            // one has none between them.
-            int blended = 0;
-            for (int y = Math.Max(0, bottom - 40); y <= bottom + 2; y++)
-                for (int x = 0; x < 16; x++)
-                {
-                    var p = shot.Pixel(x, y);
-                    if (!Near(p, band) && !Near(p, page) && Between(p, band, page)) blended++;
-                }
-            Assert.True(blended >= 6, $"the band's rounded corner has {blended} blended pixels: its edge is stepped");
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        // Across the corner's curve, a smooth edge blends the two colours in the pixels it half covers; a stepped
+        // one has none between them.
+        int blended = 0;
+        for (int y = Math.Max(0, bottom - 40); y <= bottom + 2; y++)
+            for (int x = 0; x < 16; x++)
+            {
+                var p = shot.Pixel(x, y);
+                if (!Near(p, band) && !Near(p, page) && Between(p, band, page)) blended++;
+            }
+        Assert.True(blended >= 6, $"the band's rounded corner has {blended} blended pixels: its edge is stepped");
 
         static bool Near(Raylib_cs.Color a, Raylib_cs.Color b) =>
             Math.Abs(a.R - b.R) <= 10 && Math.Abs(a.G - b.G) <= 10 && Math.Abs(a.B - b.B) <= 10;
@@ -158,7 +120,25 @@ public class WindowTests
         static bool Within(int v, int a, int b) => v >= Math.Min(a, b) - 3 && v <= Math.Max(a, b) + 3;
     }
 
-    static string RunApp(string dir, string script, string scene = "Galeria")
+    /// <summary>Runs the steps in a window on the scene, then a screenshot: the screenshot and what the script printed.</summary>
+    static (Screenshot Shot, string Output) Shoot(string steps, string scene = "Galeria")
+    {
+        var dir = Directory.CreateTempSubdirectory("veridan-window-");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "shot.png");
+            var script = Path.Combine(dir.FullName, "shot.txt");
+            File.WriteAllText(script, $"{steps}\nscreenshot {png}\n");
+            var output = RunApp(dir.FullName, script, scene);
+            return (Screenshot.Load(png), output);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    static string RunApp(string dir, string script, string scene)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Veridan.dll");
         var info = new ProcessStartInfo("dotnet")
